@@ -1,0 +1,154 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace Engine.Art;
+
+/// <summary>
+/// Disk cache of rasterised SVGs. An entry is keyed by the SHA-256 of the SVG bytes plus the pixel size and
+/// stored as raw RGBA behind a small header (not PNG), so a hit is little more than one file read.
+/// Damaged entries (wrong length, bad header, checksum mismatch) are logged and rebuilt.
+/// </summary>
+/// <remarks>
+/// File layout, little-endian: magic "RGBC", format version (int32), width (int32), height (int32),
+/// SHA-256 of the SVG (32 bytes), checksum of the pixel bytes (uint64), then width*height*4 pixel bytes.
+/// </remarks>
+public sealed class RasterCache
+{
+    private const uint Magic = 0x43424752; // "RGBC"
+    private const int FormatVersion = 1;
+    internal const int HeaderSize = 4 + 4 + 4 + 4 + 32 + 8;
+    private const string Stale = "older format";
+
+    public string Folder { get; }
+
+    public RasterCache(string folder)
+    {
+        Folder = folder;
+    }
+
+    /// <summary>Path of the cache entry for this SVG at this size (it may not exist yet).</summary>
+    public string GetEntryPath(byte[] svg, int width, int height) =>
+        EntryPath(SHA256.HashData(svg ?? []), width, height);
+
+    /// <summary>
+    /// Returns the cached pixels for this SVG and size, rasterising (and caching) on a miss.
+    /// Never null: if the SVG cannot be drawn, an error is logged and a placeholder image is returned
+    /// (<see cref="RgbaImage.Missing"/>, not cached).
+    /// </summary>
+    public RgbaImage GetOrRasterize(byte[] svg, int width, int height, string? sourceName = null)
+    {
+        svg ??= [];
+        var name = sourceName ?? "<svg>";
+        var hash = SHA256.HashData(svg);
+        var path = EntryPath(hash, width, height);
+
+        var cached = TryLoad(path, hash, width, height, name);
+        if (cached != null) return cached;
+
+        var image = SvgRasterizer.Rasterize(svg, width, height, name);
+        if (image == null) return RgbaImage.Missing(Math.Clamp(width, 1, SvgRasterizer.MaxSize), Math.Clamp(height, 1, SvgRasterizer.MaxSize));
+        TryStore(path, hash, image, name);
+        return image;
+    }
+
+    private string EntryPath(byte[] hash, int width, int height) =>
+        Path.Combine(Folder, $"{Convert.ToHexStringLower(hash)}_{width}x{height}.rgba");
+
+    private static RgbaImage? TryLoad(string path, byte[] hash, int width, int height, string name)
+    {
+        if (!File.Exists(path)) return null;
+        string? problem;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long expected = HeaderSize + (long)width * height * 4;
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (file.Length != expected)
+            {
+                problem = $"length {file.Length}, expected {expected}";
+            }
+            else
+            {
+                file.ReadExactly(header);
+                problem = CheckHeader(header, hash, width, height);
+                if (problem == null)
+                {
+                    var pixels = new byte[width * height * 4];
+                    file.ReadExactly(pixels);
+                    if (Checksum(pixels) == BinaryPrimitives.ReadUInt64LittleEndian(header[48..]))
+                        return new RgbaImage(width, height, pixels);
+                    problem = "pixel checksum mismatch";
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            problem = $"{ex.GetType().Name}: {ex.Message}";
+        }
+        if (problem == Stale) return null;
+        Log.Warning($"Raster cache entry for '{name}' ({Path.GetFileName(path)}) is corrupt ({problem}); rasterising again.");
+        return null;
+    }
+
+    private static string? CheckHeader(ReadOnlySpan<byte> header, byte[] hash, int width, int height)
+    {
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return "bad magic";
+        // An older format is not damage, just out of date.
+        if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion) return Stale;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        int h = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        if (w != width || h != height) return $"header says {w}x{h}";
+        if (!header.Slice(16, 32).SequenceEqual(hash)) return "SVG hash mismatch";
+        return null;
+    }
+
+    private void TryStore(string path, byte[] hash, RgbaImage image, string name)
+    {
+        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.Height);
+            hash.CopyTo(header[16..]);
+            BinaryPrimitives.WriteUInt64LittleEndian(header[48..], Checksum(image.Pixels));
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(header);
+                file.Write(image.Pixels);
+            }
+            // Write-then-rename so a reader never sees a half-written entry.
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Raster cache: could not store '{name}' in '{Folder}': {ex.Message}");
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Fast 64-bit checksum over four independent multiply-xor lanes; any changed word changes the result.</summary>
+    internal static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong Prime = 0x100000001B3UL;
+        ulong a = 0xCBF29CE484222325UL, b = 0x9E3779B97F4A7C15UL, c = 0xC2B2AE3D27D4EB4FUL, d = 0x165667B19E3779F9UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = (a ^ words[i]) * Prime;
+            b = (b ^ words[i + 1]) * Prime;
+            c = (c ^ words[i + 2]) * Prime;
+            d = (d ^ words[i + 3]) * Prime;
+        }
+        for (; i < words.Length; i++) a = (a ^ words[i]) * Prime;
+        for (int j = words.Length * 8; j < data.Length; j++) b = (b ^ data[j]) * Prime;
+        ulong h = a ^ BitOperations.RotateLeft(b, 16) ^ BitOperations.RotateLeft(c, 32) ^ BitOperations.RotateLeft(d, 48);
+        return h ^ (ulong)data.Length;
+    }
+}
