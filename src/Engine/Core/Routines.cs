@@ -45,7 +45,7 @@ public sealed class Routine
     internal bool ConditionValue;
     internal Routine? WaitingFor;
     internal bool EndOfFrame;
-    internal bool StartedThisFrame;
+    internal int StartFrame = -1;
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -77,7 +77,8 @@ internal sealed class RoutineScheduler
             return r;
         }
         _routines.Add(r);
-        r.StartedThisFrame = true;
+        // Started during a frame's updates: a yield resumes next frame, not in this frame's routine pass.
+        r.StartFrame = _runtime.InFrame ? Time.frameCount : -1;
         Advance(r);
         return r;
     }
@@ -104,7 +105,7 @@ internal sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (!r.IsRunning) continue;
-            if (r.StartedThisFrame) { r.StartedThisFrame = false; continue; }
+            if (r.StartFrame == Time.frameCount) continue;
             if (r.EndOfFrame) continue;
             if (!Ready(r)) continue;
             Advance(r);
@@ -120,10 +121,8 @@ internal sealed class RoutineScheduler
         foreach (var r in _endOfFrame)
         {
             r.EndOfFrame = false;
-            r.StartedThisFrame = false;
             Advance(r);
         }
-        foreach (var r in _routines) r.StartedThisFrame = false;
     }
 
     private static bool Ready(Routine r)
