@@ -48,7 +48,8 @@ public enum DrawKind : byte { Quad, Mesh, Line, Text }
 
 public enum TextAlign : byte { Left, Center, Right }
 
-/// <summary>One vertex of a mesh draw: position (world or screen), texture coordinate (0..1, v down) and tint.</summary>
+/// <summary>One vertex of a mesh draw: position (world or screen), texture coordinate (0..1, v down) and tint
+/// (multiplied by the item's colour).</summary>
 public struct DrawVertex
 {
     public Vector2 position;
@@ -80,7 +81,8 @@ public struct DrawItem
     public int pointCount;
     public float width;
     public bool loop;
-    /// <summary>Text: string, font (null = default), size (world units or pixels) and alignment at p0.</summary>
+    /// <summary>Text: string, font (null = default), size (world units or pixels) and alignment at p0. p0 is the top of
+    /// the first line at the aligned x (left edge, centre or right edge); lines are fontSize apart, going down.</summary>
     public string? text;
     public Font? font;
     public float fontSize;
