@@ -1,0 +1,258 @@
+namespace Engine;
+
+/// <summary>
+/// Plays clips through <see cref="AudioDevice.Current"/>: one main voice (<see cref="Play"/>, looping or not) plus any
+/// number of overlapping one-shots. Volume, pitch and mute may be changed at any time and reach the voices already
+/// playing. Every voice stops when the component is disabled or destroyed; <see cref="playOnAwake"/> starts the clip
+/// each time it is enabled.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool mute;
+    public bool playOnAwake = true;
+
+    private int _voice;
+    private bool _paused;
+    private float _time;
+    private readonly List<int> _oneShots = new(4);
+    private float _appliedVolume = float.NaN;
+    private float _appliedPitch = float.NaN;
+    private AudioSourceWorld? _world;
+    private bool _warnedNoClip;
+
+    /// <summary>True while the main clip or a one-shot is audible (a paused source isn't playing).</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            if (_paused) return false;
+            if (_voice != 0 && DeviceIsPlaying(_voice)) return true;
+            foreach (var v in _oneShots)
+                if (DeviceIsPlaying(v)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Seconds into the main clip, measured on the unscaled clock at the source's pitch.</summary>
+    public float time => _voice == 0 ? 0f : _time;
+
+    private float EffectiveVolume => mute ? 0f : MathX.Clamp01(volume);
+
+    /// <summary>Starts the clip from the beginning on the main voice (a voice already playing is replaced).</summary>
+    public void Play()
+    {
+        StopVoice(ref _voice);
+        _paused = false;
+        _time = 0f;
+        if (clip is null)
+        {
+            if (!_warnedNoClip)
+            {
+                _warnedNoClip = true;
+                Log.Warning($"AudioSource on {DescribeOwner()} was asked to play without a clip");
+            }
+            return;
+        }
+        _voice = DevicePlay(clip, EffectiveVolume, pitch, loop);
+        Track();
+    }
+
+    /// <summary>Plays a clip once over whatever else this source plays, at <see cref="volume"/> × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null)
+        {
+            Log.Warning($"AudioSource on {DescribeOwner()}: PlayOneShot without a clip");
+            return;
+        }
+        PruneOneShots();
+        var v = DevicePlay(oneShot, EffectiveVolume * MathX.Clamp01(volumeScale), pitch, false);
+        if (v == 0) return;
+        if (_paused) Device(d => d.SetPaused(v, true));
+        _oneShots.Add(v);
+        Track();
+    }
+
+    /// <summary>Stops the main clip and every one-shot.</summary>
+    public void Stop()
+    {
+        StopVoice(ref _voice);
+        for (var i = 0; i < _oneShots.Count; i++)
+        {
+            var v = _oneShots[i];
+            StopVoice(ref v);
+        }
+        _oneShots.Clear();
+        _paused = false;
+        _time = 0f;
+        Untrack();
+    }
+
+    public void Pause()
+    {
+        if (_paused) return;
+        _paused = true;
+        SetPausedAll(true);
+    }
+
+    public void UnPause()
+    {
+        if (!_paused) return;
+        _paused = false;
+        SetPausedAll(false);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => Stop();
+
+    /// <summary>Pushes changed volume/pitch to the live voices, advances the clock and forgets finished voices.
+    /// Returns false once nothing plays any more.</summary>
+    internal bool Sync(float unscaledDt)
+    {
+        var vol = EffectiveVolume;
+        if (vol != _appliedVolume)
+        {
+            _appliedVolume = vol;
+            if (_voice != 0) { var mv = _voice; Device(d => d.SetVolume(mv, vol)); }
+            foreach (var v in _oneShots) { var ov = v; Device(d => d.SetVolume(ov, vol)); }
+        }
+        if (pitch != _appliedPitch)
+        {
+            _appliedPitch = pitch;
+            var p = pitch;
+            if (_voice != 0) { var mv = _voice; Device(d => d.SetPitch(mv, p)); }
+            foreach (var v in _oneShots) { var ov = v; Device(d => d.SetPitch(ov, p)); }
+        }
+        if (_voice != 0 && !_paused)
+        {
+            if (DeviceIsPlaying(_voice))
+            {
+                _time += unscaledDt * MathF.Abs(pitch);
+                var len = clip?.length ?? 0f;
+                if (len > 0f && _time >= len) _time = loop ? _time % len : len;
+            }
+            else
+            {
+                _voice = 0;
+                _time = 0f;
+            }
+        }
+        PruneOneShots();
+        return _voice != 0 || _oneShots.Count > 0;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private void Track()
+    {
+        _appliedVolume = EffectiveVolume;
+        _appliedPitch = pitch;
+        if (_world is not null) return;
+        _world = Runtime.Current.GetService<AudioSourceWorld>();
+        _world.Add(this);
+    }
+
+    private void Untrack()
+    {
+        _world?.Remove(this);
+        _world = null;
+    }
+
+    internal void ForgetWorld() => _world = null;
+
+    private void PruneOneShots()
+    {
+        if (_paused) return;
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (!DeviceIsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+    }
+
+    private void SetPausedAll(bool paused)
+    {
+        if (_voice != 0) { var mv = _voice; Device(d => d.SetPaused(mv, paused)); }
+        foreach (var v in _oneShots) { var ov = v; Device(d => d.SetPaused(ov, paused)); }
+    }
+
+    private void StopVoice(ref int voice)
+    {
+        if (voice == 0) return;
+        var v = voice;
+        voice = 0;
+        Device(d => d.Stop(v));
+    }
+
+    private int DevicePlay(AudioClip c, float vol, float p, bool looping)
+    {
+        try { return AudioDevice.Current.Play(c, vol, p, looping); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Playing {c.name} on {DescribeOwner()}");
+            return 0;
+        }
+    }
+
+    private static bool DeviceIsPlaying(int voice)
+    {
+        try { return AudioDevice.Current.IsPlaying(voice); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Audio device IsPlaying");
+            return false;
+        }
+    }
+
+    private static void Device(Action<IAudioDevice> call)
+    {
+        try { call(AudioDevice.Current); }
+        catch (Exception ex) { Log.Exception(ex, "Audio device call"); }
+    }
+
+    private string DescribeOwner() => IsDestroyed ? nameof(AudioSource) : gameObject.Path;
+}
+
+/// <summary>Keeps the sources that have live voices in step with their fields, once a frame after the game's updates.</summary>
+internal sealed class AudioSourceWorld : IFrameSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public void Add(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    public void Remove(AudioSource s) => _sources.Remove(s);
+
+    public void Tick(FramePhase phase, float dt)
+    {
+        if (phase != FramePhase.LateUpdate) return;
+        var udt = Time.unscaledDeltaTime;
+        for (var i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (s.Sync(udt)) continue;
+            _sources.RemoveAt(i);
+            s.ForgetWorld();
+        }
+    }
+}
+
+/// <summary>The listener: the one global volume every voice is multiplied by (see <see cref="AudioDevice.listenerVolume"/>).
+/// Scene documents may attach it to the camera; its static members apply whether or not one exists.</summary>
+public sealed class AudioListener : Component
+{
+    public static float volume
+    {
+        get => AudioDevice.listenerVolume;
+        set => AudioDevice.listenerVolume = MathX.Clamp01(value);
+    }
+}
