@@ -38,6 +38,9 @@ public sealed class Camera : Component
 
     internal static void ResetAll() => Live.Clear();
 
+    /// <summary>Enabled cameras in the order they were enabled (no copy).</summary>
+    internal static List<Camera> LiveList => Live;
+
     /// <summary>World size of the visible area.</summary>
     public Vector2 ViewSize => new(orthographicSize * 2f * aspect, orthographicSize * 2f);
 

@@ -160,15 +160,9 @@ public sealed class RenderWorld : IFrameSystem
     private void FindCameras()
     {
         _cameras.Clear();
-        var objects = Runtime.Current.AllObjects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.activeInHierarchy || go.IsDestroyed) continue;
-            var comps = go._components;
-            for (var k = 0; k < comps.Count; k++)
-                if (comps[k] is Camera cam && cam.isActiveAndEnabled) InsertByDepth(cam);
-        }
+        var live = Camera.LiveList;
+        for (var i = 0; i < live.Count; i++)
+            if (live[i].isActiveAndEnabled) InsertByDepth(live[i]);
     }
 
     private void InsertByDepth(Camera cam)
