@@ -1,0 +1,125 @@
+namespace Engine;
+
+/// <summary>
+/// Loads every document of a content folder and checks what a build would only find out later: templates that
+/// exist and have one root, references into template instances, template cycles, and every asset name.
+/// Asset loaders must be registered first (<see cref="Resources.RegisterLoader{T}"/>); templates are read from the
+/// given content root directly. Runs on the main thread.
+/// </summary>
+public static class ContentChecker
+{
+    /// <summary>Every problem as "document: json.path: message"; empty when the content is sound.
+    /// <paramref name="folders"/> are relative to the root ("Scenes", "Templates"); none means the whole root.</summary>
+    public static List<string> CheckAll(string contentRoot, params string[] folders)
+    {
+        var problems = new List<string>();
+        var root = Path.GetFullPath(contentRoot);
+        if (!Directory.Exists(root))
+        {
+            problems.Add($"content folder {contentRoot} does not exist");
+            return problems;
+        }
+        var files = new List<string>();
+        foreach (var folder in folders.Length == 0 ? new[] { "" } : folders)
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) { problems.Add($"{folder}: folder not found under the content root"); continue; }
+            files.AddRange(Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories));
+        }
+        files = files.Distinct().OrderBy(f => f, StringComparer.Ordinal).ToList();
+
+        var docs = new Dictionary<string, Document?>(StringComparer.Ordinal);
+        var checkedNames = new List<string>();
+        foreach (var file in files)
+        {
+            var name = DocumentLibrary.NameOf(root, file);
+            checkedNames.Add(name);
+            docs[name] = Read(name, file, problems);
+        }
+
+        // Templates named by documents but outside the folders checked are read too (their own problems count).
+        Document? Find(string name, out bool exists)
+        {
+            if (docs.TryGetValue(name, out var known)) { exists = true; return known; }
+            var file = DocumentLibrary.FileFor(root, name);
+            exists = file is not null && File.Exists(file);
+            var doc = exists ? Read(name, file!, problems) : null;
+            docs[name] = doc;
+            return doc;
+        }
+
+        foreach (var name in checkedNames)
+        {
+            var doc = docs[name];
+            if (doc is null) continue;
+            foreach (var node in doc.Nodes)
+            {
+                if (node.Template is null) continue;
+                CheckTemplate(doc, node.Path, node.Template, Find, problems, out var inner);
+                if (inner is null) continue;
+                foreach (var d in doc.DeferredRefs)
+                {
+                    if (d.Node != node.Index) continue;
+                    var has = inner.Roots[0].Components.Any(c => c.Type is not null && d.Type.IsAssignableFrom(c.Type));
+                    if (!has) problems.Add($"{doc.Name}: {d.Path}: template \"{node.Template}\" has no {d.Type.Name} on its root");
+                }
+            }
+            foreach (var use in doc.AssetUses)
+            {
+                if (use.Type == typeof(Template)) CheckTemplate(doc, use.Path, use.Name, Find, problems, out _);
+                else if (AssetLookup.Load(use.Type, use.Name) is null)
+                    problems.Add($"{doc.Name}: {use.Path}: {use.Type.Name} \"{use.Name}\" not found");
+            }
+            var cycle = FindCycle(name, Find, new List<string>());
+            if (cycle is not null) problems.Add($"{name}: templates contain themselves: {string.Join(" -> ", cycle)}");
+        }
+        return problems.Distinct().ToList();
+    }
+
+    private delegate Document? Finder(string name, out bool exists);
+
+    private static Document? Read(string name, string file, List<string> problems)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{name}: can't read: {ex.Message}");
+            return null;
+        }
+        var result = Document.Parse(name, text);
+        problems.AddRange(result.Errors);
+        problems.AddRange(result.Warnings);
+        return result.Document;
+    }
+
+    private static void CheckTemplate(Document doc, JPath path, string template, Finder find, List<string> problems, out Document? inner)
+    {
+        inner = find(template, out var exists);
+        if (!exists) problems.Add($"{doc.Name}: {path}: template \"{template}\" not found");
+        else if (inner is null) problems.Add($"{doc.Name}: {path}: template \"{template}\" has errors");
+        else if (inner.RootCount != 1)
+        {
+            problems.Add($"{doc.Name}: {path}: template \"{template}\" has {inner.RootCount} root objects; a template has exactly one");
+            inner = null;
+        }
+    }
+
+    /// <summary>A chain of template instances leading back to a document already on it, or null.</summary>
+    private static List<string>? FindCycle(string name, Finder find, List<string> chain)
+    {
+        if (chain.Contains(name)) return new List<string>(chain) { name };
+        if (chain.Count > 64) return null;
+        var doc = find(name, out _);
+        if (doc is null) return null;
+        chain.Add(name);
+        foreach (var node in doc.Nodes)
+        {
+            if (node.Template is null) continue;
+            var found = FindCycle(node.Template, find, chain);
+            if (found is not null) return found;
+        }
+        chain.RemoveAt(chain.Count - 1);
+        return null;
+    }
+}

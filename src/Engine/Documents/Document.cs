@@ -1,0 +1,282 @@
+namespace Engine;
+
+/// <summary>The outcome of reading a document: the document when it has no errors, and every problem found.</summary>
+public sealed class DocumentLoadResult
+{
+    internal DocumentLoadResult(Document? document, List<string> errors, List<string> warnings)
+    {
+        Document = document;
+        Errors = errors;
+        Warnings = warnings;
+    }
+
+    /// <summary>The checked document, or null when there were errors.</summary>
+    public Document? Document { get; }
+
+    /// <summary>Each problem as "document: json.path: message".</summary>
+    public IReadOnlyList<string> Errors { get; }
+
+    public IReadOnlyList<string> Warnings { get; }
+
+    public bool Succeeded => Document is not null;
+
+    /// <summary>Writes every error and warning to the log.</summary>
+    public void LogProblems()
+    {
+        foreach (var e in Errors) Log.Error(e);
+        foreach (var w in Warnings) Log.Warning(w);
+    }
+}
+
+/// <summary>
+/// A scene or template read from JSON and checked: every type, field, reference and wired call is resolved.
+/// Reading can happen on any thread; building makes the objects and must run on the main thread.
+/// A document is reusable: each build makes a fresh set of objects.
+/// </summary>
+public sealed class Document
+{
+    internal readonly ObjectNode[] Nodes;   // every object entry, pre-order
+    internal readonly ObjectNode[] Roots;
+    internal readonly AssetUse[] AssetUses;
+    internal readonly DeferredRef[] DeferredRefs;
+    private readonly HashSet<string> _reported = new();
+
+    internal Document(string name, string? title, ObjectNode[] nodes, ObjectNode[] roots, AssetUse[] assets, DeferredRef[] deferred)
+    {
+        Name = name;
+        Title = title;
+        Nodes = nodes;
+        Roots = roots;
+        AssetUses = assets;
+        DeferredRefs = deferred;
+    }
+
+    /// <summary>The name messages use: the resource path it was loaded from ("Scenes/Home", "Stages/L01_S1_Wash").</summary>
+    public string Name { get; }
+
+    /// <summary>The "name" written inside the document, if any.</summary>
+    public string? Title { get; }
+
+    public int RootCount => Roots.Length;
+
+    /// <summary>Last segment of the document's name ("Stages/L01_S1_Wash" → "L01_S1_Wash").</summary>
+    public string ShortName => ShortNameOf(Name);
+
+    internal static string ShortNameOf(string name)
+    {
+        var slash = name.Replace('\\', '/').TrimEnd('/').LastIndexOf('/');
+        return slash < 0 ? name : name[(slash + 1)..];
+    }
+
+    /// <summary>Reads and checks JSON; nothing is logged (see <see cref="DocumentLoadResult.LogProblems"/>).</summary>
+    public static DocumentLoadResult Parse(string name, string json)
+    {
+        try
+        {
+            return DocumentReader.Read(name, json);
+        }
+        catch (Exception ex)
+        {
+            // A reader bug must not take the caller down; report it like any other problem.
+            return new DocumentLoadResult(null, new List<string> { $"{name}: $: could not be read ({ex.GetType().Name}: {ex.Message})" }, new List<string>());
+        }
+    }
+
+    /// <summary>Reads and checks JSON, logging every problem; null when the document has errors.</summary>
+    public static Document? Load(string name, string json)
+    {
+        var result = Parse(name, json);
+        result.LogProblems();
+        return result.Document;
+    }
+
+    /// <summary>
+    /// Makes the document's objects under <paramref name="parent"/> (scene roots when null) and returns its roots.
+    /// Every field of every object is set before the first Awake; objects then wake in tree order.
+    /// </summary>
+    public GameObject[] Build(Transform? parent = null)
+    {
+        var ctx = new BuildContext(this, new HashSet<Document>());
+        GameObject[] roots;
+        try
+        {
+            roots = BuildDeferred(parent, ctx);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Building {Name}");
+            DiscardPartial(ctx);
+            return Array.Empty<GameObject>();
+        }
+        var rt = Runtime.Current;
+        foreach (var r in roots) rt.ActivateConstructed(r);
+        return roots;
+    }
+
+    /// <summary>
+    /// Builds the document as one object: its root, or (when it has several or none) a new object named after
+    /// the document holding them. Never null: a failed build leaves an empty object (the failure is logged).
+    /// </summary>
+    public GameObject BuildSingleRoot(Transform? parent = null)
+    {
+        if (Roots.Length == 1)
+        {
+            var built = Build(parent);
+            if (built.Length == 1) return built[0];
+            return new GameObject(ShortName, parent, null);
+        }
+        var holder = GameObject.CreateDeferred(ShortName, parent);
+        var ctx = new BuildContext(this, new HashSet<Document>());
+        try
+        {
+            BuildDeferred(holder.transform, ctx);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Building {Name}");
+            DiscardPartial(ctx);
+        }
+        Runtime.Current.ActivateConstructed(holder);
+        return holder;
+    }
+
+    /// <summary>Makes the objects inactive-until-activated, sets every field, and returns the roots (not yet awake).</summary>
+    internal GameObject[] BuildDeferred(Transform? parent, BuildContext ctx)
+    {
+        ctx.Chain.Add(this);
+        try
+        {
+            var roots = new List<GameObject>(Roots.Length);
+            foreach (var node in Roots)
+            {
+                var go = Create(node, parent, ctx);
+                if (go is not null) roots.Add(go);
+            }
+            foreach (var node in Nodes)
+            {
+                var comps = ctx.Components[node.Index];
+                if (comps is null) continue;
+                for (var i = 0; i < node.Components.Count; i++)
+                {
+                    var c = comps[i];
+                    if (c is null) continue;
+                    foreach (var set in node.Components[i].Fields)
+                    {
+                        try { set.Field.SetValue(c, set.Value.Make(ctx)); }
+                        catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}"); }
+                    }
+                }
+            }
+            return roots.ToArray();
+        }
+        finally
+        {
+            ctx.Chain.Remove(this);
+        }
+    }
+
+    private GameObject? Create(ObjectNode node, Transform? parent, BuildContext ctx)
+    {
+        if (node.Template is not null) return CreateInstance(node, parent, ctx);
+        var go = GameObject.CreateDeferred(node.Name, parent);
+        ctx.Objects[node.Index] = go;
+        go.tag = node.Tag;
+        go.layer = node.Layer;
+        go._activeSelf = node.Active;
+        var t = go.transform;
+        t._localPosition = node.Position;
+        t._localRotation = node.Rotation;
+        t._localScale = node.Scale;
+        t.MarkDirty();
+        if (node.Components.Count > 0)
+        {
+            var comps = new Component?[node.Components.Count];
+            ctx.Components[node.Index] = comps;
+            for (var i = 0; i < comps.Length; i++)
+            {
+                var cn = node.Components[i];
+                try
+                {
+                    var c = go.AddComponent(cn.Type!);
+                    if (!cn.Enabled) c.enabled = false;
+                    comps[i] = c;
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{Name}: {cn.Path}: creating {cn.Type?.Name}");
+                }
+            }
+        }
+        foreach (var child in node.Children) Create(child, t, ctx);
+        return go;
+    }
+
+    private GameObject? CreateInstance(ObjectNode node, Transform? parent, BuildContext ctx)
+    {
+        var template = Resources.Load<Template>(node.Template!);
+        if (template is null)
+        {
+            ReportOnce(LogLevel.Warning, node.Path, $"template \"{node.Template}\" not found");
+            return null;
+        }
+        var doc = template.Document;
+        if (ctx.Chain.Contains(doc))
+        {
+            ReportOnce(LogLevel.Error, node.Path, $"template \"{node.Template}\" contains itself");
+            return null;
+        }
+        var inner = new BuildContext(doc, ctx.Chain);
+        var roots = doc.BuildDeferred(parent, inner);
+        if (roots.Length == 0) return null;
+        var go = roots[0];
+        ctx.Objects[node.Index] = go;
+        if (node.HasName) go.name = node.Name;
+        if (node.HasTag) go.tag = node.Tag;
+        if (node.HasLayer) go.layer = node.Layer;
+        if (node.HasActive) go._activeSelf = node.Active;
+        var t = go.transform;
+        if (node.HasPosition) t._localPosition = node.Position;
+        if (node.HasRotation) t._localRotation = node.Rotation;
+        if (node.HasScale) t._localScale = node.Scale;
+        t.MarkDirty();
+        return go;
+    }
+
+    private static void DiscardPartial(BuildContext ctx)
+    {
+        foreach (var go in ctx.Objects)
+        {
+            if (go is null || go.IsDestroyed) continue;
+            if (go.transform.parent is { } p && ctx.Objects.Contains(p.gameObject)) continue;
+            EngineObject.DestroyImmediate(go);
+        }
+    }
+
+    /// <summary>A build-time problem (missing asset, missing template), logged once per place in the document.</summary>
+    internal void ReportOnce(LogLevel level, JPath path, string message)
+    {
+        lock (_reported)
+        {
+            if (!_reported.Add(path.ToString())) return;
+        }
+        var line = $"{Name}: {path}: {message}";
+        if (level == LogLevel.Error) Log.Error(line);
+        else Log.Warning(line);
+    }
+
+    /// <summary>Every asset the document names that can't be loaded now, as "document: path: message".
+    /// Main thread (it goes through <see cref="Resources"/>).</summary>
+    public List<string> FindMissingAssets()
+    {
+        var missing = new List<string>();
+        foreach (var use in AssetUses)
+            if (AssetLookup.Load(use.Type, use.Name) is null)
+                missing.Add($"{Name}: {use.Path}: {use.Type.Name} \"{use.Name}\" not found");
+        foreach (var node in Nodes)
+            if (node.Template is not null && Resources.Load<Template>(node.Template) is null)
+                missing.Add($"{Name}: {node.Path}: template \"{node.Template}\" not found");
+        return missing;
+    }
+
+    public override string ToString() => $"Document {Name} ({Nodes.Length} objects)";
+}

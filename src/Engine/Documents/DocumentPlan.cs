@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+// The checked form of a document: plain data made by the reader (any thread), turned into objects by Build (main thread).
+
+internal sealed class ObjectNode
+{
+    public int Index;                 // pre-order position in the document
+    public JPath Path = JPath.Root;    // JSON path, for messages
+    public string? Id;
+    public string Name = "GameObject";
+    public string Tag = GameObject.Untagged;
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public bool HasName, HasTag, HasLayer, HasActive, HasPosition, HasRotation, HasScale;
+    public List<ComponentNode> Components = new();
+    public List<ObjectNode> Children = new();
+    /// <summary>Set when the entry instantiates another document instead of describing an object.</summary>
+    public string? Template;
+}
+
+internal sealed class ComponentNode
+{
+    public Type? Type;                // null when the type could not be resolved (the document has errors then)
+    public string? Id;
+    public bool Enabled = true;
+    public JPath Path = JPath.Root;
+    public List<FieldSet> Fields = new();
+}
+
+/// <summary>A place in a document's JSON ("objects[0].components[1].fields.size"), spelled out only when a message needs it.</summary>
+internal sealed class JPath
+{
+    public static readonly JPath Root = new(null, "$", -1);
+
+    private readonly JPath? _parent;
+    private readonly string? _key;
+    private readonly int _index;
+    private string? _text;
+
+    private JPath(JPath? parent, string? key, int index)
+    {
+        _parent = parent;
+        _key = key;
+        _index = index;
+    }
+
+    public JPath Key(string key) => new(this, key, -1);
+    public JPath Item(int index) => new(this, null, index);
+
+    public override string ToString()
+    {
+        if (_text is not null) return _text;
+        if (_parent is null) return _text = _key ?? "";
+        if (_key is null) return _text = $"{_parent}[{_index}]";
+        return _text = ReferenceEquals(_parent, Root) ? _key : $"{_parent}.{_key}";
+    }
+}
+
+internal readonly record struct FieldSet(FieldInfo Field, ValuePlan Value, JPath Path);
+
+/// <summary>An asset named by a document, looked up at build time.</summary>
+internal readonly record struct AssetUse(Type Type, string Name, JPath Path);
+
+/// <summary>A reference to a component of a template instance: only checkable once that template is loaded.</summary>
+internal readonly record struct DeferredRef(int Node, Type Type, JPath Path);
+
+internal abstract class ValuePlan
+{
+    public abstract object? Make(BuildContext ctx);
+}
+
+internal sealed class ConstPlan : ValuePlan
+{
+    public static readonly ConstPlan Null = new(null);
+    public readonly object? Value;
+    public ConstPlan(object? value) { Value = value; }
+    public override object? Make(BuildContext ctx) => Value;
+}
+
+internal sealed class ArrayPlan : ValuePlan
+{
+    private readonly Type _element;
+    private readonly ValuePlan[] _items;
+    private readonly Array? _constant; // all items constant values: copy this
+
+    public ArrayPlan(Type element, ValuePlan[] items)
+    {
+        _element = element;
+        _items = items;
+        var constant = element.IsValueType || element == typeof(string);
+        for (var i = 0; i < items.Length && constant; i++) constant = items[i] is ConstPlan;
+        if (constant)
+        {
+            _constant = Array.CreateInstance(element, items.Length);
+            for (var i = 0; i < items.Length; i++) _constant.SetValue(((ConstPlan)items[i]).Value, i);
+        }
+    }
+
+    public override object? Make(BuildContext ctx)
+    {
+        if (_constant is not null) return _constant.Clone();
+        var a = Array.CreateInstance(_element, _items.Length);
+        for (var i = 0; i < _items.Length; i++) a.SetValue(_items[i].Make(ctx), i);
+        return a;
+    }
+}
+
+internal sealed class ListPlan : ValuePlan
+{
+    private readonly Type _listType;
+    private readonly ValuePlan[] _items;
+
+    public ListPlan(Type listType, ValuePlan[] items) { _listType = listType; _items = items; }
+
+    public override object? Make(BuildContext ctx)
+    {
+        var list = (IList)Activator.CreateInstance(_listType, _items.Length)!;
+        foreach (var item in _items) list.Add(item.Make(ctx));
+        return list;
+    }
+}
+
+internal sealed class RecordPlan : ValuePlan
+{
+    private readonly Type _type;
+    private readonly (FieldInfo field, ValuePlan value)[] _fields;
+
+    public RecordPlan(Type type, (FieldInfo, ValuePlan)[] fields) { _type = type; _fields = fields; }
+
+    public override object? Make(BuildContext ctx)
+    {
+        var obj = Instances.Create(_type);
+        foreach (var (f, v) in _fields) f.SetValue(obj, v.Make(ctx));
+        return obj;
+    }
+}
+
+internal enum RefKind { Object, Transform, Component, Lookup }
+
+internal sealed class RefPlan : ValuePlan
+{
+    public readonly int Node;
+    public readonly RefKind Kind;
+    public readonly int Component;  // index in the object's component list (Kind.Component)
+    public readonly Type? LookupType; // Kind.Lookup: a component of a template instance
+    public readonly JPath Path;
+    public readonly string Text;
+
+    public RefPlan(int node, RefKind kind, int component, Type? lookupType, JPath path, string text)
+    {
+        Node = node;
+        Kind = kind;
+        Component = component;
+        LookupType = lookupType;
+        Path = path;
+        Text = text;
+    }
+
+    public override object? Make(BuildContext ctx)
+    {
+        var go = ctx.Objects[Node];
+        if (go is null) return null;
+        switch (Kind)
+        {
+            case RefKind.Object: return go;
+            case RefKind.Transform: return go.transform;
+            case RefKind.Component: return ctx.Components[Node]?[Component];
+            default:
+                var c = go.GetComponent(LookupType!);
+                if (c is null) ctx.Doc.ReportOnce(LogLevel.Error, Path, $"\"{Text}\": the template instance has no {LookupType!.Name} component");
+                return c;
+        }
+    }
+}
+
+internal sealed class AssetPlan : ValuePlan
+{
+    private readonly AssetUse _use;
+    public AssetPlan(AssetUse use) { _use = use; }
+
+    public override object? Make(BuildContext ctx)
+    {
+        var asset = AssetLookup.Load(_use.Type, _use.Name);
+        if (asset is null)
+            ctx.Doc.ReportOnce(LogLevel.Warning, _use.Path, $"{_use.Type.Name} \"{_use.Name}\" not found");
+        return asset;
+    }
+}
+
+internal sealed class CallPlan
+{
+    public readonly RefPlan Target;
+    public readonly MethodInfo Method;
+    public readonly PersistentCallMode Mode;
+    public readonly ValuePlan? Argument;
+
+    public CallPlan(RefPlan target, MethodInfo method, PersistentCallMode mode, ValuePlan? argument)
+    {
+        Target = target;
+        Method = method;
+        Mode = mode;
+        Argument = argument;
+    }
+}
+
+internal sealed class EventPlan : ValuePlan
+{
+    private readonly Type _type;
+    private readonly CallPlan[] _calls;
+
+    public EventPlan(Type type, CallPlan[] calls) { _type = type; _calls = calls; }
+
+    public override object? Make(BuildContext ctx)
+    {
+        var ev = (GameEventBase)Instances.Create(_type);
+        ev.persistentCalls ??= new List<PersistentCall>(_calls.Length);
+        ev.persistentCalls.Clear();
+        foreach (var c in _calls)
+        {
+            var target = c.Target.Make(ctx) as EngineObject;
+            ev.persistentCalls.Add(new PersistentCall(target, c.Method, c.Mode, c.Argument?.Make(ctx)));
+        }
+        return ev;
+    }
+}
+
+/// <summary>What one build has made so far, indexed like the document's nodes.</summary>
+internal sealed class BuildContext
+{
+    public readonly Document Doc;
+    public readonly GameObject?[] Objects;
+    public readonly Component?[]?[] Components;
+    /// <summary>Documents being built up the template chain (a template that contains itself is stopped).</summary>
+    public readonly HashSet<Document> Chain;
+
+    public BuildContext(Document doc, HashSet<Document> chain)
+    {
+        Doc = doc;
+        Objects = new GameObject?[doc.Nodes.Length];
+        Components = new Component?[]?[doc.Nodes.Length];
+        Chain = chain;
+    }
+}
+
+internal static class Instances
+{
+    /// <summary>A fresh record or event object: its parameterless constructor (any visibility) or a blank one.</summary>
+    public static object Create(Type t)
+    {
+        if (t.IsValueType) return Activator.CreateInstance(t)!;
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return ctor is not null ? ctor.Invoke(null) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+    }
+}
+
+/// <summary>Resources.Load for a type known only at run time.</summary>
+internal static class AssetLookup
+{
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new();
+    private static readonly MethodInfo LoadMethod = typeof(Resources).GetMethod(nameof(Resources.Load))!;
+
+    public static object? Load(Type type, string name) => Loaders.GetOrAdd(type, Make)(name);
+
+    private static Func<string, object?> Make(Type t)
+    {
+        var m = LoadMethod.MakeGenericMethod(t);
+        return (Func<string, object?>)m.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(string), t));
+    }
+}
