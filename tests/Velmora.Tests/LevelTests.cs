@@ -1,0 +1,186 @@
+using Tandrel.DLCSystem;
+
+namespace Velmora.Tests;
+
+public class LevelTests : TestWorld
+{
+    /// <summary>Build indices 0..2; counts how often each is built.</summary>
+    private sealed class CountingScenes : ISceneSource
+    {
+        public readonly int[] Builds = new int[3];
+        public int SceneCount => 3;
+        public string NameOf(int buildIndex) => "Scene" + buildIndex;
+        public object? Prepare(int buildIndex) => buildIndex;
+        public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
+    }
+
+    private readonly Dictionary<string, string> _templates = new();
+    private readonly CountingScenes _scenes = new();
+    private readonly ServiceManager _hub;
+    private readonly UIManager _ui;
+    private readonly AdsManager _ads;
+
+    public LevelTests()
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        DocumentTypes.Register(typeof(LevelTests).Assembly);
+        Resources.RegisterLoader<Template>(path => _templates.TryGetValue(path, out var json) ? Template.FromText(path, json) : null);
+        Runtime.Current.Scenes.Source = _scenes;
+        _hub = MakeHub(new LevelSO());
+        _hub.loadingScreen = new GameObject("Loading");
+        _hub.loadingText = new GameObject("LoadingText", typeof(RectTransform)).AddComponent<Text>();
+        _hub.loadingFiller = new GameObject("LoadingFill", typeof(RectTransform)).AddComponent<Image>();
+        EngineObject.DontDestroyOnLoad(_hub.loadingScreen);
+        _ui = MakeUI();
+        _ads = new GameObject("Ads").AddComponent<AdsManager>();
+    }
+
+    /// <summary>A stage template with one counting task and a camera.</summary>
+    private void AddStageTemplate(string name) =>
+        _templates[AssetBundleConverter.BuiltInStagePath(name)] = """
+        { "objects": [ { "id": "stage", "name": "Root", "components": [
+            { "type": "Stage", "fields": { "_tasks": ["#t0:CountingTask"], "_mainCamera": "#cam:Camera" } } ],
+          "children": [
+            { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+            { "id": "vis", "name": "Visuals" },
+            { "id": "t0", "name": "T0", "active": false, "components": [ { "type": "CountingTask", "fields": { "parentObject": "#vis" } } ] }
+          ] } ] }
+        """;
+
+    private (LevelController controller, Level level) Gameplay(params string[] stages)
+    {
+        var levelGo = new GameObject("Vehicle");
+        levelGo.SetActive(false);
+        var level = levelGo.AddComponent<Level>();
+        level._stages = stages;
+        level.vehicleName = "CityCar";
+        levelGo.SetActive(true);
+        var controllerGo = new GameObject("LevelController");
+        controllerGo.SetActive(false);
+        var controller = controllerGo.AddComponent<LevelController>();
+        controller._levels = new[] { level };
+        controllerGo.SetActive(true);
+        return (controller, level);
+    }
+
+    private static string? StageName(Level level) => level.CurrentStage ? level.CurrentStage!.gameObject.name : null;
+
+    [Fact]
+    public void StagesPlayInOrderAndTheResumePointAdvancesBehindAFade()
+    {
+        AddStageTemplate("L01_S1_Wash");
+        AddStageTemplate("L01_S2_Engine");
+        var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
+
+        Frame(); // the controller starts the level: nothing loads yet
+        Assert.False(_ads.bannerRequested);
+        Assert.False(Input.multiTouchEnabled);
+        Frame(3);
+        Assert.True(_ads.bannerRequested);
+        Assert.Equal("L01_S1_Wash", StageName(level));
+        var first = level.CurrentStage!;
+        Assert.Equal(1, ((CountingTask)first.CurrentTask!).Starts);
+        Assert.Equal(0, PlayerPrefsManager.GetUnlockedStages(0));
+
+        first.LoadNextTask(); // its last task is done
+        Run(0.95f);
+        Assert.Same(first, level.CurrentStage);
+        Run(0.1f);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage); // still fading to black
+        Run(0.25f);
+        Assert.Equal(1, PlayerPrefsManager.LevelStage);
+        Frame(2);
+        Assert.Equal("L01_S2_Engine", StageName(level));
+        Assert.Equal(1, PlayerPrefsManager.GetUnlockedStages(0));
+        Run(0.3f);
+        Assert.False(_ui.fadeImage!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void LeavingTheLastStageResetsTheResumePointAndReloadsTheGameplayScene()
+    {
+        AddStageTemplate("S0");
+        var (_, level) = Gameplay("S0");
+        Frame(4);
+        level.CurrentStage!.LoadNextTask();
+        Run(1.5f);
+
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.True(FrameUntil(() => _scenes.Builds[Level.GameplaySceneIndex] == 1));
+        Assert.Equal(0, PlayerPrefsManager.GetUnlockedStages(0)); // not touched on the reload pass
+    }
+
+    [Fact]
+    public void AResumePointPastTheEndRestartsTheVehicleAtOnce()
+    {
+        PlayerPrefsManager.LevelStage = 2;
+        var (_, _) = Gameplay("S0", "S1");
+        Frame(4);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.True(FrameUntil(() => _scenes.Builds[Level.GameplaySceneIndex] == 1));
+        Assert.Equal(0, PlayerPrefsManager.GetUnlockedStages(0));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AMissingTemplateIsReportedAndDoesNotLeaveTheLoadingScreenUp(bool bundle, bool streaming)
+    {
+        _hub.levels[0].isAssetBundle = bundle;
+        _hub.levels[0].isAndroidStreaming = streaming;
+        _hub.loadingScreen!.SetActive(true);
+        var (_, level) = Gameplay("L01_S9_Nowhere");
+
+        Frame(4);
+
+        Assert.Contains("Failed to load stage: L01_S9_Nowhere", Errors());
+        Assert.Null(level.CurrentStage);
+        Assert.False(_hub.loadingScreen.activeSelf);
+    }
+
+    [Fact]
+    public void ABundleStageShowsTheDownloadScreenAndHidesItOnceInPlace()
+    {
+        AddStageTemplate("L02_S1_Wash");
+        _hub.levels[0].isAssetBundle = true;
+        var (_, level) = Gameplay("L02_S1_Wash");
+        _hub.loadingScreen!.SetActive(false);
+
+        Frame(2);
+
+        Assert.Equal("L02_S1_Wash", StageName(level));
+        Assert.Equal(Level.LoadingText, _hub.loadingText!.text);
+        Assert.False(_hub.loadingScreen.activeSelf);
+    }
+
+    [Fact]
+    public void ProgressWipeForgetsTheVehicleAndItsChoicesButKeepsTheUnlocks()
+    {
+        PlayerPrefsManager.LevelIndex = 3;
+        PlayerPrefsManager.LevelStage = 2;
+        PlayerPrefsManager.UnlockedLevels = 4;
+        Prefs.SetInt("UNLOCKED_LEVELS_STAGES_COUNT_3", 2);
+        Prefs.SetInt("CURRENT_TASK_ID", 5);
+        Prefs.SetInt("LEVEL2_CARCOlOR", 1);
+        Prefs.SetInt("SAVED_SPRITES_bumper_2", 2);
+        Prefs.SetInt("SAVED_SPRITES_bumper_5", 2);
+        Prefs.SetInt("SAVED_SPRITES_tyres_0", 1);
+        var (controller, _) = Gameplay("S0");
+        controller._spritesType = new[] { SpritesType.bumper };
+
+        EventsManager.onDeleteProgress();
+
+        Assert.False(Prefs.HasKey("LEVEL_INDEX"));
+        Assert.Equal(0, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.Equal(4, PlayerPrefsManager.UnlockedLevels);
+        Assert.Equal(2, PlayerPrefsManager.GetUnlockedStages(3));
+        Assert.False(Prefs.HasKey("CURRENT_TASK_ID"));
+        Assert.False(Prefs.HasKey("LEVEL2_CARCOlOR"));
+        Assert.False(Prefs.HasKey("SAVED_SPRITES_bumper_2"));
+        Assert.True(Prefs.HasKey("SAVED_SPRITES_bumper_5")); // only the first five vehicles
+        Assert.True(Prefs.HasKey("SAVED_SPRITES_tyres_0"));  // kind not listed
+    }
+}
