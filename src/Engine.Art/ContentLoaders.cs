@@ -1,0 +1,212 @@
+namespace Engine.Art;
+
+/// <summary>
+/// Loaders that let <see cref="Resources"/> read the built-in content folder:
+/// <list type="bullet">
+/// <item><see cref="Sprite"/> "cars/van" ← <c>art/cars/van.svg</c> with its <c>van.svg.json</c> sidecar; its pixel size is
+/// the SVG's own size, and pixels are rasterised on demand at any size through a <see cref="RasterCache"/>.</item>
+/// <item><see cref="AudioClip"/> "ui/click" ← <c>sounds/ui/click.wav</c>, else the recipe <c>sounds/ui/click.sound.json</c>
+/// (pre-rendered into the cache folder by <see cref="SoundPack"/> when asked, otherwise synthesised on load).</item>
+/// <item><see cref="Font"/> "fonts/title" ← <c>fonts/title.ttf</c> or <c>.otf</c>; <see cref="FontFileFor"/> gives the
+/// file to the drawing backend.</item>
+/// </list>
+/// Paths that reach outside the content folder are refused with an error.
+/// </summary>
+public static class ContentLoaders
+{
+    public const string ArtFolder = "art";
+    public const string SoundFolder = "sounds";
+    public const string FontFolder = "fonts";
+
+    private static readonly object Gate = new();
+    private static string _root = "";
+    private static string _cacheDir = "";
+    private static RasterCache? _rasterCache;
+    private static bool _soundsPrerendered;
+
+    public static string ContentRoot { get { lock (Gate) return _root; } }
+    public static string CacheDir { get { lock (Gate) return _cacheDir; } }
+
+    /// <summary>
+    /// Registers the sprite, sound and font loaders for <paramref name="contentRoot"/>, caching rasters (and, with
+    /// <paramref name="prerenderSounds"/>, rendered sound recipes) under <paramref name="cacheDir"/>.
+    /// </summary>
+    public static void RegisterAll(string contentRoot, string cacheDir, bool prerenderSounds = false)
+    {
+        lock (Gate)
+        {
+            _root = Path.GetFullPath(contentRoot);
+            _cacheDir = Path.GetFullPath(cacheDir);
+            _rasterCache = new RasterCache(Path.Combine(_cacheDir, "raster"));
+            _soundsPrerendered = false;
+        }
+        if (!Directory.Exists(contentRoot)) Log.Warning($"Content folder '{contentRoot}' does not exist; nothing can be loaded from it.");
+        Resources.RegisterLoader(LoadSprite, folder => List(ArtFolder, folder, ".svg"));
+        Resources.RegisterLoader(LoadClip, folder => List(SoundFolder, folder, ".wav", SoundPack.RecipeSuffix));
+        Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
+        if (prerenderSounds) PrerenderSounds();
+    }
+
+    /// <summary>Renders changed sound recipes into the cache folder (unchanged ones are skipped by their hash).</summary>
+    public static int PrerenderSounds()
+    {
+        var recipes = Path.Combine(ContentRoot, SoundFolder);
+        if (!Directory.Exists(recipes)) return 0;
+        var written = SoundPack.Run(recipes, Path.Combine(CacheDir, SoundFolder));
+        lock (Gate) _soundsPrerendered = true;
+        return written;
+    }
+
+    // ------------------------------------------------------------------ sprites
+
+    public static Sprite? LoadSprite(string path)
+    {
+        var file = FileUnder(ArtFolder, path, ".svg");
+        if (file is null || !File.Exists(file)) return null;
+        var svg = File.ReadAllBytes(file);
+        var meta = SpriteMeta.LoadFor(file);
+
+        int width, height;
+        if (SvgRasterizer.TryReadSize(svg, out var w, out var h))
+        {
+            width = Math.Max(1, (int)MathF.Ceiling(w - 1e-3f));
+            height = Math.Max(1, (int)MathF.Ceiling(h - 1e-3f));
+        }
+        else
+        {
+            // No size on the root element: the drawing's own bounds at 1:1.
+            var probe = SvgRasterizer.Rasterize(svg, 1f, path);
+            if (probe is null) return null;
+            width = probe.Width;
+            height = probe.Height;
+        }
+
+        var cache = _rasterCache;
+        var name = Path.GetFileName(path);
+        return new Sprite
+        {
+            name = name,
+            path = path,
+            pixelWidth = width,
+            pixelHeight = height,
+            pixelsPerUnit = meta.PixelsPerUnit,
+            pivot = meta.Pivot,
+            border = new System.Numerics.Vector4(meta.Border.Left, meta.Border.Bottom, meta.Border.Right, meta.Border.Top),
+            Rasterize = (rw, rh) =>
+            {
+                var image = cache is not null
+                    ? cache.GetOrRasterize(svg, rw, rh, path)
+                    : SvgRasterizer.Rasterize(svg, rw, rh, path) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
+                return new SpritePixels(image.Width, image.Height, image.Pixels);
+            },
+        };
+    }
+
+    // ------------------------------------------------------------------ sounds
+
+    public static AudioClip? LoadClip(string path)
+    {
+        var wav = FileUnder(SoundFolder, path, ".wav");
+        if (wav is null) return null;
+        if (File.Exists(wav)) return ReadWav(wav, path);
+
+        bool prerendered;
+        lock (Gate) prerendered = _soundsPrerendered;
+        if (prerendered)
+        {
+            var rendered = Path.Combine(CacheDir, SoundFolder, Relative(path) + ".wav");
+            if (File.Exists(rendered)) return ReadWav(rendered, path);
+        }
+
+        var recipeFile = FileUnder(SoundFolder, path, SoundPack.RecipeSuffix);
+        if (recipeFile is null || !File.Exists(recipeFile)) return null;
+        if (!SoundRecipe.TryParse(File.ReadAllText(recipeFile), out var recipe, out var error))
+        {
+            Log.Error($"Sound recipe '{path}': {error}");
+            return null;
+        }
+        var samples = SoundSynth.Render(recipe);
+        if (samples.Length == 0)
+        {
+            Log.Error($"Sound recipe '{path}': rendered no samples.");
+            return null;
+        }
+        return new AudioClip { name = Path.GetFileName(path), path = path, samples = samples, channels = 1, frequency = SoundSynth.SampleRate };
+    }
+
+    private static AudioClip? ReadWav(string file, string path)
+    {
+        var result = WavReader.ReadFile(file);
+        if (result.Audio is not { } audio)
+        {
+            Log.Error($"Sound '{path}': {result.Error}");
+            return null;
+        }
+        return new AudioClip
+        {
+            name = Path.GetFileName(path),
+            path = path,
+            samples = audio.Samples,
+            channels = audio.Channels,
+            frequency = audio.SampleRate,
+        };
+    }
+
+    // ------------------------------------------------------------------ fonts
+
+    public static Font? LoadFont(string path) =>
+        FontFile(path) is null ? null : new Font { name = Path.GetFileName(path), path = path };
+
+    /// <summary>The TrueType/OpenType file of a font loaded from the content folder, or null.</summary>
+    public static string? FontFileFor(Font font) => font is null || string.IsNullOrEmpty(font.path) ? null : FontFile(font.path);
+
+    private static string? FontFile(string path)
+    {
+        foreach (var ext in new[] { ".ttf", ".otf" })
+        {
+            var file = FileUnder(FontFolder, path, ext);
+            if (file is not null && File.Exists(file)) return file;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ paths
+
+    private static string Relative(string path) => path.Replace('\\', '/').Trim('/');
+
+    /// <summary><c>root/folder/path+ext</c>, or null (logged) when the path climbs out of the content folder.</summary>
+    internal static string? FileUnder(string folder, string path, string extension)
+    {
+        var root = ContentRoot;
+        if (root.Length == 0)
+        {
+            Log.Error("Content loaders are not registered (no content folder).");
+            return null;
+        }
+        var baseDir = Path.GetFullPath(Path.Combine(root, folder));
+        var full = Path.GetFullPath(Path.Combine(baseDir, Relative(path) + extension));
+        var prefix = baseDir.EndsWith(Path.DirectorySeparatorChar) ? baseDir : baseDir + Path.DirectorySeparatorChar;
+        if (full.StartsWith(prefix, StringComparison.Ordinal) || full == baseDir) return full;
+        Log.Error($"Resource path '{path}' points outside the content folder.");
+        return null;
+    }
+
+    private static IEnumerable<string> List(string folder, string under, params string[] extensions)
+    {
+        var dir = FileUnder(folder, under, "");
+        if (dir is null || !Directory.Exists(dir)) return Array.Empty<string>();
+        var baseDir = Path.Combine(ContentRoot, folder);
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            foreach (var ext in extensions)
+            {
+                if (!file.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
+                var rel = Path.GetRelativePath(baseDir, file).Replace('\\', '/');
+                found.Add(rel[..^ext.Length]);
+                break;
+            }
+        }
+        return found;
+    }
+}

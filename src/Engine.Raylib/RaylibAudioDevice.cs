@@ -1,0 +1,343 @@
+using System.Runtime.InteropServices;
+using Engine.Art;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The game's mixer on Raylib's audio device. A clip becomes one Raylib sound (16-bit PCM) with aliases for
+/// overlapping voices; looping voices are music streams over an in-memory WAV, which loop without a gap.
+/// The listener volume is Raylib's master volume. Everything runs on the main thread.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    /// <summary>Overlapping one-shot voices of one clip; a further play takes over the oldest.</summary>
+    public const int MaxVoicesPerClip = 8;
+
+    /// <summary>Clips unheard for this long are released by <see cref="FreeUnused"/>.</summary>
+    private const double KeepUnusedSeconds = 10.0;
+
+    private sealed class ClipSound
+    {
+        public Sound source;
+        public readonly List<Slot> slots = new(2);
+        public double lastUsed;
+        public bool failed;
+    }
+
+    private sealed class Slot
+    {
+        public Sound sound;
+        public bool isAlias;
+        public int voice;
+        public bool paused;
+        public double startedAt;
+    }
+
+    private sealed class LoopVoice
+    {
+        public Music music;
+        public IntPtr memory;
+        public bool paused;
+    }
+
+    private readonly List<(AudioClip clip, ClipSound sound)> _clips = new();
+    private readonly Dictionary<int, Slot> _oneShots = new();
+    private readonly Dictionary<int, LoopVoice> _loops = new();
+    private readonly List<int> _scratch = new();
+    private float _appliedMasterVolume = -1f;
+    private int _nextVoice;
+    private bool _disposed;
+
+    private RaylibAudioDevice() { }
+
+    /// <summary>
+    /// Opens Raylib's audio device. Returns null, with one warning, when there is none (the game then stays on
+    /// the silent mixer).
+    /// </summary>
+    public static RaylibAudioDevice? TryStart()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            Log.Warning("Audio: no audio output device could be opened; the game runs silent.");
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"Audio: Raylib's audio could not start ({ex.Message}); the game runs silent.");
+        }
+        return null;
+    }
+
+    private static double Now => Raylib.GetTime();
+
+    // ------------------------------------------------------------------ IAudioDevice
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (_disposed || clip is null || clip.samples.Length == 0 || clip.channels is < 1 or > 2 || clip.frequency <= 0) return 0;
+        volume = Math.Clamp(volume, 0f, 1f);
+        pitch = ClampPitch(pitch);
+        return loop ? PlayLoop(clip, volume, pitch) : PlayOnce(clip, volume, pitch);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_oneShots.Remove(voice, out var slot))
+        {
+            Raylib.StopSound(slot.sound);
+            slot.voice = 0;
+            slot.paused = false;
+        }
+        else if (_loops.Remove(voice, out var loop))
+        {
+            ReleaseLoop(loop);
+        }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (_oneShots.TryGetValue(voice, out var slot)) Raylib.SetSoundVolume(slot.sound, volume);
+        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicVolume(loop.music, volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        pitch = ClampPitch(pitch);
+        if (_oneShots.TryGetValue(voice, out var slot)) Raylib.SetSoundPitch(slot.sound, pitch);
+        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicPitch(loop.music, pitch);
+    }
+
+    public void SetPaused(int voice, bool paused)
+    {
+        if (_oneShots.TryGetValue(voice, out var slot))
+        {
+            if (slot.paused == paused) return;
+            slot.paused = paused;
+            if (paused) Raylib.PauseSound(slot.sound);
+            else Raylib.ResumeSound(slot.sound);
+        }
+        else if (_loops.TryGetValue(voice, out var loop))
+        {
+            if (loop.paused == paused) return;
+            loop.paused = paused;
+            if (paused) Raylib.PauseMusicStream(loop.music);
+            else Raylib.ResumeMusicStream(loop.music);
+        }
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        if (_oneShots.TryGetValue(voice, out var slot)) return !slot.paused && Raylib.IsSoundPlaying(slot.sound);
+        return _loops.TryGetValue(voice, out var loop) && !loop.paused;
+    }
+
+    public void Prepare(AudioClip clip)
+    {
+        if (!_disposed && clip is not null && clip.samples.Length > 0) GetSound(clip);
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    /// <summary>Feeds the looping streams and follows the listener volume. Call once per frame.</summary>
+    public void Update()
+    {
+        if (_disposed) return;
+        var master = Math.Clamp(AudioDevice.listenerVolume, 0f, 1f);
+        if (master != _appliedMasterVolume)
+        {
+            Raylib.SetMasterVolume(master);
+            _appliedMasterVolume = master;
+        }
+        foreach (var loop in _loops.Values)
+            if (!loop.paused) Raylib.UpdateMusicStream(loop.music);
+
+        // Finished one-shots give their voice number up so a later IsPlaying stays false after reuse.
+        _scratch.Clear();
+        foreach (var (id, slot) in _oneShots)
+            if (!slot.paused && !Raylib.IsSoundPlaying(slot.sound)) _scratch.Add(id);
+        foreach (var id in _scratch)
+        {
+            if (_oneShots.Remove(id, out var slot)) slot.voice = 0;
+        }
+    }
+
+    /// <summary>Releases sounds of clips that have not played for a while and are silent now.</summary>
+    public void FreeUnused()
+    {
+        if (_disposed) return;
+        var now = Now;
+        for (var i = _clips.Count - 1; i >= 0; i--)
+        {
+            var (clip, cs) = _clips[i];
+            if (now - cs.lastUsed < KeepUnusedSeconds) continue;
+            if (cs.slots.Any(s => s.voice != 0)) continue;
+            ReleaseClip(cs);
+            if (ReferenceEquals(clip.handle, cs)) clip.handle = null;
+            _clips.RemoveAt(i);
+        }
+    }
+
+    // ------------------------------------------------------------------ internals
+
+    private int PlayOnce(AudioClip clip, float volume, float pitch)
+    {
+        var cs = GetSound(clip);
+        if (cs is null) return 0;
+        var now = Now;
+        cs.lastUsed = now;
+
+        Slot? slot = null;
+        foreach (var s in cs.slots)
+        {
+            if (s.paused) continue;
+            if (s.voice == 0 || !Raylib.IsSoundPlaying(s.sound)) { slot = s; break; }
+        }
+        if (slot is null && cs.slots.Count < MaxVoicesPerClip)
+        {
+            slot = cs.slots.Count == 0
+                ? new Slot { sound = cs.source }
+                : new Slot { sound = Raylib.LoadSoundAlias(cs.source), isAlias = true };
+            cs.slots.Add(slot);
+        }
+        if (slot is null)
+        {
+            // Every voice is busy: take over the one that started first.
+            slot = cs.slots[0];
+            foreach (var s in cs.slots)
+                if (s.startedAt < slot.startedAt) slot = s;
+            Raylib.StopSound(slot.sound);
+        }
+
+        if (slot.voice != 0) _oneShots.Remove(slot.voice);
+        var id = NextVoice();
+        slot.voice = id;
+        slot.paused = false;
+        slot.startedAt = now;
+        Raylib.SetSoundVolume(slot.sound, volume);
+        Raylib.SetSoundPitch(slot.sound, pitch);
+        Raylib.PlaySound(slot.sound);
+        _oneShots[id] = slot;
+        return id;
+    }
+
+    private int PlayLoop(AudioClip clip, float volume, float pitch)
+    {
+        byte[] wav;
+        using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
+        {
+            WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
+            wav = ms.ToArray();
+        }
+        // The stream decodes from this memory while it plays, so it must outlive the music.
+        var memory = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, memory, wav.Length);
+        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)memory, wav.Length);
+        if (music.Stream.Buffer == IntPtr.Zero)
+        {
+            NativeMemory.Free((void*)memory);
+            Log.Error($"Audio: could not start a looping stream for clip '{clip.name}'.");
+            return 0;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, volume);
+        Raylib.SetMusicPitch(music, pitch);
+        Raylib.PlayMusicStream(music);
+        var id = NextVoice();
+        _loops[id] = new LoopVoice { music = music, memory = memory };
+        return id;
+    }
+
+    private ClipSound? GetSound(AudioClip clip)
+    {
+        if (clip.handle is ClipSound existing) return existing.failed ? null : existing;
+        var cs = new ClipSound { lastUsed = Now };
+        var pcm = ToPcm16(clip.samples);
+        var frames = (uint)(pcm.Length / clip.channels);
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = frames,
+                SampleRate = (uint)clip.frequency,
+                SampleSize = 16,
+                Channels = (uint)clip.channels,
+                Data = data,
+            };
+            // Raylib copies (and converts) the samples into its own buffer.
+            cs.source = Raylib.LoadSoundFromWave(wave);
+        }
+        if (cs.source.Stream.Buffer == IntPtr.Zero)
+        {
+            cs.failed = true;
+            Log.Error($"Audio: clip '{clip.name}' could not be loaded into the audio device.");
+        }
+        clip.handle = cs;
+        _clips.Add((clip, cs));
+        return cs.failed ? null : cs;
+    }
+
+    /// <summary>Float samples (-1..1) to 16-bit PCM, clamped, NaN as silence.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            s = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
+            pcm[i] = (short)MathF.Round(s * 32767f);
+        }
+        return pcm;
+    }
+
+    private static float ClampPitch(float pitch) =>
+        float.IsNaN(pitch) ? 1f : Math.Clamp(MathF.Abs(pitch), 0.05f, 8f);
+
+    private int NextVoice()
+    {
+        _nextVoice++;
+        if (_nextVoice <= 0) _nextVoice = 1;
+        return _nextVoice;
+    }
+
+    private static void ReleaseClip(ClipSound cs)
+    {
+        if (cs.failed) return;
+        foreach (var s in cs.slots)
+        {
+            Raylib.StopSound(s.sound);
+            if (s.isAlias) Raylib.UnloadSoundAlias(s.sound);
+        }
+        cs.slots.Clear();
+        Raylib.UnloadSound(cs.source);
+        cs.failed = true;
+    }
+
+    private static void ReleaseLoop(LoopVoice loop)
+    {
+        Raylib.StopMusicStream(loop.music);
+        Raylib.UnloadMusicStream(loop.music);
+        NativeMemory.Free((void*)loop.memory);
+        loop.memory = IntPtr.Zero;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var loop in _loops.Values) ReleaseLoop(loop);
+        _loops.Clear();
+        _oneShots.Clear();
+        foreach (var (clip, cs) in _clips)
+        {
+            ReleaseClip(cs);
+            if (ReferenceEquals(clip.handle, cs)) clip.handle = null;
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        if (ReferenceEquals(AudioDevice.Current, this)) AudioDevice.Current = new SilentAudioDevice();
+    }
+}

@@ -1,0 +1,252 @@
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// GPU copies of sprites and changing textures. A vector sprite is rasterised at the density its camera needs
+/// (see <see cref="RasterSizing"/>) and rasterised again only when it is drawn larger than its texture's step.
+/// A <see cref="DynamicTexture"/> uploads only its changed rectangle. Nothing is ever read back.
+/// </summary>
+internal sealed unsafe class TextureStore : IDisposable
+{
+    /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
+    public const int KeepFrames = 120;
+
+    internal sealed class SpriteTexture
+    {
+        public Texture2D texture;
+        public int step = int.MinValue;
+        public int version = -1;
+        public bool native;
+        public int failedStep = int.MinValue;
+        public long lastDrawn;
+    }
+
+    internal sealed class ChangingTexture
+    {
+        public Texture2D texture;
+        public long lastDrawn;
+    }
+
+    private readonly List<(Sprite sprite, SpriteTexture tex)> _sprites = new();
+    private readonly List<(DynamicTexture source, ChangingTexture tex)> _changing = new();
+    private readonly HashSet<Sprite> _reportedMissing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> _retired = new();
+    private byte[] _uploadScratch = Array.Empty<byte>();
+    private long _frame;
+
+    public int SpriteTextureCount => _sprites.Count;
+    public int RasterisationCount { get; private set; }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>
+    /// The texture for a sprite whose whole picture covers <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
+    /// pixels on screen, or 0 when it has no pixels.
+    /// </summary>
+    public uint ForSprite(Sprite sprite, float screenWidth, float screenHeight)
+    {
+        if (sprite.texture is not SpriteTexture st)
+        {
+            st = new SpriteTexture();
+            sprite.texture = st;
+            _sprites.Add((sprite, st));
+        }
+        st.lastDrawn = _frame;
+
+        // Pixels changed in place, or art without a rasteriser: the sprite's own pixels, uploaded as they are.
+        if (sprite.Rasterize is null || sprite.pixelsVersion != 0)
+        {
+            if (st.texture.Id != 0 && st.native && st.version == sprite.pixelsVersion) return st.texture.Id;
+            var pixels = sprite.GetPixels();
+            if (pixels is null) return Missing(sprite, st);
+            Upload(st, pixels);
+            st.native = true;
+            st.version = sprite.pixelsVersion;
+            return st.texture.Id;
+        }
+
+        var step = RasterSizing.StepForScreenSize(sprite.pixelWidth, sprite.pixelHeight, screenWidth, screenHeight);
+        if (st.texture.Id != 0 && !st.native && st.step >= step) return st.texture.Id;
+        if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
+
+        var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
+        SpritePixels? raster = null;
+        try { raster = sprite.Rasterize(w, h); }
+        catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite '{sprite.name}' at {w}x{h}"); }
+        RasterisationCount++;
+        if (raster is null || raster.width <= 0 || raster.height <= 0)
+        {
+            st.failedStep = step;
+            if (st.texture.Id != 0) return st.texture.Id;
+            var own = sprite.GetPixels();
+            if (own is null) return Missing(sprite, st);
+            Upload(st, own);
+            st.native = true;
+            return st.texture.Id;
+        }
+        Upload(st, raster);
+        st.native = false;
+        st.step = step;
+        return st.texture.Id;
+    }
+
+    /// <summary>The texture of a changing surface, after uploading its changed rectangle.</summary>
+    public uint ForDynamic(DynamicTexture source)
+    {
+        if (source.handle is not ChangingTexture ct || ct.texture.Id == 0)
+        {
+            ct = new ChangingTexture();
+            fixed (byte* p = source.rgba)
+            {
+                var image = new Image
+                {
+                    Data = p, Width = source.width, Height = source.height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                ct.texture = Raylib.LoadTextureFromImage(image);
+            }
+            Configure(ct.texture);
+            source.TryTakeDirty(out _, out _, out _, out _);
+            source.handle = ct;
+            _changing.Add((source, ct));
+        }
+        else if (source.TryTakeDirty(out var x, out var y, out var w, out var h))
+        {
+            UploadRect(ct.texture, source, x, y, w, h);
+        }
+        ct.lastDrawn = _frame;
+        return ct.texture.Id;
+    }
+
+    private void UploadRect(Texture2D texture, DynamicTexture source, int x, int y, int w, int h)
+    {
+        var rowBytes = w * 4;
+        var needed = rowBytes * h;
+        if (w == source.width)
+        {
+            fixed (byte* p = &source.rgba[y * rowBytes])
+                Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+            return;
+        }
+        if (_uploadScratch.Length < needed) _uploadScratch = new byte[Math.Max(needed, _uploadScratch.Length * 2)];
+        var stride = source.width * 4;
+        for (var row = 0; row < h; row++)
+            Buffer.BlockCopy(source.rgba, (y + row) * stride + x * 4, _uploadScratch, row * rowBytes, rowBytes);
+        fixed (byte* p = _uploadScratch)
+            Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+    }
+
+    private uint Missing(Sprite sprite, SpriteTexture st)
+    {
+        if (_reportedMissing.Add(sprite)) Log.Error($"Sprite '{sprite.name}' has no pixels to draw.");
+        return st.texture.Id;
+    }
+
+    private void Upload(SpriteTexture st, SpritePixels pixels)
+    {
+        // Quads already in this frame's batch may still use the old texture: free it after the frame.
+        if (st.texture.Id != 0) _retired.Add(st.texture);
+        // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges.
+        var rgba = (byte[])pixels.rgba.Clone();
+        BleedEdges(rgba, pixels.width, pixels.height);
+        fixed (byte* p = rgba)
+        {
+            var image = new Image
+            {
+                Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            st.texture = Raylib.LoadTextureFromImage(image);
+        }
+        Configure(st.texture);
+    }
+
+    private static void Configure(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>
+    /// Gives each fully transparent pixel next to a visible one the average colour of its visible neighbours
+    /// (alpha stays 0), so straight-alpha bilinear sampling blends towards the edge colour instead of black.
+    /// </summary>
+    internal static void BleedEdges(byte[] rgba, int width, int height)
+    {
+        var stride = width * 4;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = y * stride + x * 4;
+                if (rgba[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var yy = y + dy;
+                    if (yy < 0 || yy >= height) continue;
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var xx = x + dx;
+                        if (xx < 0 || xx >= width || (dx == 0 && dy == 0)) continue;
+                        var j = yy * stride + xx * 4;
+                        if (rgba[j + 3] == 0) continue;
+                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
+                    }
+                }
+                if (n == 0) continue;
+                rgba[i] = (byte)(r / n);
+                rgba[i + 1] = (byte)(g / n);
+                rgba[i + 2] = (byte)(b / n);
+            }
+        }
+    }
+
+    /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
+    }
+
+    /// <summary>Frees textures not drawn in the last <see cref="KeepFrames"/> frames.</summary>
+    public void FreeUnused()
+    {
+        for (var i = _sprites.Count - 1; i >= 0; i--)
+        {
+            var (sprite, st) = _sprites[i];
+            if (_frame - st.lastDrawn <= KeepFrames) continue;
+            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+            _sprites.RemoveAt(i);
+        }
+        for (var i = _changing.Count - 1; i >= 0; i--)
+        {
+            var (source, ct) = _changing[i];
+            if (_frame - ct.lastDrawn <= KeepFrames) continue;
+            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ReferenceEquals(source.handle, ct)) source.handle = null;
+            _changing.RemoveAt(i);
+        }
+        _reportedMissing.Clear();
+    }
+
+    public void Dispose()
+    {
+        ReleaseRetired();
+        foreach (var (sprite, st) in _sprites)
+        {
+            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+        }
+        _sprites.Clear();
+        foreach (var (source, ct) in _changing)
+        {
+            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ReferenceEquals(source.handle, ct)) source.handle = null;
+        }
+        _changing.Clear();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Velmora.Desktop;
+
+/// <summary>The executable's command line.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Tablet { get; init; }
+    public int? MemoryMb { get; init; }
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public bool Bench { get; init; }
+    public string? FontFile { get; init; }
+    public bool Help { get; init; }
+
+    public const int DefaultBenchFrames = 600;
+
+    public const string Usage =
+        """
+        Usage: Velmora [options]
+
+          --data-dir DIR      keep saves, preferences and caches in DIR
+          --tablet            open a tablet-sized window (768x1024)
+          --window WxH        open a window of W by H pixels (default 540x960)
+          --memory-mb N       report N MB of system memory to the game
+          --frames N          quit after N frames
+          --screenshot PATH   write a PNG of the last frame before quitting
+          --headless          no window, no GPU: fixed 60 steps per second, as fast as possible
+          --bench             print the frame-time median and 99th percentile over --frames N frames (default 600)
+          --font FILE         TrueType font for text (also VELMORA_FONT)
+          --help              show this help
+        """;
+
+    /// <summary>Parses the arguments; false with a one-line reason for anything it does not understand.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        bool windowGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--tablet":
+                    options = options with { Tablet = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--bench":
+                    options = options with { Bench = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return false; }
+                    options = options with { DataDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return false; }
+                    options = options with { ScreenshotPath = v };
+                    break;
+                }
+                case "--font":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--font needs a .ttf file"; return false; }
+                    options = options with { FontFile = v };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out var w, out var h)) { error = $"--window needs WIDTHxHEIGHT between 64 and 8192 (got '{v}')"; return false; }
+                    options = options with { Width = w, Height = h };
+                    windowGiven = true;
+                    break;
+                }
+                case "--memory-mb":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb <= 0)
+                    { error = $"--memory-mb needs a positive whole number (got '{v}')"; return false; }
+                    options = options with { MemoryMb = mb };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    { error = $"--frames needs a positive whole number (got '{v}')"; return false; }
+                    options = options with { Frames = n };
+                    break;
+                }
+                default:
+                    error = $"unknown option '{arg}' (see --help)";
+                    return false;
+            }
+        }
+        if (options.Tablet && windowGiven) { error = "--tablet and --window both set the window size; use one"; return false; }
+        if (options.Tablet) options = options with { Width = 768, Height = 1024 };
+        if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return false; }
+        return true;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}

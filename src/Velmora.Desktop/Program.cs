@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Art;
+using Engine.Hosting;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+
+namespace Velmora.Desktop;
+
+/// <summary>The desktop executable: options, data folder, content, then the frame loop in a window or headless.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var usageError))
+        {
+            Console.Error.WriteLine($"Velmora: {usageError}");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Velmora: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message}");
+            Console.Error.WriteLine(ex.StackTrace);
+            try { Prefs.Save(); } catch (Exception) { /* already reporting a failure */ }
+            return ExitFailure;
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        AppInfo.productName = "Velmora";
+        var version = typeof(Program).Assembly.GetName().Version;
+        if (version is not null) AppInfo.version = $"{version.Major}.{version.Minor}.{version.Build}";
+        if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
+        if (options.MemoryMb is { } mb) DeviceInfo.OverrideSystemMemory(mb);
+
+        IBackend backend;
+        RaylibBackend? window = null;
+        Func<InputSample>? scripted = null;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend(options.Width, options.Height, 1f / 60f, () => scripted?.Invoke() ?? default);
+        }
+        else
+        {
+            window = RaylibBackend.TryCreate(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                FontFile = options.FontFile,
+                // The benchmark measures CPU time per frame; it need not wait for the frame rate.
+                FrameRateCap = options.Bench ? 0 : null,
+            }, out var windowError);
+            if (window is null)
+            {
+                Console.Error.WriteLine($"Velmora: {windowError}");
+                return ExitNoDisplay;
+            }
+            window.Fonts.FontFileResolver = ContentLoaders.FontFileFor;
+            backend = window;
+        }
+
+        using (backend)
+        {
+            var dataDir = AppInfo.persistentDataPath;
+            Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
+            ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
+
+            var host = new GameHost(backend);
+            var scene = TestScene.Build(new TestScene.Setup { Bench = options.Bench });
+            if (options.Bench)
+            {
+                scripted = scene.ScriptedPointer;
+                if (window is not null) window.InputOverride = scripted;
+            }
+
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                AppInfo.Quit();
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                if (options.Bench)
+                {
+                    RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames, scene);
+                }
+                else
+                {
+                    host.FrameLimit = options.Frames;
+                    host.Run();
+                }
+                if (options.ScreenshotPath is { } shot && window is not null && !window.SaveScreenshot(shot))
+                    return ExitFailure;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+                Prefs.Save();
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>
+    /// Runs the scene for a warm-up and then <paramref name="frames"/> measured frames, printing the median and the
+    /// 99th percentile of the CPU time of update plus draw submission (the swap and frame wait excluded).
+    /// </summary>
+    private static void RunBench(GameHost host, RaylibBackend? window, int frames, TestScene scene)
+    {
+        const int warmUp = 60;
+        host.FrameLimit = 0;
+        var times = new double[frames];
+        var measured = 0;
+        for (var i = 0; i < warmUp + frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var more = host.RunFrame();
+            var elapsed = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+            if (window is not null) elapsed -= window.LastSwapSeconds;
+            if (i >= warmUp) times[measured++] = elapsed;
+            if (!more) break;
+        }
+        if (measured == 0)
+        {
+            Console.WriteLine("bench: no frames measured");
+            return;
+        }
+        Array.Sort(times, 0, measured);
+        var median = Percentile(times, measured, 0.5);
+        var p99 = Percentile(times, measured, 0.99);
+        var mode = window is null ? "headless" : $"window {Screen.width}x{Screen.height}";
+        Console.WriteLine($"bench: {measured} frames after {warmUp} warm-up, {mode}, {scene.Describe()}");
+        Console.WriteLine($"bench frame cpu median: {median * 1000.0:F3} ms");
+        Console.WriteLine($"bench frame cpu p99: {p99 * 1000.0:F3} ms");
+    }
+
+    private static double Percentile(double[] sorted, int count, double q)
+    {
+        var rank = (int)Math.Ceiling(q * count) - 1;
+        return sorted[Math.Clamp(rank, 0, count - 1)];
+    }
+}

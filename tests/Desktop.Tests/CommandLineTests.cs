@@ -1,0 +1,67 @@
+namespace Desktop.Tests;
+
+/// <summary>The executable's options and its refusals: each bad start ends with one clear line and a non-zero exit.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--window 12x5", "--window")]
+    [InlineData("--window 600by800", "--window")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--memory-mb lots", "--memory-mb")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--tablet --window 600x800", "--tablet")]
+    [InlineData("--headless --screenshot x.png", "--screenshot")]
+    [InlineData("--fullscreen", "--fullscreen")]
+    public void Bad_options_are_refused_with_one_line(string args, string named)
+    {
+        var result = VelmoraProcess.Run(args.Split(' '), environment: VelmoraProcess.NoDisplay);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.StartsWith("Velmora: ", line);
+        Assert.Contains(named, line);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = VelmoraProcess.Run(new[] { "--help" }, environment: VelmoraProcess.NoDisplay);
+
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--help" })
+            Assert.Contains(option, result.StdOut);
+    }
+
+    public static TheoryData<string, string?> MissingDisplays => new()
+    {
+        { "unset", null },
+        { "unreachable", ":987" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void Without_a_display_the_window_is_refused_with_one_line(string _, string? display)
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var result = VelmoraProcess.Run(new[] { "--frames", "5", "--data-dir", dir.File("data") }, environment: env);
+
+        Assert.Equal(3, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.StartsWith("Velmora: ", line);
+        Assert.Contains("display", line);
+    }
+
+    [Fact]
+    public void Headless_benchmark_prints_median_and_99th_percentile()
+    {
+        using var dir = new TempDir();
+        var result = VelmoraProcess.Run(new[] { "--headless", "--bench", "--frames", "30", "--data-dir", dir.File("data") },
+            environment: VelmoraProcess.NoDisplay);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"median: \d+\.\d+ ms", result.StdOut);
+        Assert.Matches(@"p99: \d+\.\d+ ms", result.StdOut);
+    }
+}
