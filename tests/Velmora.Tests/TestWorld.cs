@@ -20,6 +20,7 @@ public abstract class TestWorld
         SettingsState.ReloadCache();
         Analytics.ClearRecorded();
         EventsManager.ClearAll();
+        Haptics.hapticsEnabled = true;
         Haptics.ClearRecorded();
         DeviceInfo.OverrideSystemMemory(8192);
         Screen.SetSize(1080, 2400);

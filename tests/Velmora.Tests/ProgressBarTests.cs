@@ -1,0 +1,76 @@
+namespace Velmora.Tests;
+
+public class ProgressBarTests : TestWorld
+{
+    private readonly ProgressBar _bar;
+    private readonly Sprite _icon = Sprite.Solid("Icon", 2, 2, Color.white);
+
+    public ProgressBarTests()
+    {
+        _bar = MakeUI()._progressBar!;
+    }
+
+    private float HolderY => _bar.progressHolder!.anchoredPosition.Y;
+
+    [Fact]
+    public void AReportDuringTheSlideInIsLostAndTheNextOneShows()
+    {
+        _bar.UpdateIcon(_icon);
+        Run(0.2f);
+        _bar.UpdateProgress(0.4f);
+        Run(0.4f);
+        Assert.Equal(0f, _bar.GetProgress());
+        Assert.Equal(ProgressBar.ShownY, HolderY, 2);
+
+        _bar.UpdateProgress(0.4f);
+        Run(0.4f);
+        Assert.Equal(0.4f, _bar.GetProgress(), 3);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.999f, false)]
+    public void FullProgressTicksAndSlidesTheBarOut(float progress, bool done)
+    {
+        _bar.UpdateIcon(_icon);
+        Run(0.4f);
+        _bar.UpdateProgress(progress);
+        Run(0.35f + 0.5f + 0.25f + 0.4f);
+
+        Assert.Equal(done, _bar.tickObject!.activeSelf);
+        Assert.Equal(done ? ProgressBar.HiddenY : ProgressBar.ShownY, HolderY, 2);
+        Assert.Equal(!done, _bar.isProgressAlligned);
+    }
+
+    [Fact]
+    public void ATaskStartingBeforeThePendingSlideOutKeepsTheBarIn()
+    {
+        _bar.UpdateIcon(_icon);
+        Run(0.4f);
+        _bar.UpdateProgress(1f);
+        Run(0.9f); // fill done, tick popping in
+        _bar.UpdateIcon(_icon);
+        Run(1f);
+
+        Assert.Equal(ProgressBar.ShownY, HolderY, 2);
+        Assert.True(_bar.isProgressAlligned);
+        Assert.False(_bar.tickObject!.activeSelf);
+        Assert.Equal(0f, _bar.GetProgress());
+    }
+
+    [Fact]
+    public void NoIconSlidesOutKeepingIconAndFill()
+    {
+        _bar.UpdateIcon(_icon);
+        Run(0.4f);
+        _bar.UpdateProgress(0.5f);
+        Run(0.4f);
+
+        _bar.UpdateIcon(null);
+        Run(0.4f);
+
+        Assert.Equal(ProgressBar.HiddenY, HolderY, 2);
+        Assert.Same(_icon, _bar.progressIcon!.sprite);
+        Assert.Equal(0.5f, _bar.GetProgress(), 3);
+    }
+}
