@@ -20,6 +20,8 @@ public sealed class ProgressBar : Component
     [Transient] public bool isProgressAlligned;
     [Transient] public bool poppingStart;
 
+    private bool _warned;
+
     /// <summary>A new task: its icon, an empty fill and no tick; slides in with an icon, out without.</summary>
     public void UpdateIcon(Sprite? icon)
     {
@@ -44,7 +46,7 @@ public sealed class ProgressBar : Component
     {
         if (!fillBar)
         {
-            Log.Warning($"{gameObject.Path}: progress bar without a fill image.");
+            WarnOnce("a fill image");
             return;
         }
         if (!isProgressAlligned)
@@ -66,7 +68,7 @@ public sealed class ProgressBar : Component
         poppingStart = isPopIn;
         if (!progressHolder)
         {
-            Log.Warning($"{gameObject.Path}: progress bar without a holder.");
+            WarnOnce("a holder");
             return;
         }
         var to = new Vector2(progressHolder!.anchoredPosition.X, isPopIn ? ShownY : HiddenY);
@@ -82,6 +84,14 @@ public sealed class ProgressBar : Component
                 isProgressAlligned = false;
             }
         });
+    }
+
+    // Progress arrives many times a second; one line says enough about a wiring fault.
+    private void WarnOnce(string missing)
+    {
+        if (_warned) return;
+        _warned = true;
+        Log.Warning($"{gameObject.Path}: progress bar without {missing}.");
     }
 
     private void ShowTick()
