@@ -184,18 +184,19 @@ public class TaskTests : TestWorld
     }
 
     [Fact]
-    public void ZoomTargetWithoutRenderersWarnsAndTheTaskNeverGoesLive()
+    public void ZoomTargetWithoutRenderersWarnsAndFallsBackToTheViewsOwnSize()
     {
         var stage = MakeStage();
         var task = AddTask<TapProbe>(stage, "Task");
         task.cameraTargetReference = new GameObject("Empty").AddComponent<CameraTarget>();
-        task._cameraViews = new[] { MakeView(stage.transform, Vector3.Zero, 5f, Vector3.Zero, 5f) };
+        task._cameraViews = new[] { MakeView(stage.transform, new Vector3(1, 1, -10), 7f, Vector3.Zero, 5f) };
 
         stage.LoadNextTask();
-        Run(1.5f);
+        Run(0.7f);
 
         Assert.Contains("No renderers found on the target object.", Warnings());
-        Assert.False(task.IsStarted);
+        Assert.Equal(7f, stage._mainCamera!.orthographicSize, 3);
+        Assert.True(task.IsStarted);
     }
 
     [Fact]

@@ -222,14 +222,13 @@ public class Task : Component
     /// <summary>Zooms so the target's renderers fit the screen, moving to the view's position.</summary>
     private void ApplyCameraOrtho(CameraView view, Vector3 position, Camera main, Camera? overlay)
     {
-        var size = FitSize(cameraTargetReference!.gameObject, main);
-        if (size is null)
-        {
-            Log.Warning("No renderers found on the target object.");
-            return;
-        }
-        MoveCamera(main, position, size.Value);
-        if (overlay) MoveCamera(overlay!, position, size.Value);
+        var fitted = FitSize(cameraTargetReference!.gameObject, main);
+        var size = fitted ?? view.ForScreen().size;
+        // Without renderers there is nothing to fit: the view's own size keeps the task from waiting for a view that
+        // would never be set.
+        if (fitted is null) Log.Warning("No renderers found on the target object.");
+        MoveCamera(main, position, size);
+        if (overlay) MoveCamera(overlay!, position, size);
         FireViewSetLater(view);
     }
 
