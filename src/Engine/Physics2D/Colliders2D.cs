@@ -24,7 +24,7 @@ public abstract class Collider2D : Component
 
     internal PhysicsWorld2D? _world;
     internal int _worldIndex = -1;
-    internal bool _inSweep;
+    internal PhysicsWorld2D? _sweepOwner;
     internal int _order;
     internal Rigidbody2D? _body;
     internal bool _simulated = true;

@@ -36,16 +36,21 @@ public sealed class PhysicsWorld2D : IFrameSystem
     private readonly List<ContactEvent> _events = new(64);
     private readonly List<ContactEvent> _exits = new(16);
     private readonly List<ulong> _ended = new(16);
-    private static readonly Predicate<Collider2D> Unlisted = c =>
-    {
-        if (c._worldIndex >= 0) return false;
-        c._inSweep = false;
-        return true;
-    };
+    private readonly Predicate<Collider2D> _unlisted;
     private bool _sweepDirty;
     private int _stamp;
     private int _nextOrder;
     private Collider2D? _pressed;
+
+    public PhysicsWorld2D()
+    {
+        _unlisted = c =>
+        {
+            if (c._world == this && c._worldIndex >= 0) return false;
+            if (c._sweepOwner == this) c._sweepOwner = null;
+            return true;
+        };
+    }
 
     /// <summary>Colliders currently enabled and active.</summary>
     public int ColliderCount => _colliders.Count;
@@ -69,9 +74,9 @@ public sealed class PhysicsWorld2D : IFrameSystem
         c._worldIndex = _colliders.Count;
         c._order = ++_nextOrder;
         _colliders.Add(c);
-        if (!c._inSweep)
+        if (c._sweepOwner != this)
         {
-            c._inSweep = true;
+            c._sweepOwner = this;
             _sweep.Add(c);
         }
     }
@@ -88,6 +93,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
         }
         _colliders.RemoveAt(last);
         c._worldIndex = -1;
+        c._world = null;
         _sweepDirty = true; // its contacts end with an exit on the next step
     }
 
@@ -136,7 +142,7 @@ public sealed class PhysicsWorld2D : IFrameSystem
         if (_sweepDirty)
         {
             _sweepDirty = false;
-            _sweep.RemoveAll(Unlisted);
+            _sweep.RemoveAll(_unlisted);
         }
         var n = _sweep.Count;
         for (var i = 0; i < n; i++) Refresh(_sweep[i]);
