@@ -5,6 +5,9 @@ namespace Engine.Art;
 /// <list type="bullet">
 /// <item><see cref="Sprite"/> "cars/van" ← <c>art/cars/van.svg</c> with its <c>van.svg.json</c> sidecar; its pixel size is
 /// the SVG's own size, and pixels are rasterised on demand at any size through a <see cref="RasterCache"/>.</item>
+/// <item><see cref="Sprite"/> "cars/mud1" ← <c>art/cars/mud1.dirt.json</c> when there is no such SVG: a dirt layer made by
+/// <see cref="DirtGenerator"/> and cut to the silhouette sprite the file names; it takes that sprite's size, pixels per
+/// unit and pivot, so it lies exactly over it.</item>
 /// <item><see cref="AudioClip"/> "ui/click" ← <c>sounds/ui/click.wav</c>, else the recipe <c>sounds/ui/click.sound.json</c>
 /// (pre-rendered into the cache folder by <see cref="SoundPack"/> when asked, otherwise synthesised on load).</item>
 /// <item><see cref="Font"/> "fonts/title" ← <c>fonts/title.ttf</c> or <c>.otf</c>; <see cref="FontFileFor"/> gives the
@@ -41,7 +44,7 @@ public static class ContentLoaders
             _soundsPrerendered = false;
         }
         if (!Directory.Exists(contentRoot)) Log.Warning($"Content folder '{contentRoot}' does not exist; nothing can be loaded from it.");
-        Resources.RegisterLoader(LoadSprite, folder => List(ArtFolder, folder, ".svg"));
+        Resources.RegisterLoader(LoadSprite, folder => List(ArtFolder, folder, ".svg", DirtSuffix));
         Resources.RegisterLoader(LoadClip, folder => List(SoundFolder, folder, ".wav", SoundPack.RecipeSuffix));
         Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
         if (prerenderSounds) PrerenderSounds();
@@ -62,7 +65,8 @@ public static class ContentLoaders
     public static Sprite? LoadSprite(string path)
     {
         var file = FileUnder(ArtFolder, path, ".svg");
-        if (file is null || !File.Exists(file)) return null;
+        if (file is null) return null;
+        if (!File.Exists(file)) return LoadDirtSprite(path);
         var svg = File.ReadAllBytes(file);
         var meta = SpriteMeta.LoadFor(file);
 
@@ -98,6 +102,63 @@ public static class ContentLoaders
                     ? cache.GetOrRasterize(svg, rw, rh, path)
                     : SvgRasterizer.Rasterize(svg, rw, rh, path) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
                 return new SpritePixels(image.Width, image.Height, image.Pixels);
+            },
+        };
+    }
+
+    /// <summary>File suffix of dirt-layer settings beside the art (see <see cref="DirtSettings"/>).</summary>
+    public const string DirtSuffix = ".dirt.json";
+
+    /// <summary>
+    /// A dirt layer from <c>path.dirt.json</c>, or null when there is no such file. Bad settings or a missing silhouette
+    /// are logged and give null, like a missing picture.
+    /// </summary>
+    public static Sprite? LoadDirtSprite(string path)
+    {
+        var file = FileUnder(ArtFolder, path, DirtSuffix);
+        if (file is null || !File.Exists(file)) return null;
+        string json;
+        try
+        {
+            json = File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Dirt layer '{path}': could not be read ({ex.Message}).");
+            return null;
+        }
+        if (!DirtSettings.TryParse(json, out var settings, out var error))
+        {
+            Log.Error($"Dirt layer '{path}': {error}");
+            return null;
+        }
+        var silhouette = Relative(settings.Silhouette);
+        if (silhouette == Relative(path))
+        {
+            Log.Error($"Dirt layer '{path}': it names itself as its silhouette.");
+            return null;
+        }
+        // The silhouette must be drawn art: a dirt layer cut to another dirt layer is not supported.
+        var svgFile = FileUnder(ArtFolder, silhouette, ".svg");
+        if (svgFile is null || !File.Exists(svgFile) || LoadSprite(silhouette) is not { } shape)
+        {
+            Log.Error($"Dirt layer '{path}': silhouette sprite '{settings.Silhouette}' not found (it must be an SVG under '{ArtFolder}').");
+            return null;
+        }
+        return new Sprite
+        {
+            name = Path.GetFileName(path),
+            path = path,
+            pixelWidth = shape.pixelWidth,
+            pixelHeight = shape.pixelHeight,
+            pixelsPerUnit = shape.pixelsPerUnit,
+            pivot = shape.pivot,
+            Rasterize = (rw, rh) =>
+            {
+                var pixels = shape.Rasterize?.Invoke(rw, rh);
+                if (pixels is null) return null;
+                var dirt = DirtGenerator.Generate(new RgbaImage(pixels.width, pixels.height, pixels.rgba), settings);
+                return new SpritePixels(dirt.Width, dirt.Height, dirt.Pixels);
             },
         };
     }
