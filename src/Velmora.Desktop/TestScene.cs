@@ -21,6 +21,12 @@ public sealed class TestScene
     public const float PatchScale = 1.3f;
     /// <summary>The scripted scratch runs across the patch at this height above its centre.</summary>
     public const float ScratchBandOffset = -0.25f;
+    /// <summary>A white line loop framing the patch.</summary>
+    public const float FrameHalfWidth = 2.2f, FrameHalfHeight = 1.42f, FrameWidth = 0.12f;
+    /// <summary>Loading bar under the title: a track with a clipping mask; its fill overhangs far to the left and only
+    /// the first 60% of the track shows it.</summary>
+    public static readonly Vector2 TrackSize = new(700f, 36f);
+    public const float TrackTop = 185f;
     /// <summary>Button: bottom-centre anchored, in canvas units of the 1080×1920 reference.</summary>
     public static readonly Vector2 ButtonSize = new(640f, 170f);
     public const float ButtonBottom = 140f;
@@ -100,6 +106,21 @@ public sealed class TestScene
         _surface.brush.hardness = 0.8f;
         _surface.sortingOrder = 1;
         patch.AddComponent<ScratchBand>().surface = _surface;
+
+        var frame = new GameObject("Patch Frame");
+        var line = frame.AddComponent<LineRenderer>();
+        var half = new Vector2(FrameHalfWidth, FrameHalfHeight);
+        line.SetPositions(new[]
+        {
+            new Vector3(PatchPosition - half, 0f),
+            new Vector3(PatchPosition.X + half.X, PatchPosition.Y - half.Y, 0f),
+            new Vector3(PatchPosition + half, 0f),
+            new Vector3(PatchPosition.X - half.X, PatchPosition.Y + half.Y, 0f),
+        });
+        line.loop = true;
+        line.startWidth = line.endWidth = FrameWidth;
+        line.startColor = line.endColor = Color.white;
+        line.sortingOrder = 1;
 
         var sparks = new GameObject("Sparks");
         sparks.transform.position = new Vector3(1.7f, 3.9f, 0f);
@@ -184,6 +205,25 @@ public sealed class TestScene
         titleText.fontSize = 72f;
         titleText.color = new Color(0.1f, 0.15f, 0.3f);
 
+        var track = new GameObject("Loading Bar");
+        track.transform.SetParent(canvasGo.transform, false);
+        var trackRect = track.GetRect();
+        trackRect.anchorMin = trackRect.anchorMax = new Vector2(0.5f, 1f);
+        trackRect.pivot = new Vector2(0.5f, 1f);
+        trackRect.anchoredPosition = new Vector2(0f, -TrackTop);
+        trackRect.sizeDelta = TrackSize;
+        track.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.6f);
+        track.AddComponent<RectMask>();
+
+        var fill = new GameObject("Fill");
+        fill.transform.SetParent(track.transform, false);
+        var fillRect = fill.GetRect();
+        fillRect.anchorMin = fillRect.anchorMax = new Vector2(0f, 0.5f);
+        fillRect.pivot = new Vector2(1f, 0.5f);
+        fillRect.anchoredPosition = new Vector2(TrackSize.X * 0.6f, 0f);
+        fillRect.sizeDelta = new Vector2(2000f, TrackSize.Y);
+        fill.AddComponent<Image>().color = new Color(0.1f, 0.15f, 0.3f);
+
         var buttonGo = new GameObject("Button");
         buttonGo.transform.SetParent(canvasGo.transform, false);
         var buttonRect = buttonGo.GetRect();
@@ -212,7 +252,7 @@ public sealed class TestScene
         button.onClick.AddListener(() =>
         {
             if (click is not null) AudioDevice.Current.Play(click, 0.8f, 1f, false);
-            _surface?.Fill();
+            _surface?.Clear(); // the grime comes back, ready to scratch again
             foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>()) ps.Play();
         });
     }

@@ -25,7 +25,7 @@ public sealed class WindowSmokeTests
         /// <summary>Canvas scale for the 1080×1920 reference, matching width and height half and half.</summary>
         public float UiScale => MathF.Sqrt(Width / 1080f * (Height / 1920f));
 
-        private (int x, int y) World(float wx, float wy) =>
+        public (int x, int y) World(float wx, float wy) =>
             ((int)MathF.Round(Width / 2f + wx * PixelsPerUnit), (int)MathF.Round(Height / 2f - wy * PixelsPerUnit));
 
         /// <summary>A point of car.svg (256×160, 100 px per unit) drawn at (0, 1.6) scaled 1.5.</summary>
@@ -36,6 +36,10 @@ public sealed class WindowSmokeTests
 
         /// <summary>Left part of the button (640×170 canvas units, 140 above the bottom edge), clear of its label.</summary>
         public (int x, int y) Button => ((int)(Width / 2f - 220f * UiScale), (int)(Height - (140f + 85f) * UiScale));
+
+        /// <summary>A point of the loading bar's track (700×36 units, top 185 units down), from its left end (0..1).</summary>
+        public (int x, int y) Track(float along) =>
+            ((int)(Width / 2f + (along - 0.5f) * 700f * UiScale), (int)((185f + 18f) * UiScale));
 
         /// <summary>Sky left of the car.</summary>
         public (int x, int y) Sky => World(-2.5f, 1.0f);
@@ -50,6 +54,10 @@ public sealed class WindowSmokeTests
     private static readonly (byte r, byte g, byte b) Grime = (122, 111, 99);
     private static readonly (byte r, byte g, byte b) PanelGreen = (42, 157, 75);
     private static readonly (byte r, byte g, byte b) ButtonYellow = (255, 209, 64);
+    private static readonly (byte r, byte g, byte b) White = (255, 255, 255);
+    private static readonly (byte r, byte g, byte b) Navy = (26, 38, 77);
+    /// <summary>White at 60% over the sky.</summary>
+    private static readonly (byte r, byte g, byte b) Track = (207, 236, 247);
 
     [XvfbTheory]
     [InlineData(new string[0], 540, 960)]
@@ -77,6 +85,11 @@ public sealed class WindowSmokeTests
         AssertColour(image, at.Patch(220, 40), Grime, "grime");
         AssertColour(image, at.Patch(160, 125), PanelGreen, "scratched band");
         AssertColour(image, at.Button, ButtonYellow, "button");
+        AssertColour(image, at.World(0f, -1.4f - 1.42f), White, "line framing the patch");
+        AssertColour(image, at.Track(0.3f), Navy, "loading bar fill");
+        AssertColour(image, at.Track(0.8f), Track, "loading bar track");
+        // The fill reaches far left of the track; the track's mask must cut it off.
+        AssertColour(image, at.Track(-0.08f), SkyBlue, "sky left of the masked bar");
 
         // The title's letters are dark on the sky: a solid share of its band must be dark.
         var (x0, y0, x1, y1) = at.Title;
