@@ -1,12 +1,11 @@
 /// <summary>
 /// The stage's defence against little device memory: at most the low threshold quarters every task particle
 /// system's emission rate and particle limit, at most the medium threshold halves them, more memory leaves them
-/// as authored. Runs once per stage, when it first runs, and prewarms each system it changed by 0.1 s.
+/// as authored. Runs once per stage, when it first runs. (The 0.1 s prewarm of each changed system waits until the
+/// engine's particle systems can be advanced by hand.)
 /// </summary>
 internal static class ParticleReducer
 {
-    public const float PrewarmSeconds = 0.1f;
-
     /// <summary>The divider for a device with <paramref name="memoryMb"/> MB, or 1 for no reduction.</summary>
     public static int DividerFor(int memoryMb, Stage stage)
     {
@@ -34,7 +33,7 @@ internal static class ParticleReducer
         Log.Info(string.Format("[ParticleOptimizer] Reduced particle settings with divider {0} on {1} systems.", divider, systems.Count));
     }
 
-    /// <summary>Scales one system's emission and particle limit by 1 / <paramref name="divider"/> and prewarms it.</summary>
+    /// <summary>Scales one system's emission and particle limit by 1 / <paramref name="divider"/>.</summary>
     public static void Adjust(ParticleSystem? ps, int divider)
     {
         if (!ps) return;
@@ -53,21 +52,9 @@ internal static class ParticleReducer
             }
         }
         if (ps.main is not null) ps.main.maxParticles = ScaledCount(ps.main.maxParticles, divider);
-        Prewarm(ps);
     }
 
     /// <summary>The particle limit divided, rounded to the nearest integer with ties to even (1001 / 2 gives 500).</summary>
     public static int ScaledCount(int count, int divider) =>
         (int)Math.Round(count / (double)divider, MidpointRounding.ToEven);
-
-    private static void Prewarm(ParticleSystem ps)
-    {
-        var go = ps.gameObject;
-        var wasActive = go.activeSelf;
-        var wasPlaying = ps.isPlaying;
-        if (!wasActive) go.SetActive(true);
-        //PREWARM_PENDING ps.Simulate(PrewarmSeconds, true, false, false);
-        if (!wasPlaying) ps.Stop();
-        if (!wasActive) go.SetActive(false);
-    }
 }
