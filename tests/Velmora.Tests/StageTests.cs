@@ -151,6 +151,10 @@ public class StageTests : TestWorld
         var ps3 = off.AddComponent<ParticleSystem>();
         ps3.emission.enabled = false;
         ps3.emission.rateOverTime = 40f;
+        var mist = new GameObject("Mist");
+        mist.transform.SetParent(task.transform, false);
+        var ps4 = mist.AddComponent<ParticleSystem>();
+        ps4.emission.rateOverTime = 400f;
         var sparkles = new GameObject("Sparkles").AddComponent<ParticleSystem>();
         sparkles.transform.SetParent(stage.transform, false);
         stage._sparkles = sparkles.gameObject;
@@ -163,7 +167,10 @@ public class StageTests : TestWorld
         Assert.Equal(40f, ps3.emission.rateOverTime.min);
         Assert.Equal(1000, sparkles.main.maxParticles);
         Assert.False(task.gameObject.activeSelf);
-        Assert.Contains("[ParticleOptimizer] Reduced particle settings with divider 4 on 3 systems.", Infos());
+        // Each changed system was prewarmed by 0.1 s and, not having been playing, left stopped.
+        Assert.InRange(ps4.particleCount, 9, 11);
+        Assert.False(ps4.isEmitting);
+        Assert.Contains("[ParticleOptimizer] Reduced particle settings with divider 4 on 4 systems.", Infos());
     }
 
     [Fact]

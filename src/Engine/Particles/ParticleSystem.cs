@@ -116,6 +116,30 @@ public sealed class ParticleSystem : Renderer
         if (withChildren) ForChildren(static ps => ps.PauseSelf());
     }
 
+    /// <summary>
+    /// Advances the system by <paramref name="seconds"/> at once (in steps of at most 1/30 s), starting it if it
+    /// wasn't emitting; with <paramref name="restart"/> it starts over from an empty system first.
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren = true, bool restart = false)
+    {
+        SimulateSelf(seconds, restart);
+        if (withChildren)
+            foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                if (ps != this) ps.SimulateSelf(seconds, restart);
+    }
+
+    private void SimulateSelf(float seconds, bool restart)
+    {
+        if (restart)
+        {
+            ClearSelf();
+            _emitting = false;
+        }
+        PlaySelf();
+        for (var left = seconds; left > 1e-6f; left -= 1f / 30f)
+            Simulate(MathF.Min(left, 1f / 30f));
+    }
+
     /// <summary>Copies a preset's modules (deep) and texture into this system.</summary>
     public void ApplyPreset(ParticlePreset? p)
     {

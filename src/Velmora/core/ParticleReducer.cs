@@ -1,8 +1,7 @@
 /// <summary>
 /// The stage's defence against little device memory: at most the low threshold quarters every task particle
 /// system's emission rate and particle limit, at most the medium threshold halves them, more memory leaves them
-/// as authored. Runs once per stage, when it first runs. (The 0.1 s prewarm of each changed system waits until the
-/// engine's particle systems can be advanced by hand.)
+/// as authored. Runs once per stage, when it first runs, and prewarms every system it changed by 0.1 s.
 /// </summary>
 internal static class ParticleReducer
 {
@@ -52,6 +51,19 @@ internal static class ParticleReducer
             }
         }
         if (ps.main is not null) ps.main.maxParticles = ScaledCount(ps.main.maxParticles, divider);
+        Prewarm(ps);
+    }
+
+    /// <summary>Advances a system by 0.1 s at once, leaving its object's activity and its playing state as they were.</summary>
+    private static void Prewarm(ParticleSystem ps)
+    {
+        var go = ps.gameObject;
+        var wasActive = go.activeSelf;
+        var wasPlaying = ps.isPlaying;
+        if (!wasActive) go.SetActive(true);
+        ps.Simulate(0.1f, withChildren: true, restart: false);
+        if (!wasPlaying) ps.Stop();
+        if (!wasActive) go.SetActive(false);
     }
 
     /// <summary>The particle limit divided, rounded to the nearest integer with ties to even (1001 / 2 gives 500).</summary>
