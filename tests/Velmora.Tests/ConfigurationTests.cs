@@ -14,7 +14,7 @@ public class ConfigurationTests : TestWorld
     }
 
     private static string[] Reports() =>
-        Analytics.RecordedFor(AnalyticsBackend.Second).Select(r => string.Join(",", r.Parameters.Select(p => p.Key + "=" + p.Value))).ToArray();
+        AnalyticsLog.RecordedFor(AnalyticsBackend.Second).Select(r => r.Payload ?? "").ToArray();
 
     [Fact]
     public void TheFirstRemoteSelectionOfAVersionIsFixedAndLaterOnesAreIgnored()
@@ -27,7 +27,7 @@ public class ConfigurationTests : TestWorld
 
         Assert.Equal(1, c.selectionScreenID);
         Assert.Equal(1, PlayerPrefsManager.SelectionScreen);
-        Assert.Equal(new[] { "SelectionID=1" }, Reports());
+        Assert.Equal(new[] { "{\"SelectionID\":\"1\"}" }, Reports());
 
         var again = Config(); // the next run of the same version
         Assert.Equal(1, again.androidSelectionID);
@@ -48,7 +48,11 @@ public class ConfigurationTests : TestWorld
 
         Assert.Equal((30f, 45f, 60f, 2), (ads.adDelay, ads.levelBasedAdDelay, ads.firstAdDelay, ads.levelID));
         Assert.True(c.isMRec);
-        Assert.Equal(new[] { "AdDelay=30", "LevelBasedAdDelay=45", "FirstAdDelay=60", "LevelID=2", "IsMRec=True", "IsExitPopup=False" }, Reports());
-        Assert.All(Analytics.RecordedFor(AnalyticsBackend.Second), r => Assert.Equal("Extras", r.Kind));
+        Assert.Equal(new[]
+        {
+            "{\"AdDelay\":\"30\"}", "{\"LevelBasedAdDelay\":\"45\"}", "{\"FirstAdDelay\":\"60\"}", "{\"LevelID\":\"2\"}",
+            "{\"IsMRec\":\"True\"}", "{\"IsExitPopup\":\"False\"}",
+        }, Reports());
+        Assert.All(AnalyticsLog.RecordedFor(AnalyticsBackend.Second), r => Assert.Equal("Extras", r.Kind));
     }
 }

@@ -116,12 +116,12 @@ public class MudRemovalTests : TestWorld
     public void PartOneLogsTheFirstLayersCompletionBeforeTheSecondsStartAndFreezesTheGun()
     {
         StartWashing();
-        Analytics.ClearRecorded();
+        AnalyticsLog.Clear();
         Press(new Vector2(540, 1200));
 
         _mud.SetMudPart(1);
 
-        var names = Analytics.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToArray();
+        var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToArray();
         Assert.Equal(new[] { "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start" }, names);
         Assert.False(Surfaces[1].inputEnabled);
         Assert.True(_mud.waterParticles!.activeSelf);

@@ -35,7 +35,7 @@ public class TaskAnalyticsTests : TestWorld
         return (stage, task, level);
     }
 
-    private static string[] Sent() => Analytics.Recorded.Select(r => $"{r.Backend}:{r.Kind}:{r.Name}").ToArray();
+    private static string[] Sent() => AnalyticsLog.Recorded.Select(r => $"{r.Backend}:{r.Kind}:{r.Name}").ToArray();
 
     [Fact]
     public void AStartNameGoesToEveryServiceAfterTheAttributionStartWithTheSubLevelNumber()
@@ -49,11 +49,11 @@ public class TaskAnalyticsTests : TestWorld
         {
             "Attribution:Event:level_started",
             "General:Event:L1_Wash_Mud1_Start",
-            "Second:GameData:L1_Wash_Mud1_Start",
-            "Game:Start:L1_Wash_Mud1_Start",
+            "Second:GameData:{\"L1\":{\"Wash\":{\"Mud1\":\"Start\"}}}",
+            "Game:Start:L1_Wash_Mud1",
         }, Sent());
-        var start = Analytics.RecordedFor(AnalyticsBackend.Attribution)[0];
-        Assert.Equal("Truck_Wash_Mud1", start["level_name"]);
+        var start = AnalyticsLog.RecordedFor(AnalyticsBackend.Attribution)[0];
+        Assert.Equal("Truck_Wash_Mud1", start["activity_name"]);
         Assert.Equal("103", start["level"]);
     }
 
@@ -62,10 +62,10 @@ public class TaskAnalyticsTests : TestWorld
     {
         var (stage, task, _) = Playing(vehicleName: "");
         task.LogStartEvent("L1_Wash_Mud1_Start");
-        Assert.Empty(Analytics.Recorded);
+        Assert.Empty(AnalyticsLog.Recorded);
 
         task.LogCompleteEvent("L1_Wash_Mud1_Comp");
-        Assert.Equal(new[] { "General:Event:L1_Wash_Mud1_Comp", "Second:GameData:L1_Wash_Mud1_Comp", "Game:Complete:L1_Wash_Mud1_Comp" }, Sent());
+        Assert.Equal(new[] { "General:Event:L1_Wash_Mud1_Comp", "Second:GameData:{\"L1\":{\"Wash\":{\"Mud1\":\"Comp\"}}}", "Game:Complete:L1_Wash_Mud1" }, Sent());
     }
 
     [Fact]
@@ -78,9 +78,9 @@ public class TaskAnalyticsTests : TestWorld
         card.LogStartEvent("L2_Intro_Show");
         card.LogCompleteEvent("L2_Intro_Close");
         card.LogStartEvent("L2_Intro_Begin"); // neither Start nor Show: goes out as a plain step
-        Assert.Equal(new[] { "General:Event:L2_Intro_Begin", "Second:GameData:L2_Intro_Begin", "Game:Start:L2_Intro_Begin" }, Sent());
+        Assert.Equal(new[] { "General:Event:L2_Intro_Begin", "Second:GameData:{\"L2\":{\"Intro\":\"Begin\"}}", "Game:Start:L2_Intro_Begin" }, Sent());
 
-        Analytics.ClearRecorded();
+        AnalyticsLog.Clear();
         card.isOverrideDataLens = true;
         card.LogStartEvent("L2_Intro_Show");
         Assert.Equal("Attribution:Event:level_started", Sent()[0]);
@@ -94,7 +94,7 @@ public class TaskAnalyticsTests : TestWorld
         task.completedEventString = "L1_Wash_Mud1_Comp";
         stage.LoadNextTask();
         Run(12.2f);
-        Analytics.ClearRecorded();
+        AnalyticsLog.Clear();
         Analytics.AdjustLevelStart("Truck_Wash_Mud1", 101); // the open attribution level
 
         task.OnTaskComplete(1);
@@ -102,9 +102,9 @@ public class TaskAnalyticsTests : TestWorld
 
         Assert.Equal(2, task.levelID);
         Assert.Equal("", task.completedEventString);
-        Assert.Single(Analytics.RecordedFor(AnalyticsBackend.General));
-        var finish = Analytics.RecordedFor(AnalyticsBackend.Attribution).Single(r => r.Name == Analytics.LevelFinishedEvent);
-        Assert.Equal("13", finish["playtime"]);
+        Assert.Single(AnalyticsLog.RecordedFor(AnalyticsBackend.General));
+        var finish = AnalyticsLog.RecordedFor(AnalyticsBackend.Attribution).Single(r => r.Name == Analytics.LevelFinishedEvent);
+        Assert.Equal("13", finish["level_play_time"]);
     }
 
     [Theory]
@@ -122,6 +122,6 @@ public class TaskAnalyticsTests : TestWorld
         task.OnTaskComplete(0);
 
         Assert.Equal(levelAfter, task.levelID);
-        Assert.Equal(attribution, Analytics.RecordedFor(AnalyticsBackend.Attribution).Any(r => r.Name == Analytics.LevelFinishedEvent));
+        Assert.Equal(attribution, AnalyticsLog.RecordedFor(AnalyticsBackend.Attribution).Any(r => r.Name == Analytics.LevelFinishedEvent));
     }
 }

@@ -18,7 +18,7 @@ public abstract class TestWorld
         Resources.ResetAll();
         Prefs.Use(PrefsStore.InMemory());
         SettingsState.ReloadCache();
-        Analytics.ClearRecorded();
+        AnalyticsLog.Install();
         EventsManager.ClearAll();
         Haptics.hapticsEnabled = true;
         Haptics.ClearRecorded();

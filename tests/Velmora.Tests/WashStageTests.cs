@@ -80,9 +80,9 @@ public class WashStageTests : TestWorld
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
         mud.ScratchSurfaces[0].Fill();
         Run(0.9f);
-        Assert.DoesNotContain("L1_Wash_Mud2_Start", Analytics.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
+        Assert.DoesNotContain("L1_Wash_Mud2_Start", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
         Run(0.2f);
-        Assert.Contains("L1_Wash_Mud2_Start", Analytics.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
+        Assert.Contains("L1_Wash_Mud2_Start", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
         Run(0.5f);
         Assert.Equal(new Vector3(0, -1, -10), stage._mainCamera.transform.position);
 
@@ -92,7 +92,7 @@ public class WashStageTests : TestWorld
         Assert.Equal(0, next.Starts); // the finger is still down
         Release();
         Assert.Equal(1, next.Starts);
-        Assert.Equal("L1_Wash_Mud2_Comp", Analytics.RecordedFor(AnalyticsBackend.General).Last().Name);
+        Assert.Equal("L1_Wash_Mud2_Comp", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Last().Name);
         Assert.Empty(Errors());
     }
 }

@@ -1,134 +1,304 @@
 using System.Globalization;
-
-/// <summary>The services an analytics call reaches.</summary>
-public enum AnalyticsBackend
-{
-    /// <summary>The general event-analytics service.</summary>
-    General,
-    /// <summary>The second event-analytics service (named events with a payload).</summary>
-    Second,
-    /// <summary>The game-analytics service (progression events).</summary>
-    Game,
-    /// <summary>The attribution service.</summary>
-    Attribution,
-}
-
-/// <summary>One call as it would have been sent: the service, the kind of call, the event name and its parameters in order.</summary>
-public sealed record AnalyticsRecord(AnalyticsBackend Backend, string Kind, string Name, IReadOnlyList<KeyValuePair<string, string>> Parameters)
-{
-    public string? this[string key]
-    {
-        get
-        {
-            foreach (var p in Parameters)
-                if (p.Key == key) return p.Value;
-            return null;
-        }
-    }
-
-    public override string ToString() =>
-        Parameters.Count == 0 ? $"{Backend}/{Kind}: {Name}" : $"{Backend}/{Kind}: {Name} [{string.Join(", ", Parameters.Select(p => p.Key + "=" + p.Value))}]";
-}
+using Velmora.Services;
 
 /// <summary>
-/// The static facade every game event goes through on its way to the analytics services. For now each call is kept
-/// in an in-memory record, in order, so that the road can be followed and checked; the service adapters come later
-/// behind these same operations.
+/// The single entry point through which the game reports what the player does. Every named event fans out to the
+/// general, second and game analytics services in that order; the attribution events carry the per-level counters
+/// kept here. A scene component of the start-up scene, but every operation is static. Main thread only.
 /// </summary>
-public static class Analytics
+public sealed class Analytics : Component
 {
     public const string LevelStartedEvent = "level_started";
     public const string LevelFinishedEvent = "level_finished";
+    public const string AdImpressionEvent = "ad_impression";
 
-    private static readonly object Gate = new();
-    private static readonly List<AnalyticsRecord> Records = new();
-    private static readonly KeyValuePair<string, string>[] NoParameters = Array.Empty<KeyValuePair<string, string>>();
+    /// <summary>Seconds after <see cref="Initialize"/> at which the device facts are reported (unscaled time).</summary>
+    public const float DeviceInfoDelay = 5f;
 
-    // The attribution level that was started and not yet finished.
-    private static string? _openLevelName;
-    private static int _openLevel;
+    // The analytics services' own scene objects, activated with this component.
+    [Serialized] private GameObject[] _androidObjects = Array.Empty<GameObject>();
+    // The same for another platform; not used.
+    [Serialized] private GameObject[] _iOSObjects = Array.Empty<GameObject>();
 
-    /// <summary>Play time of the current attribution level in whole seconds, as decimal text.</summary>
+    /// <summary>The activity name of the last attribution level start; null before any.</summary>
+    public static string? activity_name;
+    /// <summary>The level number of the last attribution level start, as decimal text.</summary>
+    public static string levelID = "";
+    /// <summary>Interstitials since the last level finish, as decimal text.</summary>
+    public static string int_count = "0";
+    /// <summary>Rewarded ads granted since the last level finish, as decimal text.</summary>
+    public static string rv_count = "0";
+    /// <summary>Whole seconds of the task being completed, as decimal text.</summary>
     public static string playtime = "0";
+    /// <summary>The placement of the full-screen ad about to be shown; cleared by its impression.</summary>
+    public static string? adPlacement;
 
-    /// <summary>Every call so far, oldest first.</summary>
-    public static IReadOnlyList<AnalyticsRecord> Recorded
+    protected override void OnEnable()
     {
-        get { lock (Gate) return Records.ToArray(); }
+        if (_androidObjects is null) return;
+        foreach (var go in _androidObjects)
+            if (go) go.SetActive(true);
     }
 
-    /// <summary>The calls that reached one service, oldest first.</summary>
-    public static IReadOnlyList<AnalyticsRecord> RecordedFor(AnalyticsBackend backend)
+    // ------------------------------------------------------------------ start-up
+
+    /// <summary>
+    /// Brings the analytics up (once, from the service hub): records the first install on the first run, starts the
+    /// general service's readiness check and the game analytics service, and reports the device facts 5 s later in
+    /// unscaled time.
+    /// </summary>
+    public static void Initialize()
     {
-        lock (Gate) return Records.Where(r => r.Backend == backend).ToArray();
+        AnalyticsConstants.RecordInstall();
+        FirebaseAnalyticsManager.Initialize();
+        Services.GameAnalytics.Initialize();
+        Tweens.DelayedCall(DeviceInfoDelay, SendDeviceInfo);
     }
 
-    public static void ClearRecorded()
+    private static void SendDeviceInfo()
     {
-        lock (Gate)
+        LogAppMetricaExtra("DeviceInfo_ProcessorCount_" + Text(Environment.ProcessorCount));
+        LogAppMetricaExtra("DeviceInfo_SystemMemory_" + Text(DeviceInfo.systemMemorySize));
+        // The platform layer does not tell the graphics memory; it is reported as 0.
+        LogAppMetricaExtra("DeviceInfo_GraphicsMemory_" + Text(0));
+    }
+
+    /// <summary>The install-day user properties and their twin events; from the general service's readiness.</summary>
+    public static void SendUserProperties()
+    {
+        CalculateInstallDays();
+        var year = Text(AnalyticsConstants.installedYear);
+        var day = Text(AnalyticsConstants.installedDay);
+        var days = Text(AnalyticsConstants.totalDays);
+        FirebaseAnalyticsManager.SetUserProperty("Install_Year", year);
+        FirebaseAnalyticsManager.SetUserProperty("Install_Day", day);
+        FirebaseAnalyticsManager.SetUserProperty("DaysAfterInstall", days);
+        LogAppMetricaExtra("Install_Year_" + year);
+        LogAppMetricaExtra("Install_Day_" + day);
+        LogAppMetricaExtra("Install_DayNumber_" + days);
+    }
+
+    /// <summary>Whole days (truncated toward zero) from the first install to now, stored as
+    /// <see cref="AnalyticsConstants.totalDays"/>. A stored date that does not read is logged and left alone.</summary>
+    public static void CalculateInstallDays()
+    {
+        var text = AnalyticsConstants.firstInstallDate;
+        if (!AnalyticsConstants.TryParseInstallDate(text, out var installed))
         {
-            Records.Clear();
-            _openLevelName = null;
-            _openLevel = 0;
-            playtime = "0";
+            Log.Warning("Analytics: the stored first install date does not read as a date; the days since install are not updated.");
+            return;
         }
+        var elapsed = AnalyticsConstants.Now() - installed;
+        AnalyticsConstants.totalDays = (int)Math.Clamp(Math.Truncate(elapsed.TotalDays), int.MinValue, int.MaxValue);
     }
 
-    /// <summary>A named event with optional parameters to the general service.</summary>
-    public static void LogFirebase(string name, IReadOnlyList<KeyValuePair<string, string>>? parameters) =>
-        Record(AnalyticsBackend.General, "Event", name, parameters);
+    // ------------------------------------------------------------------ events
 
-    /// <summary>A step or plain event to the second service, as a "GameData" event.</summary>
-    public static void LogAppMetrica(string name) => Record(AnalyticsBackend.Second, AnalyticsType.GameData.ToString(), name, null);
+    /// <summary>A plain event: general service, then the second (as "GameData"), then the game service (design).</summary>
+    public static void LogEvent(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        FirebaseAnalyticsManager.LogEvent(eventName, null);
+        AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, eventName.Split('_'));
+        Services.GameAnalytics.AddDesignEvent(eventName);
+    }
 
-    /// <summary>A progression start to the game service.</summary>
-    public static void LogGAStart(string name) => Record(AnalyticsBackend.Game, "Start", name, null);
+    /// <summary>An extra event (interface, ads, rewards, downloads): as <see cref="LogEvent"/>, reaching the second
+    /// service as "Extras".</summary>
+    public static void LogExtraEvent(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        FirebaseAnalyticsManager.LogEvent(eventName, null);
+        AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.Extras, eventName.Split('_'));
+        Services.GameAnalytics.AddDesignEvent(eventName);
+    }
 
-    /// <summary>A progression completion to the game service.</summary>
-    public static void LogGAComplete(string name) => Record(AnalyticsBackend.Game, "Complete", name, null);
+    /// <summary>An event with parameters to the general service (dropped until it is ready).</summary>
+    public static void LogFirebase(string? eventName, IReadOnlyList<AnalyticsParameter>? parameters)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        FirebaseAnalyticsManager.LogEvent(eventName, parameters);
+    }
+
+    /// <summary>A task step to the second service, as "GameData".</summary>
+    public static void LogAppMetrica(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Log.Info("[PROGRESSION]: " + eventName);
+        AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, eventName.Split('_'));
+    }
+
+    private static void LogAppMetricaExtra(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Log.Info("[PROGRESSION EXTRA]: " + eventName);
+        AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.Extras, eventName.Split('_'));
+    }
+
+    /// <summary>A progression start to the game service, named without any "_Start".</summary>
+    public static void LogGAStart(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Services.GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, eventName.Replace("_Start", "", StringComparison.Ordinal));
+    }
+
+    /// <summary>A progression completion to the game service, named without any "_Comp".</summary>
+    public static void LogGAComplete(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Services.GameAnalytics.AddProgressionEvent(ProgressionStatus.Complete, eventName.Replace("_Comp", "", StringComparison.Ordinal));
+    }
+
+    private static void LogDesignEvent(string? eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Services.GameAnalytics.AddDesignEvent(eventName);
+    }
 
     /// <summary>A sink that sends nothing.</summary>
-    public static void LogAmplitude(string name) { }
+    public static void LogAmplitude(string? eventName) { }
 
-    /// <summary>The attribution level start, under the attribution name and level number.</summary>
-    public static void AdjustLevelStart(string name, int level)
+    /// <summary>Not used: the fallback network's revenue goes through <see cref="AdEvents"/>.</summary>
+    public static void SendRevenueAdmob(AdValue? adValue, string? adUnitID, string? adFormat) { }
+
+    public static string GetABTestID() => "none";
+
+    public static string GetABTestGroup() => "0";
+
+    // ------------------------------------------------------------------ attribution
+
+    /// <summary>"level_started" for an attribution level (a task step) and its number.</summary>
+    public static void AdjustLevelStart(string? eventString, int levelNumber)
     {
-        lock (Gate)
-        {
-            _openLevelName = name;
-            _openLevel = level;
-        }
-        Record(AnalyticsBackend.Attribution, "Event", LevelStartedEvent, new[]
-        {
-            new KeyValuePair<string, string>("level_name", name),
-            new KeyValuePair<string, string>("level", level.ToString(CultureInfo.InvariantCulture)),
-        });
+        activity_name = eventString ?? "";
+        levelID = Text(levelNumber);
+        var e = NewAttributionEvent(LevelStartedEvent);
+        e.AddCallbackParameter("level", levelID);
+        e.AddCallbackParameter("activity_name", activity_name);
+        e.AddCallbackParameter("AB_test", "none");
+        e.AddCallbackParameter("AB_group", "0");
+        Services.Attribution.TrackEvent(e);
+        Log.Info("[DATA_LENS] level_started:" + levelID + " activity:" + activity_name);
     }
 
-    /// <summary>The attribution level finish of the level started last, with <see cref="playtime"/>; nothing when no
-    /// level is open.</summary>
+    /// <summary>"level_finished" for the last started level with the counters as they stand, which then go back to
+    /// "0"; nothing before any start in this run.</summary>
     public static void AdjustLevelComplete()
     {
-        string name;
-        int level;
-        lock (Gate)
-        {
-            if (_openLevelName is null) return;
-            name = _openLevelName;
-            level = _openLevel;
-            _openLevelName = null;
-        }
-        Record(AnalyticsBackend.Attribution, "Event", LevelFinishedEvent, new[]
-        {
-            new KeyValuePair<string, string>("level_name", name),
-            new KeyValuePair<string, string>("level", level.ToString(CultureInfo.InvariantCulture)),
-            new KeyValuePair<string, string>("playtime", playtime),
-        });
+        if (activity_name is null) return;
+        var e = NewAttributionEvent(LevelFinishedEvent);
+        e.AddCallbackParameter("level", levelID);
+        e.AddCallbackParameter("activity_name", activity_name);
+        e.AddCallbackParameter("level_status", "success");
+        e.AddCallbackParameter("level_play_time", playtime);
+        e.AddCallbackParameter("interstitial_count", int_count);
+        e.AddCallbackParameter("rewarded_count", rv_count);
+        e.AddCallbackParameter("AB_test", "none");
+        e.AddCallbackParameter("AB_group", "0");
+        Services.Attribution.TrackEvent(e);
+        Log.Info("[DATA_LENS] level_finished:" + levelID + " activity_name:" + activity_name + " level_play_time:" + playtime
+            + " interstitial_count:" + int_count + " rewarded_count:" + rv_count);
+        playtime = "0";
+        int_count = "0";
+        rv_count = "0";
     }
 
-    internal static void Record(AnalyticsBackend backend, string kind, string name, IReadOnlyList<KeyValuePair<string, string>>? parameters)
+    /// <summary>"ad_impression" for a paid impression of the primary (mediation) network.</summary>
+    public static void AdjustAdImpressionApplovin(MediationAdInfo? impression, AppmetricaAnalytics.AdFormat format)
     {
-        var copy = parameters is null || parameters.Count == 0 ? NoParameters : parameters.ToArray();
-        lock (Gate) Records.Add(new AnalyticsRecord(backend, kind, name ?? "", copy));
+        if (impression is null)
+        {
+            Log.Warning("Analytics: an ad impression without impression information is not reported.");
+            return;
+        }
+        SendAdImpression(format, "AppLovin", impression.NetworkName ?? "", impression.AdUnitIdentifier ?? "", impression.Revenue, "USD");
     }
+
+    /// <summary>"ad_impression" for a paid impression of the fallback network (micro-units in single precision).</summary>
+    public static void AdjustAdImpressionAdMob(AdValue? adValue, AppmetricaAnalytics.AdFormat format, string? adUnit)
+    {
+        if (adValue is not { } value)
+        {
+            Log.Warning("Analytics: an ad impression without an ad value is not reported.");
+            return;
+        }
+        SendAdImpression(format, "Admob", "Simple Admob", adUnit ?? "", AppmetricaAnalytics.MicrosToRevenue(value.ValueMicros), value.CurrencyCode ?? "");
+    }
+
+    private static void SendAdImpression(AppmetricaAnalytics.AdFormat format, string platform, string source, string unit, double revenue, string currency)
+    {
+        var fullScreen = format is AppmetricaAnalytics.AdFormat.Interstitial or AppmetricaAnalytics.AdFormat.Rewarded;
+        // One placement is reported by at most one full-screen impression.
+        if (fullScreen && adPlacement is null) return;
+
+        var activity = activity_name ?? "none";
+        var level = -1;
+        if (int.TryParse(levelID, NumberStyles.Integer, CultureInfo.InvariantCulture, out var started))
+        {
+            level = started;
+            if (level >= 1) level++;
+        }
+        var levelText = Text(level);
+        var placement = fullScreen ? adPlacement! : "none";
+        var revenueText = revenue.ToString(CultureInfo.InvariantCulture);
+        var formatText = format.ToString();
+
+        var e = NewAttributionEvent(AdImpressionEvent);
+        e.AddCallbackParameter("level", levelText);
+        e.AddCallbackParameter("activity_name", activity);
+        e.AddCallbackParameter("ad_platform", platform);
+        e.AddCallbackParameter("ad_source", source);
+        e.AddCallbackParameter("ad_unit_name", unit);
+        e.AddCallbackParameter("ad_format", formatText);
+        e.AddCallbackParameter("ad_placement", placement);
+        e.AddCallbackParameter("ad_revenue", revenueText);
+        e.AddCallbackParameter("currency", currency);
+        e.AddCallbackParameter("AB_test", "none");
+        e.AddCallbackParameter("AB_group", "0");
+        Services.Attribution.TrackEvent(e);
+        // The unit is configuration: the log names its setting, never its value.
+        Log.Info("[DATA_LENS] ad_impression:" + levelText + " activity_name:" + activity + " ad_platform:" + platform
+            + " ad_source:" + source + " ad_unit_name:" + Services.Settings.Describe(unit) + " ad_format:" + formatText
+            + " ad_placement:" + placement + " ad_revenue:" + revenueText + " currency:" + currency);
+
+        if (fullScreen) adPlacement = null;
+    }
+
+    /// <summary>An attribution event under the configured event token, its name as the first parameter.</summary>
+    private static AttributionEvent NewAttributionEvent(string name)
+    {
+        var e = new AttributionEvent(Services.Settings.attributionEventToken);
+        e.AddCallbackParameter("adjust_event_name", name);
+        return e;
+    }
+
+    // ------------------------------------------------------------------ counters
+
+    /// <summary>Adds one to a decimal-text counter (<see cref="int_count"/>, <see cref="rv_count"/>); a value that
+    /// does not read as a whole number stays as it is.</summary>
+    public static string Increment(string? counter)
+    {
+        if (counter is not null && int.TryParse(counter, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n < int.MaxValue)
+            return Text(n + 1);
+        return counter ?? "";
+    }
+
+    /// <summary>One more interstitial in this level (the interstitial gate, as it goes on to show one).</summary>
+    public static void CountInterstitial() => int_count = Increment(int_count);
+
+    /// <summary>One more rewarded ad granted in this level (the reward cards).</summary>
+    public static void CountRewarded() => rv_count = Increment(rv_count);
+
+    /// <summary>The statics as at launch (a fresh run in tests).</summary>
+    internal static void ResetState()
+    {
+        activity_name = null;
+        levelID = "";
+        int_count = "0";
+        rv_count = "0";
+        playtime = "0";
+        adPlacement = null;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
