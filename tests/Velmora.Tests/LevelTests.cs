@@ -2,7 +2,7 @@ using Tandrel.DLCSystem;
 
 namespace Velmora.Tests;
 
-public class LevelTests : TestWorld
+public class LevelTests : TestWorld, IDisposable
 {
     /// <summary>Build indices 0..2; counts how often each is built.</summary>
     private sealed class CountingScenes : ISceneSource
@@ -33,6 +33,32 @@ public class LevelTests : TestWorld
         EngineObject.DontDestroyOnLoad(_hub.loadingScreen);
         _ui = MakeUI();
         _ads = new GameObject("Ads").AddComponent<AdsManager>();
+    }
+
+    private string? _dataFolder;
+
+    public void Dispose()
+    {
+        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
+        if (_dataFolder is null) return;
+        AppInfo.SetPersistentDataPath(null);
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Makes the first vehicle a bundle vehicle whose cached bundle holds the given stage templates.</summary>
+    private void ServeFromBundle(params string[] stages)
+    {
+        _dataFolder = Path.Combine(Path.GetTempPath(), "velmora-level-" + Guid.NewGuid().ToString("N"));
+        AppInfo.SetPersistentDataPath(_dataFolder);
+        var config = _hub.gameObject.AddComponent<GameConfigurationManager>();
+        _hub.configurationManager = config;
+        var level = _hub.levels[0];
+        level.isAssetBundle = true;
+        level.gamePath = "L02";
+        level.mainAsset = new LevelAssetSO { assetBundleName = "vehicle_test" };
+        var entries = stages.Select(s => (AssetBundleConverter.EntryName(level.gamePath, s, AssetBundleConverter.TemplateExtension),
+            System.Text.Encoding.UTF8.GetBytes(_templates[AssetBundleConverter.BuiltInStagePath(s)])));
+        Assert.True(BundleBuilder.Write(level.mainAsset.CachePath, level.mainAsset.assetBundleName, entries));
     }
 
     /// <summary>A stage template with one counting task and a camera.</summary>
@@ -128,7 +154,7 @@ public class LevelTests : TestWorld
     [InlineData(true, true)]
     public void AMissingTemplateIsReportedAndDoesNotLeaveTheLoadingScreenUp(bool bundle, bool streaming)
     {
-        _hub.levels[0].isAssetBundle = bundle;
+        if (bundle) ServeFromBundle(); // a bundle without the stage
         _hub.levels[0].isAndroidStreaming = streaming;
         _hub.loadingScreen!.SetActive(true);
         var (_, level) = Gameplay("L01_S9_Nowhere");
@@ -144,7 +170,8 @@ public class LevelTests : TestWorld
     public void ABundleStageShowsTheDownloadScreenAndHidesItOnceInPlace()
     {
         AddStageTemplate("L02_S1_Wash");
-        _hub.levels[0].isAssetBundle = true;
+        ServeFromBundle("L02_S1_Wash");
+        _templates.Clear(); // read from the bundle, not the built-in resources
         var (_, level) = Gameplay("L02_S1_Wash");
         _hub.loadingScreen!.SetActive(false);
 
