@@ -1,0 +1,146 @@
+using Engine.Art;
+using Tandrel.DLCSystem;
+using Velmora.Pack;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The build's pack step: one verified bundle per vehicle folder with the entry names the game reads, rewritten only
+/// when its content changes; and the shipped bundle sources, packed, play as a bundle vehicle's development copy.
+/// </summary>
+public sealed class BundlePackTests : TestWorld, IDisposable
+{
+    private const string Template = """
+    { "objects": [ { "id": "stage", "name": "Root", "components": [
+        { "type": "Stage", "fields": { "_mainCamera": "#cam:Camera" } } ],
+      "children": [ { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] } ] }
+    """;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-pack-" + Guid.NewGuid().ToString("N"));
+    private string Sources => Path.Combine(_root, "bundles");
+    private string Output => Path.Combine(_root, "out");
+
+    public void Dispose()
+    {
+        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
+        LevelSO.isDevelopmentBuild = false;
+        Bundle.AssetDecoder = null;
+        AppInfo.SetPersistentDataPath(null);
+        AppInfo.SetStreamingAssetsPath(null);
+        DocumentLibrary.ContentRoot = "";
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private void Source(string relative, string text)
+    {
+        var path = Path.Combine(Sources, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "bundles"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder with bundles above the test binaries");
+    }
+
+    [Fact]
+    public void EachVehicleFolderBecomesOneVerifiedBundleWithTheGamesEntryNames()
+    {
+        Source("TruckA/Stage_2.json", Template);
+        Source("TruckA/Art/Body.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"/>");
+        Source("TruckA/Art/Body.svg.json", "{ \"pixelsPerUnit\": 50 }");
+        Source("TruckA/.notes", "editor leftovers are not packed");
+        Source("L03/L03_S1_Front.json", Template);
+
+        var result = BundlePacker.PackAll(Sources, Output);
+
+        Assert.Empty(result.Problems);
+        Assert.Equal(new[] { "vehicle_l03", "vehicle_trucka" }, Directory.GetFiles(Output).Select(Path.GetFileName).Order());
+        var bundle = Bundle.LoadFromFile(Path.Combine(Output, "vehicle_trucka"));
+        Assert.NotNull(bundle);
+        Assert.Equal("vehicle_trucka", bundle!.name);
+        Assert.Equal(new[]
+        {
+            "assets/trucka/editor/resources/art/body.svg",
+            "assets/trucka/editor/resources/art/body.svg.json",
+            AssetBundleConverter.EntryName("TruckA", "Stage_2", AssetBundleConverter.TemplateExtension),
+        }, bundle.GetEntryNames());
+    }
+
+    [Fact]
+    public void AnUnchangedBundleIsLeftAloneAndOnlyChangedOrRemovedVehiclesAreTouched()
+    {
+        Source("L02/L02_S1_Wash.json", Template);
+        Source("L03/L03_S1_Front.json", Template);
+        BundlePacker.PackAll(Sources, Output);
+        var l02 = Path.Combine(Output, "vehicle_l02");
+        var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(l02, written);
+
+        var again = BundlePacker.PackAll(Sources, Output);
+        Assert.Contains("vehicle_l02: 1 entries, up to date", again.Report);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(l02));
+
+        Source("L02/L02_S1_Wash.json", Template.Replace("\"Cam\"", "\"Camera\""));
+        Directory.Delete(Path.Combine(Sources, "L03"), recursive: true);
+        var changed = BundlePacker.PackAll(Sources, Output);
+        Assert.Contains("vehicle_l02: 1 entries, written", changed.Report);
+        Assert.NotEqual(written, File.GetLastWriteTimeUtc(l02));
+        Assert.False(File.Exists(Path.Combine(Output, "vehicle_l03")));
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }", "NoSuchComponent")]
+    [InlineData("{ \"objects\": [ ", "malformed JSON")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\" } ] }", "exactly one root")]
+    public void ABrokenStageTemplateFailsThePackWithItsPlace(string json, string expected)
+    {
+        Source("L02/L02_S1_Wash.json", json);
+
+        var result = BundlePacker.PackAll(Sources, Output);
+
+        Assert.Contains(result.Problems, p => p.Contains("L02/L02_S1_Wash.json") && p.Contains(expected));
+        Assert.False(File.Exists(Path.Combine(Output, "vehicle_l02")));
+    }
+
+    [Fact]
+    public void TheShippedBundleSourcesPackAndPlayAsADevelopmentCopy()
+    {
+        var content = FindContentRoot();
+        var result = BundlePacker.PackAll(Path.Combine(content, "bundles"), Path.Combine(_root, "streaming", LevelSO.BundleFolder));
+        Assert.Empty(result.Problems);
+        Assert.NotEmpty(result.Bundles);
+
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        LayerMask.Define(8, Tool.OverlayLayerName);
+        ContentLoaders.RegisterAll(content, Path.Combine(_root, "cache"));
+        AppInfo.SetStreamingAssetsPath(Path.Combine(_root, "streaming"));
+        AppInfo.SetPersistentDataPath(Path.Combine(_root, "data"));
+        LevelSO.isDevelopmentBuild = true;
+        var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
+        var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);
+        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
+        hub.gameSettings.Percentage = 0.9f;
+        MakeUI();
+        PlayerPrefsManager.LevelIndex = 1;
+
+        var levelGo = new GameObject("Sedan");
+        levelGo.SetActive(false);
+        var level = levelGo.AddComponent<Level>();
+        level._stages = new[] { "L02_S1_Wash" };
+        level.vehicleName = "Sedan";
+        levelGo.SetActive(true);
+        level.StartLevel();
+        Run(1.2f);
+
+        Assert.Empty(Errors());
+        Assert.Equal("L02_S1_Wash", level.CurrentStage!.gameObject.name);
+        Assert.IsType<MudRemoval>(level.CurrentStage.CurrentTask);
+        Assert.True(level.CurrentStage.CurrentTask!.IsStarted);
+    }
+}

@@ -1,0 +1,26 @@
+namespace Velmora.Pack;
+
+/// <summary>
+/// The content pack step of the build: <c>Velmora.Pack &lt;bundle sources&gt; &lt;output folder&gt;</c>. Exit code 0 when every
+/// bundle was written (or was already up to date), 1 when a source is broken, 2 on bad arguments.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: Velmora.Pack <bundle sources folder> <output folder>");
+            return 2;
+        }
+        Log.EchoToConsole = false;
+        Log.Written += e =>
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"Velmora.Pack: {e.Level.ToString().ToLowerInvariant()}: {e.Message}");
+        };
+        var result = BundlePacker.PackAll(args[0], args[1]);
+        foreach (var line in result.Report) Console.WriteLine("Velmora.Pack: " + line);
+        foreach (var problem in result.Problems) Console.Error.WriteLine("Velmora.Pack: error: " + problem);
+        return result.Problems.Count == 0 ? 0 : 1;
+    }
+}
