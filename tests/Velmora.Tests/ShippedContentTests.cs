@@ -121,7 +121,7 @@ public sealed class ShippedContentTests : TestWorld, IDisposable
         Run(0.4f);
         Assert.False(gun.gameObject.activeSelf);
         Assert.False(mud.gameObject.activeSelf);
-        Assert.Contains("L1_Wash_Mud2_Comp", Analytics.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
+        Assert.Contains("L1_Wash_Mud2_Comp", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
         Assert.Empty(Errors());
     }
 
