@@ -44,7 +44,7 @@ public sealed class ShippedContentTests : TestWorld, IDisposable
     public void EveryShippedSceneAndStageReadsAndFindsItsAssets()
     {
         var problems = ContentChecker.CheckAll(_root, "Scenes", "Stages");
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
