@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public bool Bench { get; init; }
+    /// <summary>Show the backend's test scene instead of the game (the benchmark always uses it).</summary>
+    public bool TestScene { get; init; }
     public string? FontFile { get; init; }
     public bool Help { get; init; }
 
@@ -32,6 +34,7 @@ public sealed record DesktopOptions
           --screenshot PATH   write a PNG of the last frame before quitting
           --headless          no window, no GPU: fixed 60 steps per second, as fast as possible
           --bench             print the frame-time median and 99th percentile over --frames N frames (default 600)
+          --test-scene        show the window backend's test scene instead of the game
           --font FILE         TrueType font for text (also VELMORA_FONT)
           --help              show this help
         """;
@@ -63,6 +66,9 @@ public sealed record DesktopOptions
                     break;
                 case "--bench":
                     options = options with { Bench = true };
+                    break;
+                case "--test-scene":
+                    options = options with { TestScene = true };
                     break;
                 case "--data-dir":
                 {

@@ -7,7 +7,8 @@ using Engine.Rendering;
 
 namespace Velmora.Desktop;
 
-/// <summary>The desktop executable: options, data folder, content, then the frame loop in a window or headless.</summary>
+/// <summary>The desktop executable: options, data folder, content, then the game from its start-up scene (or the
+/// backend's test scene) in a window or headless.</summary>
 public static class Program
 {
     public const int ExitOk = 0;
@@ -82,11 +83,19 @@ public static class Program
             ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
 
             var host = new GameHost(backend);
-            var scene = TestScene.Build(new TestScene.Setup { Bench = options.Bench });
-            if (options.Bench)
+            TestScene? scene = null;
+            if (options.Bench || options.TestScene)
             {
-                scripted = scene.ScriptedPointer;
-                if (window is not null) window.InputOverride = scripted;
+                scene = TestScene.Build(new TestScene.Setup { Bench = options.Bench });
+                if (options.Bench)
+                {
+                    scripted = scene.ScriptedPointer;
+                    if (window is not null) window.InputOverride = scripted;
+                }
+            }
+            else
+            {
+                GameStart.Boot(AppInfo.contentRoot);
             }
 
             ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -99,7 +108,7 @@ public static class Program
             {
                 if (options.Bench)
                 {
-                    RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames, scene);
+                    RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames, scene!);
                 }
                 else
                 {

@@ -4,10 +4,10 @@ using Engine.UI;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// A small scene built in code that shows the window backend working until the game's start-up scene takes its
-/// place. Its regions have known colours so the window smoke test can recognise a real frame:
-/// sky-blue background, a red car in the upper half, a grime patch (brown-grey) with a band scratched off to show
-/// the green panel under it, a yellow button near the bottom, white text, and sparks in the top right.
+/// A small scene built in code that shows the window backend working (<c>--test-scene</c>, and the benchmark's load).
+/// Its regions have known colours so the window smoke test can recognise a real frame: sky-blue background, a red
+/// car in the upper half, a grime patch (brown-grey) with a band scratched off to show the green panel under it, a
+/// yellow button near the bottom, white text, and sparks in the top right.
 /// With <see cref="Setup.Bench"/> it is filled with 500 moving sprites and 2,000 particles, and a scripted pointer
 /// keeps scratching the grime.
 /// </summary>

@@ -68,7 +68,7 @@ public sealed class WindowSmokeTests
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var result = VelmoraProcess.Run(
-            sizeArgs.Concat(new[] { "--frames", "30", "--screenshot", shot, "--data-dir", dir.File("data") }),
+            sizeArgs.Concat(new[] { "--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", dir.File("data") }),
             underXvfb: true);
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -13,6 +13,8 @@ public abstract class TestWorld
     protected TestWorld()
     {
         Log.EchoToConsole = false;
+        // The service hub switches the game's log off two seconds into a run; every test starts with it on.
+        Log.Enabled = true;
         Log.Reset();
         new Runtime();
         Resources.ResetAll();

@@ -44,4 +44,10 @@ public sealed class AdsManager : Component
     public void SetUpFirstAdDelay(float seconds) => firstAdDelay = seconds;
 
     public void LoadMrecBanner() { }
+
+    // Completed by the ads work: shows the medium rectangle of the network in use.
+    public void ShowMRecBanner() { }
+
+    // Completed by the ads work: hides the medium rectangle.
+    public void HideMRecBanner() { }
 }

@@ -1,26 +1,58 @@
+using System.Collections;
+using System.Net;
 using Tandrel.DLCSystem;
 
 /// <summary>
-/// The persistent service hub of the start-up scene, kept across scene loads: the level descriptors, the settings
-/// asset, the configuration, the loading screen and the interstitial gate. Interstitials are not connected yet:
-/// the gate hands straight back to its caller, as it does when no ad is ready.
+/// The persistent service hub of the start-up scene, kept across every later scene load: the loading screen, the
+/// ad-loading panel, the rating and settings panels, the click sound, the level descriptors, the reachability check,
+/// the configuration and the settings asset, and the device and privacy flags. Two seconds after it starts it brings
+/// up analytics, fixes the frame rate and switches the debug log off.
+/// Interstitials are not connected yet: the gate hands straight back to its caller, as it does when no ad is ready.
 /// </summary>
 public sealed class ServiceManager : Component
 {
+    /// <summary>Seconds of game time between the hub's first frame and its start-up settings.</summary>
+    public const float StartUpDelay = 2f;
+    /// <summary>Devices with at most this much memory (MB) are low-end.</summary>
+    public const int LowEndMemoryMb = 4096;
+    public const int TargetFrameRate = 60;
+    public const string PrivacyKey = "AcceptPrivacy";
+    public const string PrivacyLinkEvent = "UI_PrivacyPopup_LinkClicked";
+
+    /// <summary>The hub; set when it first wakes, before its start-up delay.</summary>
     public static ServiceManager? instance;
 
-    public GameConfigurationManager? configurationManager;
-    [Transient] public bool isLowEndDevice;
+    /// <summary>The privacy policy was accepted: copied from <see cref="PrivacyPolicyStatus"/> after the start-up delay.</summary>
+    [Transient] public bool PrivacyAccepted;
+    /// <summary>The loading screen shown while a vehicle loads or downloads.</summary>
     public GameObject? loadingScreen;
     public Image? loadingFiller;
-    public Text? loadingText;
+    /// <summary>The rating panel; its first child is the popup that pops.</summary>
+    [Serialized] internal GameObject? rateUsPanel;
+    /// <summary>The settings panel; its second child is the popup that pops.</summary>
+    public GameObject? settingsPanel;
+    public InternetCheck? InternetCheck;
+    public GameSettings gameSettings = new();
+    public GameConfigurationManager? configurationManager;
+    /// <summary>The ad-loading panel: active exactly while an interstitial gate is open.</summary>
     public GameObject? loadingAdsPanel;
+    [Serialized] internal Text? loadingAdsText;
+    [Serialized] internal AudioSource? buttonClickAudioSource;
     /// <summary>One descriptor per vehicle, indexed by the vehicle index.</summary>
     public LevelSO[] levels = Array.Empty<LevelSO>();
-    public InternetCheck? InternetCheck;
+    /// <summary>Arms the no-internet popup; set when the gameplay scene starts.</summary>
     [Transient] public bool isDisplayNoInternet;
-    [Transient] public bool PrivacyAccepted;
-    public GameSettings gameSettings = new();
+    /// <summary>The loading screen's text ("LOADING...", "DOWNLOADING...").</summary>
+    public Text? loadingText;
+    /// <summary>The device has at most <see cref="LowEndMemoryMb"/> MB; known only after the start-up delay.</summary>
+    [Transient] public bool isLowEndDevice;
+
+    /// <summary>The stored privacy answer (the preference <c>AcceptPrivacy</c>, true only when 1), readable at any time.</summary>
+    public static bool PrivacyPolicyStatus
+    {
+        get => Prefs.GetInt(PrivacyKey, 0) == 1;
+        set => Prefs.SetInt(PrivacyKey, value ? 1 : 0);
+    }
 
     protected override void Awake()
     {
@@ -34,9 +66,29 @@ public sealed class ServiceManager : Component
         DontDestroyOnLoad(gameObject);
     }
 
+    protected override void Start()
+    {
+        if (instance != this) return;
+        StartCoroutine(StartUp());
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    private IEnumerator StartUp()
+    {
+        yield return new WaitForSeconds(StartUpDelay);
+        isLowEndDevice = DeviceInfo.systemMemorySize <= LowEndMemoryMb;
+        PrivacyAccepted = PrivacyPolicyStatus;
+        Analytics.Initialize();
+        Time.targetFrameRate = TargetFrameRate;
+        // A new run never starts inside a clean-list replay.
+        PlayerPrefsManager.IsCleanListActive = false;
+        // The game's own debug lines stop here; warnings and errors still reach the log. Unhandled exceptions are
+        // not captured by the game: the engine reports those of callbacks and routines itself.
+        Log.Enabled = false;
     }
 
     /// <summary>The descriptor of a vehicle, or null (logged) when there is none.</summary>
@@ -47,6 +99,105 @@ public sealed class ServiceManager : Component
         return null;
     }
 
+    // ------------------------------------------------------------------ panels
+
+    /// <summary>Opens the rating panel (its popup pops in) or closes it (pops out, then hides); closing also tells the
+    /// gameplay scene's stay-tuned popup at once.</summary>
+    public void RateUsPanel(bool show, string eventPrefix)
+    {
+        var popup = ChildOf(rateUsPanel, 0, "rating panel");
+        if (show)
+        {
+            if (rateUsPanel) rateUsPanel!.SetActive(true);
+            if (popup)
+            {
+                popup!.localScale = Vector3.Zero;
+                Extensions.PopIn(popup, null);
+            }
+        }
+        else
+        {
+            if (popup) Extensions.PopOut(popup!, () => { if (rateUsPanel) rateUsPanel!.SetActive(false); });
+            else if (rateUsPanel) rateUsPanel!.SetActive(false);
+            var ui = UIManager.Instance;
+            if (ui) ui!.StayTunedPopup(false, false, eventPrefix, false);
+        }
+    }
+
+    /// <summary>Opens or closes the settings panel (its second child pops), with the click sound.</summary>
+    public void ShowSettingsPanle(bool status)
+    {
+        var ui = UIManager.Instance;
+        if (ui) ui!.isPanelOpened = status;
+        ButtonClick();
+        if (!settingsPanel) return;
+        var popup = ChildOf(settingsPanel, 1, "settings panel");
+        if (status)
+        {
+            settingsPanel!.SetActive(true);
+            if (popup) Extensions.PopIn(popup!, null);
+        }
+        else if (popup)
+        {
+            Extensions.PopOut(popup!, () => { if (settingsPanel) settingsPanel!.SetActive(false); });
+        }
+        else
+        {
+            settingsPanel!.SetActive(false);
+        }
+    }
+
+    /// <summary>Unlocks the next vehicle when the one just finished is the newest unlocked one; replays unlock nothing.</summary>
+    public void UpdateLockLevel()
+    {
+        var unlocked = PlayerPrefsManager.UnlockedLevels;
+        if (PlayerPrefsManager.LevelIndex + 1 == unlocked) PlayerPrefsManager.UnlockedLevels = unlocked + 1;
+    }
+
+    public void ButtonClick()
+    {
+        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+    }
+
+    // ------------------------------------------------------------------ links
+
+    /// <summary>Opens a feedback mail whose subject names the version and the product.</summary>
+    public void Feedback()
+    {
+        var address = Velmora.Services.Services.Settings.feedbackEmail;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Log.Warning("Feedback: no feedback address is configured.");
+            return;
+        }
+        var subject = EscapeForMail("User Feedback [" + AppInfo.version + "] - " + AppInfo.productName);
+        var body = EscapeForMail("");
+        OpenConfigured("mailto:" + address + "?subject=" + subject + "&body=" + body, "Feedback", "feedback address");
+    }
+
+    public void OpenPrivacyLink()
+    {
+        Analytics.LogExtraEvent(PrivacyLinkEvent);
+        OpenConfigured(Velmora.Services.Services.Settings.privacyPolicyUrl, "OpenPrivacyLink", "privacy-policy address");
+    }
+
+    /// <summary>Form-escapes text and then turns each plus sign into %20, so a mail program shows blanks as blanks.</summary>
+    internal static string EscapeForMail(string text) => (WebUtility.UrlEncode(text) ?? "").Replace("+", "%20");
+
+    // The addresses are configuration values: a refusal names the setting, never the value.
+    private static void OpenConfigured(string? url, string what, string setting)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeMailto && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"{what}: the configured {setting} is not a usable link; nothing opened.");
+            return;
+        }
+        AppInfo.OpenURL(url);
+    }
+
+    // ------------------------------------------------------------------ interstitial gate and MREC
+
     /// <summary>The interstitial gate without a completion callback.</summary>
     public void ShowInterstitial(string prefix) => ShowInterstitial(prefix, null);
 
@@ -56,5 +207,31 @@ public sealed class ServiceManager : Component
         if (callback is null) return;
         try { callback(); }
         catch (Exception ex) { Log.Exception(ex, $"Interstitial callback ({prefix})"); }
+    }
+
+    public void ShowMRec()
+    {
+        Log.Info("MREC: Calling on ServiceManager.ShowMRec()");
+        var ads = AdsManager.instance;
+        if (ads) ads!.ShowMRecBanner();
+    }
+
+    public void HideMRec()
+    {
+        var ads = AdsManager.instance;
+        if (ads) ads!.HideMRecBanner();
+    }
+
+    private Transform? ChildOf(GameObject? panel, int index, string what)
+    {
+        if (!panel)
+        {
+            Log.Warning($"{name}: no {what} is set.");
+            return null;
+        }
+        var t = panel!.transform;
+        if (index < t.childCount) return t.GetChild(index);
+        Log.Warning($"{panel.name}: the {what} has no child {index} to pop.");
+        return null;
     }
 }

@@ -1,0 +1,43 @@
+/// <summary>
+/// How the game comes up: the scene documents by build index (0 start-up, 1 home, 2 gameplay) and what has to be in
+/// place before the first of them is read.
+/// </summary>
+public static class GameStart
+{
+    public const string StartupScene = "Scenes/Startup";
+    public const string HomeScene = "Scenes/Home";
+    public const string GameplayScene = "Scenes/Gameplay";
+    /// <summary>The tool layer drawn by the overlay camera; the scenes' culling masks are written for this index.</summary>
+    public const int OverlayLayer = 8;
+
+    public static readonly IReadOnlyList<string> SceneOrder = new[] { StartupScene, HomeScene, GameplayScene };
+
+    /// <summary>
+    /// Registers the game's component types and the template loader for documents under <paramref name="contentRoot"/>,
+    /// names the tool layer and installs the scene list. Until the content has a home scene, build index 1 opens the
+    /// gameplay scene (with a warning), so the start-up scene still leads into the game.
+    /// </summary>
+    public static void Install(string contentRoot)
+    {
+        DocumentTypes.Register(typeof(GameStart).Assembly);
+        DocumentLibrary.ContentRoot = contentRoot;
+        DocumentLibrary.RegisterLoaders();
+        LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
+
+        var scenes = SceneOrder.ToArray();
+        var home = DocumentLibrary.FileFor(HomeScene);
+        if (home is null || !File.Exists(home))
+        {
+            Log.Warning($"No {HomeScene} in the content; build index 1 opens {GameplayScene} instead.");
+            scenes[1] = GameplayScene;
+        }
+        Runtime.Current.Scenes.Source = new DocumentSceneSource(scenes);
+    }
+
+    /// <summary><see cref="Install"/>, then the start-up scene (build index 0).</summary>
+    public static void Boot(string contentRoot)
+    {
+        Install(contentRoot);
+        SceneManager.LoadScene(0);
+    }
+}

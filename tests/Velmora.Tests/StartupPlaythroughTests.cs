@@ -1,0 +1,80 @@
+using Engine.Art;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The shipped game from its first frame: the start-up scene with the service hub and the splash, then the home
+/// scene (when the content has one), then the gameplay scene with the first car's wash, the hub carried along.
+/// </summary>
+public sealed class StartupPlaythroughTests : TestWorld, IDisposable
+{
+    private readonly string _root = FindContentRoot();
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-startup-tests-" + Guid.NewGuid().ToString("N"));
+
+    public StartupPlaythroughTests()
+    {
+        Screen.SetSize(540, 960);
+        ContentLoaders.RegisterAll(_root, _cache);
+        GameStart.Install(_root);
+    }
+
+    public void Dispose()
+    {
+        DocumentLibrary.ContentRoot = "";
+        Log.Enabled = true;
+        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder with Scenes/Startup.json above the test binaries");
+    }
+
+    private static Scene Active => SceneManager.GetActiveScene();
+
+    [Fact]
+    public void Playthrough_FromTheStartUpSceneThroughHomeIntoTheFirstCarsWash()
+    {
+        SceneManager.LoadScene(0);
+        Assert.Equal(("Startup", 0), (Active.name, Active.buildIndex));
+        var hub = ServiceManager.instance;
+        Assert.NotNull(hub);
+        var splash = Assert.Single(GameObject.FindObjectsOfType<Splash>());
+        Frame(2);
+        Assert.Empty(Errors());
+
+        // A first-time player: the short bar, and the next scene takes over about 4 s in.
+        Assert.True(FrameUntil(() => Active.buildIndex != 0, 300), "the splash hands over");
+        Assert.InRange(Time.time, 4f, 4.3f);
+        Assert.False(splash, "the splash ends with the start-up scene");
+        Assert.Same(hub, ServiceManager.instance);
+        Assert.False(Log.Enabled, "the hub's start-up ran two seconds in");
+
+        if (Active.name == "Home")
+        {
+            Frame(10);
+            Assert.Empty(Errors());
+            // The home scene's own buttons are its tests' business; here the player goes straight on to the car.
+            SceneManager.LoadSceneAsync(2);
+            Assert.True(FrameUntil(() => Active.buildIndex == 2), "the gameplay scene loads from home");
+        }
+
+        Assert.Equal("Gameplay", Active.name);
+        Frame(3);
+        Assert.Empty(Errors());
+        Assert.Same(hub, ServiceManager.instance);
+        Assert.True(UIManager.Instance);
+        var level = Assert.Single(GameObject.FindObjectsOfType<Level>());
+        Assert.Equal("L01_S1_Wash", level.CurrentStage!.gameObject.name);
+        Assert.False(hub!.loadingScreen!.activeSelf);
+
+        Run(1f);
+        Assert.True(level.CurrentStage!.CurrentTask!.IsStarted, "the wash's first task is under way");
+        Assert.Empty(Errors());
+    }
+}
