@@ -81,6 +81,7 @@ public static class Program
             var dataDir = AppInfo.persistentDataPath;
             Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
             ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
+            BundleArt.Install();
 
             var host = new GameHost(backend);
             TestScene? scene = null;

@@ -1,0 +1,153 @@
+using System.Globalization;
+using Tandrel.Core;
+
+/// <summary>
+/// The home scene's controller: places the current vehicle's model, zooms the camera out, shows the bottom banner,
+/// spawns the selection screen that the configured selection id names, and leads into the gameplay scene.
+/// Selection id 0 has no selection screen (play goes straight into the game); 1 and 2 spawn
+/// <see cref="androidSelections"/>[0] and [1]; any other value spawns nothing.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public const int GameplaySceneIndex = 2;
+    public const float CameraSize = 7.8f;
+    public const float CameraZoomDuration = 2f;
+    public const float BannerDelay = 0.25f;
+    public const float FadeDuration = 0.2f;
+    public const string RateUsEvent = "UI_MainMenu_RateUsButtonClick";
+
+    public Image? fadeImage;
+    [Serialized] internal Camera? _camera;
+    [Serialized] internal AudioSource? buttonClickAudioSource;
+    /// <summary>An image whose object is hidden when the menu starts.</summary>
+    [Serialized] internal Image? btnImage;
+    /// <summary>Resource path prefix of the home-scene vehicle models: the model of vehicle n is the template prefix + n.</summary>
+    public string carPathPrefix = "MainSceneCars/Level";
+    /// <summary>Resource paths of the selection screens: entry 0 for selection id 1, entry 1 for selection id 2.</summary>
+    public string[] androidSelections = Array.Empty<string>();
+    /// <summary>Parent of the spawned selection screen.</summary>
+    [Serialized] internal RectTransform? selectionsContainer;
+    [Transient] internal LevelSelection? _levelSelection;
+    [Transient] internal GameObject? _carModel;
+    private bool _loading;
+
+    /// <summary>The spawned selection screen, or null.</summary>
+    public LevelSelection? Selection => _levelSelection;
+
+    /// <summary>The configured selection screen (0 when the configuration is missing).</summary>
+    public static int SelectionId
+    {
+        get
+        {
+            var hub = ServiceManager.instance;
+            var configuration = hub ? hub!.configurationManager : null;
+            return configuration ? configuration!.androidSelectionID : 0;
+        }
+    }
+
+    protected override void OnEnable() => EventsManager.loadGameplay += LoadGameplay;
+
+    protected override void OnDisable() => EventsManager.loadGameplay -= LoadGameplay;
+
+    protected override void Start()
+    {
+        PlaceCurrentVehicle();
+        if (btnImage) btnImage!.gameObject.SetActive(false);
+        Time.targetFrameRate = 60;
+        if (_camera) _camera!.TweenOrthoSize(CameraSize, CameraZoomDuration);
+        else Log.Warning("MainMenu: no camera to zoom.");
+        var hub = ServiceManager.instance;
+        if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false);
+        Tweens.DelayedCall(BannerDelay, () =>
+        {
+            var ads = AdsManager.instance;
+            if (ads) ads!.ShowBanner(AdScreenPosition.Bottom, true);
+        });
+        SpawnSelection();
+    }
+
+    private void PlaceCurrentVehicle()
+    {
+        var number = PlayerPrefsManager.LevelIndex + 1;
+        var model = Resources.Load<Template>(carPathPrefix + number.ToString(CultureInfo.InvariantCulture));
+        if (model is null) return;
+        _carModel = model.Instantiate();
+        _carModel.SetActive(true);
+    }
+
+    private void SpawnSelection()
+    {
+        var id = SelectionId;
+        if (id is not (1 or 2)) return;
+        var paths = androidSelections ?? Array.Empty<string>();
+        if (id > paths.Length || string.IsNullOrEmpty(paths[id - 1]))
+        {
+            Log.Warning($"MainMenu: selection screen {id} has no resource path; nothing is spawned.");
+            return;
+        }
+        var template = Resources.Load<Template>(paths[id - 1]);
+        if (template is null) return;
+        var screen = template.Instantiate(selectionsContainer ? selectionsContainer!.transform : null);
+        screen.SetActive(true);
+        _levelSelection = screen.GetComponent<LevelSelection>();
+        if (!_levelSelection)
+        {
+            Log.Error($"MainMenu: the selection screen '{paths[id - 1]}' has no LevelSelection on its root.");
+            _levelSelection = null;
+            return;
+        }
+        if (ServiceManager.PrivacyPolicyStatus) _levelSelection!.enabled = true;
+    }
+
+    /// <summary>The play button: straight into the game without a selection screen, else the selection screen comes alive.</summary>
+    public void ReadyToPlay()
+    {
+        if (SelectionId == 0)
+        {
+            LoadGameplay();
+            return;
+        }
+        if (_levelSelection) _levelSelection!.enabled = true;
+    }
+
+    /// <summary>Loading screen, fade to black, then the gameplay scene. Runs once per home scene.</summary>
+    public void LoadGameplay()
+    {
+        if (_loading) return;
+        _loading = true;
+        var hub = ServiceManager.instance;
+        if (hub)
+        {
+            if (hub!.loadingScreen) hub.loadingScreen!.SetActive(true);
+            if (hub.loadingFiller) hub.loadingFiller!.fillAmount = 0f;
+        }
+        Time.timeScale = 1f;
+        ButtonClick();
+        if (fadeImage) Extensions.FadeOut(fadeImage!, OpenGameplay, FadeDuration);
+        else
+        {
+            Log.Warning("MainMenu: no fade image; opening the gameplay scene without a fade.");
+            OpenGameplay();
+        }
+    }
+
+    private static void OpenGameplay() => SceneManager.LoadSceneAsync(GameplaySceneIndex);
+
+    public void ShowRateUs()
+    {
+        ButtonClick();
+        var hub = ServiceManager.instance;
+        if (hub) hub!.RateUsPanel(true, RateUsEvent);
+    }
+
+    public void ShowSettings(bool show)
+    {
+        var hub = ServiceManager.instance;
+        if (hub) hub!.ShowSettingsPanle(show);
+    }
+
+    public void ButtonClick()
+    {
+        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+    }
+}

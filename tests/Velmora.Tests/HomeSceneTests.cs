@@ -1,0 +1,215 @@
+using Engine.Art;
+using Tandrel.DLCSystem;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The shipped home scene: the current vehicle's model, the selection screen that the configured id names, locked
+/// and unlocked tiles, picking a vehicle (the stored index and the resume stage) and the way into the gameplay scene.
+/// </summary>
+public sealed class HomeSceneTests : TestWorld, IDisposable
+{
+    /// <summary>Counts the builds of each index; the home scene document is built by the test itself.</summary>
+    private sealed class RecordingScenes : ISceneSource
+    {
+        public readonly int[] Builds = new int[3];
+        public int SceneCount => 3;
+        public string NameOf(int buildIndex) => "Scene" + buildIndex;
+        public object? Prepare(int buildIndex) => buildIndex;
+        public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
+    }
+
+    private readonly string _root = FindContentRoot();
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-home-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingScenes _scenes = new();
+    private readonly ServiceManager _hub;
+    private readonly GameConfigurationManager _config;
+    private readonly AdsManager _ads;
+
+    public HomeSceneTests()
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        LayerMask.Define(8, Tool.OverlayLayerName);
+        ContentLoaders.RegisterAll(_root, _cache);
+        DocumentLibrary.ContentRoot = _root;
+        DocumentLibrary.RegisterLoaders();
+        Runtime.Current.Scenes.Source = _scenes;
+        _hub = MakeHub(new LevelSO { gamePath = "L01" },
+            new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } });
+        _config = _hub.gameObject.AddComponent<GameConfigurationManager>();
+        _hub.configurationManager = _config;
+        _hub.loadingScreen = new GameObject("Loading");
+        _hub.loadingScreen.SetActive(true);
+        _hub.loadingFiller = new GameObject("Filler", typeof(RectTransform)).AddComponent<Image>();
+        _hub.loadingFiller.fillAmount = 0.7f;
+        _ads = new GameObject("Ads").AddComponent<AdsManager>();
+    }
+
+    public void Dispose()
+    {
+        DocumentLibrary.ContentRoot = "";
+        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    internal static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Home.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder with the home scene above the test binaries");
+    }
+
+    /// <summary>Builds the home scene with a selection id and privacy answer, and lets it start.</summary>
+    private MainMenu Home(int selectionId, bool privacyAccepted = true)
+    {
+        _config.androidSelectionID = selectionId;
+        ServiceManager.PrivacyPolicyStatus = privacyAccepted;
+        var doc = Document.Load("Scenes/Home", File.ReadAllText(Path.Combine(_root, "Scenes", "Home.json")));
+        Assert.NotNull(doc);
+        doc!.Build();
+        Frame(2);
+        return GameObject.FindObjectOfType<MainMenu>()!;
+    }
+
+    private static LevelUI[] Tiles(MainMenu menu) =>
+        menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).OrderBy(t => t.levelIndex).ToArray();
+
+    private void Tap(RectTransform target)
+    {
+        var r = target.screenRect;
+        Pointer = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        Frame();
+        Press();
+        Release();
+    }
+
+    private IEnumerable<string> Extras() =>
+        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name);
+
+    [Fact]
+    public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
+    {
+        Assert.Empty(ContentChecker.CheckAll(_root, "MainSceneCars", "Selections", "bundles"));
+    }
+
+    [Fact]
+    public void StartPlacesTheCurrentVehicleZoomsOutShowsTheBannerAndDropsTheLoadingScreen()
+    {
+        PlayerPrefsManager.LevelIndex = 1;
+        var menu = Home(selectionId: 1);
+
+        Assert.Equal("Sedan Model", menu._carModel!.name);
+        Assert.True(menu._carModel.activeInHierarchy);
+        Assert.False(_hub.loadingScreen!.activeSelf);
+        Assert.False(menu.btnImage!.gameObject.activeSelf);
+        Assert.Equal(60, Time.targetFrameRate);
+        Run(0.3f);
+        Assert.True(_ads.bannerRequested);
+        Run(2f);
+        Assert.Equal(MainMenu.CameraSize, menu._camera!.orthographicSize, 3);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void AVehicleWithoutAModelLeavesTheHomeSceneWithoutOneAndWithoutAnError()
+    {
+        PlayerPrefsManager.LevelIndex = 9;
+        var menu = Home(selectionId: 0);
+        Assert.Null(menu._carModel);
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void TilesAtOrAboveTheUnlockedCountAreLockedAndCannotBePicked(int unlocked, bool secondOpen)
+    {
+        PlayerPrefsManager.UnlockedLevels = unlocked;
+        var menu = Home(selectionId: 1);
+        var tiles = Tiles(menu);
+        Assert.Equal(new[] { 0, 1 }, tiles.Select(t => t.levelIndex));
+
+        foreach (var (tile, open) in tiles.Zip(new[] { true, secondOpen }))
+        {
+            Assert.Equal(!open, tile.lockUI!.activeSelf);
+            Assert.Equal(open, tile.selectLevelButton!.gameObject.activeSelf);
+            Assert.All(tile.fillers, f => Assert.Equal(open, f.activeSelf));
+            Assert.All(tile.fadeItems, g => Assert.Equal(open ? 1f : 0.5f, g.color.a, 3));
+        }
+
+        if (secondOpen) return;
+        Tap(tiles[1].GetComponent<RectTransform>()!); // the locked card itself
+        Run(0.5f);
+        Assert.Equal(0, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(0, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 3)] // the current vehicle resumes its saved stage
+    [InlineData(1, 3, 0)] // another vehicle starts at its first stage
+    public void PickingAVehicleStoresItAndLoadsTheGameplayScene(int picked, int savedStage, int expectedStage)
+    {
+        PlayerPrefsManager.UnlockedLevels = 2;
+        PlayerPrefsManager.LevelStage = savedStage;
+        var menu = Home(selectionId: 1);
+        var tile = Tiles(menu)[picked];
+
+        Tap(tile.selectLevelButton!.GetComponent<RectTransform>()!);
+        tile.OnPressSelect(); // a second pick of the same tile does nothing
+
+        Assert.Equal(picked, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(expectedStage, PlayerPrefsManager.LevelStage);
+        Assert.True(_hub.loadingScreen!.activeSelf);
+        Assert.Equal(0f, _hub.loadingFiller!.fillAmount);
+        var clicks = Extras().Where(n => n.StartsWith("UI_SelectionScreen_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "UI_SelectionScreen_Show", $"UI_SelectionScreen_LevelClick_L{picked + 1}", "UI_SelectionScreen_Close" }, clicks);
+        Assert.True(FrameUntil(() => _scenes.Builds[MainMenu.GameplaySceneIndex] == 1));
+        Run(0.5f);
+        Assert.Equal(1, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]  // no selection screen: play opens the game at once
+    [InlineData(3, false, false)] // an unknown id spawns nothing and play does nothing
+    [InlineData(1, true, false)]  // the list: play brings it to life
+    public void TheSelectionIdDecidesWhatThePlayButtonDoes(int id, bool spawns, bool playLoads)
+    {
+        var menu = Home(selectionId: id, privacyAccepted: false);
+        Assert.Equal(spawns, menu.Selection is not null);
+        if (spawns) Assert.False(menu.Selection!.enabled); // privacy not accepted yet: as the template has it
+
+        Tap(GameObject.Find("Play Button")!.GetComponent<RectTransform>()!);
+        Assert.True(FrameUntil(() => _scenes.Builds[MainMenu.GameplaySceneIndex] > 0, 30) == playLoads);
+        if (spawns)
+        {
+            Assert.True(menu.Selection!.enabled);
+            Assert.Contains(LevelSelection.ShowEvent, Extras());
+        }
+        else Assert.DoesNotContain(LevelSelection.ShowEvent, Extras());
+    }
+
+    [Theory]
+    [InlineData(3, 10, 0.8f)]
+    [InlineData(10, 10, 0.1f)]
+    [InlineData(11, 10, 1f)]
+    [InlineData(1, 2, 1f)]
+    [InlineData(0, 2, 1f)]
+    [InlineData(1, 0, 1f)]
+    public void TheListComesToRestOnTheNewestUnlockedVehicle(int unlocked, int tiles, float expected) =>
+        Assert.Equal(expected, LevelSelection.ScrollTarget(unlocked, tiles), 4);
+
+    [Fact]
+    public void EnablingTheListScrollsItFromTheBottom()
+    {
+        var menu = Home(selectionId: 1);
+        var view = menu.Selection!.scrollRect!;
+        menu.Selection.enabled = false;
+        menu.Selection.enabled = true;
+        Assert.True(view.verticalNormalizedPosition < 0.5f);
+        Run(1.2f);
+        Assert.Equal(1f, view.verticalNormalizedPosition, 3);
+    }
+}
