@@ -1,29 +1,42 @@
 using Engine.Art;
 using Tandrel.DLCSystem;
+using Velmora.Pack;
 
 namespace Velmora.Tests;
 
-/// <summary>The shipped home scene played by pointer: pick the first vehicle and arrive in its first stage.</summary>
+/// <summary>
+/// The shipped home and gameplay scenes played by pointer: pick a vehicle on the list and arrive in its first stage,
+/// read from the built-in resources for the first vehicle and from the packed bundle for the second.
+/// </summary>
 public sealed class HomePlaythroughTests : TestWorld, IDisposable
 {
+    public enum Source { BuiltIn, DevelopmentCopy, Cache }
+
     private readonly string _root = HomeSceneTests.FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-home-play-" + Guid.NewGuid().ToString("N"));
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "velmora-home-play-" + Guid.NewGuid().ToString("N"));
 
     public HomePlaythroughTests()
     {
         Screen.SetSize(540, 960);
         DocumentTypes.Register(typeof(Stage).Assembly);
         LayerMask.Define(8, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(_root, _cache);
+        ContentLoaders.RegisterAll(_root, Path.Combine(_temp, "cache"));
         DocumentLibrary.ContentRoot = _root;
         DocumentLibrary.RegisterLoaders();
+        AppInfo.SetStreamingAssetsPath(Path.Combine(_temp, "streaming"));
+        AppInfo.SetPersistentDataPath(Path.Combine(_temp, "data"));
         Runtime.Current.Scenes.Source = new DocumentSceneSource(new[] { "Scenes/Home", "Scenes/Home", "Scenes/Gameplay" });
     }
 
     public void Dispose()
     {
+        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
+        LevelSO.isDevelopmentBuild = false;
+        Bundle.AssetDecoder = null;
+        AppInfo.SetStreamingAssetsPath(null);
+        AppInfo.SetPersistentDataPath(null);
         DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static Scene Active => SceneManager.GetActiveScene();
@@ -37,38 +50,58 @@ public sealed class HomePlaythroughTests : TestWorld, IDisposable
         Release();
     }
 
-    [Fact]
-    public void Playthrough_HomeChooseTheFirstVehicleAndItsFirstStageRuns()
+    /// <summary>Packs the shipped bundle sources and puts the second vehicle's bundle where <paramref name="source"/> says.</summary>
+    private void PlaceBundle(Source source, LevelSO vehicle)
     {
-        var hub = MakeHub(new LevelSO { gamePath = "L01" },
-            new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } });
+        if (source == Source.BuiltIn) return;
+        var packed = BundlePacker.PackAll(Path.Combine(_root, "bundles"), Path.Combine(_temp, "packed"));
+        Assert.Empty(packed.Problems);
+        var target = source == Source.DevelopmentCopy ? vehicle.mainAsset.StreamingPath() : vehicle.mainAsset.CachePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(_temp, "packed", vehicle.mainAsset.assetBundleName), target);
+        LevelSO.isDevelopmentBuild = source == Source.DevelopmentCopy;
+    }
+
+    [Theory]
+    [InlineData(0, Source.BuiltIn, "L01_S1_Wash")]
+    [InlineData(1, Source.DevelopmentCopy, "L02_S1_Wash")]
+    [InlineData(1, Source.Cache, "L02_S1_Wash")]
+    public void Playthrough_HomeChooseAVehicleAndItsFirstStageRuns(int vehicle, Source source, string firstStage)
+    {
+        var bundleVehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
+        var hub = MakeHub(new LevelSO { gamePath = "L01" }, bundleVehicle);
         hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
         hub.configurationManager.androidSelectionID = 1;
+        hub.gameObject.AddComponent<DownloadManager>();
         hub.gameSettings.Percentage = 0.9f;
         hub.loadingScreen = new GameObject("Loading");
         hub.loadingScreen.transform.SetParent(hub.transform, false);
+        PlaceBundle(source, bundleVehicle);
         ServiceManager.PrivacyPolicyStatus = true;
-        PlayerPrefsManager.LevelIndex = 1; // last played the second vehicle, at its third stage
+        PlayerPrefsManager.UnlockedLevels = 2;
+        PlayerPrefsManager.LevelIndex = 1 - vehicle; // last played the other vehicle, at its third stage
         PlayerPrefsManager.LevelStage = 2;
 
         SceneManager.LoadScene(1);
         Assert.Equal("Home", Active.name);
         Run(1f);
         var menu = GameObject.FindObjectOfType<MainMenu>()!;
-        var first = menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == 0);
+        var tile = menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == vehicle);
 
-        Tap(first.selectLevelButton!.GetComponent<RectTransform>()!);
+        Tap(tile.selectLevelButton!.GetComponent<RectTransform>()!);
         Assert.True(hub.loadingScreen.activeSelf);
         Assert.True(FrameUntil(() => Active.buildIndex == 2), "the gameplay scene opens");
-        Assert.Equal((0, 0), (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage));
+        Assert.Equal((vehicle, 0), (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage));
         Assert.Same(hub, ServiceManager.instance);
 
-        Run(1f);
-        var level = GameObject.FindObjectOfType<Level>()!;
-        Assert.Equal("L01_S1_Wash", level.CurrentStage!.gameObject.name);
+        Run(1.5f);
+        var level = GameObject.FindObjectsOfType<Level>().Single(l => l.CurrentStage);
+        Assert.Equal(firstStage, level.CurrentStage!.gameObject.name);
         Assert.IsType<MudRemoval>(level.CurrentStage.CurrentTask);
         Assert.True(level.CurrentStage.CurrentTask!.IsStarted);
-        Assert.Null(hub.configurationManager.currentLevelSo);
+        Assert.Equal(vehicle == 0 ? null : bundleVehicle, hub.configurationManager.currentLevelSo);
+        // A bundle stage takes the loading screen down itself; a built-in one leaves that to the in-level button bar.
+        if (source != Source.BuiltIn) Assert.False(hub.loadingScreen.activeSelf);
         Assert.Empty(Errors());
     }
 }

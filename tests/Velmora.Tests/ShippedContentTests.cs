@@ -59,7 +59,7 @@ public sealed class ShippedContentTests : TestWorld, IDisposable
         Frame(3);
         Assert.Empty(Errors());
 
-        var level = GameObject.FindObjectsOfType<Level>().Single();
+        var level = GameObject.FindObjectsOfType<Level>().Single(l => l.CurrentStage); // the vehicle that plays
         Assert.Equal(("CityCar", 0), (level.vehicleName, level.startingLevelID));
         var stage = level.CurrentStage!;
         Assert.Equal("L01_S1_Wash", stage.gameObject.name);

@@ -69,7 +69,7 @@ public sealed class StartupPlaythroughTests : TestWorld, IDisposable
         Assert.Empty(Errors());
         Assert.Same(hub, ServiceManager.instance);
         Assert.True(UIManager.Instance);
-        var level = Assert.Single(GameObject.FindObjectsOfType<Level>());
+        var level = Assert.Single(GameObject.FindObjectsOfType<Level>(), l => l.CurrentStage); // the vehicle that plays
         Assert.Equal("L01_S1_Wash", level.CurrentStage!.gameObject.name);
         Assert.False(hub!.loadingScreen!.activeSelf);
 
