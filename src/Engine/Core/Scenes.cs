@@ -53,6 +53,9 @@ public sealed class SceneManagerCore
     public event Action<Scene>? SceneUnloaded;
 
     internal Scene? ActiveSceneForNewObjects => _active;
+
+    /// <summary>True while an asynchronous load is still in progress.</summary>
+    public bool IsLoading => _async.Count > 0;
     public Scene? ActiveScene => _active;
 
     public void LoadScene(int buildIndex)
