@@ -19,6 +19,8 @@ public sealed class UIManager : Component
     /// <summary>The scene's interface manager.</summary>
     public static UIManager? Instance;
 
+    /// <summary>The HUD button bar.</summary>
+    public GameplayUI? gameplayUI;
     public GameObject? doingGreatPanel;
     /// <summary>A popup or panel is open; tap handlers ignore taps while it is set.</summary>
     [Transient] public bool isPanelOpened;
@@ -257,7 +259,11 @@ public sealed class UIManager : Component
         if (isOpenPanel)
         {
             cleanListPanel!.SetActive(true);
-            // The in-level button bar fades its buttons out here, five frames on, once the bar is part of the HUD.
+            // Five frames on, the button bar is asked to fade out; it does only while a press outside the interface is held.
+            Tweens.DelayedCall(5f * Time.deltaTime, () =>
+            {
+                if (this && gameplayUI) gameplayUI!.FadeOutButtons();
+            });
             var hub = ServiceManager.instance;
             if (hub) hub!.HideMRec();
             return;
