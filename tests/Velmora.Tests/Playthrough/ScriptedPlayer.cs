@@ -1,0 +1,168 @@
+using Engine.Scratch;
+using Engine.UI;
+using Velmora.Services;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// Plays the game the way a person with a mouse would, one frame at a time: it closes full-screen ads and accepts
+/// consent forms, taps the buttons it is told to look for, and otherwise sweeps the pointer back and forth across
+/// every erasable surface that is taking input, until none is left.
+/// </summary>
+internal sealed class ScriptedPlayer
+{
+    private const float SweepSpeedPixels = 24f;
+
+    private readonly HashSet<string> _buttonsToTap;
+    private Vector2 _pointer;
+    private bool _down;
+    private int _releaseFrames;
+    private ScratchSurface? _sweeping;
+    private float _sweepRow;
+    private int _sweepDirection = 1;
+    private int _pass;
+    private (Vector2 min, Vector2 max) _box;
+    private float _rowStep;
+
+    public ScriptedPlayer(params string[] buttonsToTap)
+    {
+        _buttonsToTap = new HashSet<string>(buttonsToTap);
+        _pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+    }
+
+    /// <summary>Names of the buttons tapped so far, in order.</summary>
+    public List<string> Tapped { get; } = new();
+
+    public int AdsClosed { get; private set; }
+
+    public override string ToString() => $"player at {_pointer} down={_down} sweeping={_sweeping?.gameObject.name} box={_box} row={_sweepRow} step={_rowStep} pass={_pass}";
+
+    /// <summary>Feeds this frame's input; call before each <c>Runtime.Step</c>.</summary>
+    public void FeedFrame()
+    {
+        Decide();
+        Input.Feed(new InputSample { pointer = _pointer, primaryDown = _down });
+    }
+
+    private void Decide()
+    {
+        // A press is always followed by a lift before anything new starts, so taps read as taps.
+        if (_releaseFrames > 0)
+        {
+            _releaseFrames--;
+            _down = false;
+            return;
+        }
+
+        var overlay = Runtime.Current.FindService<AdOverlay>();
+        if (overlay is { IsBlocking: true })
+        {
+            if (overlay.IsShowingConsentForm) Tap(Centre(AdOverlay.AcceptButtonRect));
+            else if (overlay.CurrentAd is { Remaining: <= 0 }) { Tap(Centre(AdOverlay.CloseButtonRect)); AdsClosed++; }
+            else _down = false;
+            return;
+        }
+
+        var button = FindButton();
+        if (button is not null)
+        {
+            Tapped.Add(button.gameObject.name);
+            Tap(button.GetRect().screenRect.center);
+            return;
+        }
+
+        var surface = FindSurface();
+        if (surface is null)
+        {
+            _sweeping = null;
+            if (_down) Lift();
+            return;
+        }
+        Sweep(surface);
+    }
+
+    private Button? FindButton()
+    {
+        if (_buttonsToTap.Count == 0) return null;
+        foreach (var b in GameObject.FindObjectsOfType<Button>())
+            if (b.IsInteractable() && _buttonsToTap.Contains(b.gameObject.name) && IsOnScreen(b.GetRect().screenRect))
+                return b;
+        return null;
+    }
+
+    private static bool IsOnScreen(UIRect r) =>
+        r.width > 0 && r.height > 0 && r.xMax > 0 && r.y + r.height > 0 && r.x < Screen.width && r.y < Screen.height;
+
+    private static ScratchSurface? FindSurface()
+    {
+        ScratchSurface? best = null;
+        foreach (var s in GameObject.FindObjectsOfType<ScratchSurface>())
+        {
+            if (!s.inputEnabled || s.ErasedFraction >= 1f) continue;
+            if (best is null || s.sortingOrder > best.sortingOrder) best = s;
+        }
+        return best;
+    }
+
+    /// <summary>Back and forth across the surface's on-screen box, row by row, holding the button down.</summary>
+    private void Sweep(ScratchSurface surface)
+    {
+        var cam = surface.camera ? surface.camera! : Camera.main;
+        if (cam is null) return;
+        if (!ReferenceEquals(surface, _sweeping))
+        {
+            _sweeping = surface;
+            _pass = 0;
+            StartPass(surface, cam);
+        }
+        var pixelsPerUnit = Screen.height / (2f * cam.orthographicSize);
+        _rowStep = MathF.Max(4f, surface.brush.diameter * pixelsPerUnit * 0.35f);
+
+        var x = _pointer.X + _sweepDirection * SweepSpeedPixels;
+        if (x > _box.max.X || x < _box.min.X)
+        {
+            x = Math.Clamp(x, _box.min.X, _box.max.X);
+            _sweepDirection = -_sweepDirection;
+            _sweepRow -= _rowStep;
+            if (_sweepRow < _box.min.Y)
+            {
+                // A full pass done: lift (a release re-enables input after a press that began on the interface)
+                // and go again with the rows shifted by half a step.
+                _pass++;
+                StartPass(surface, cam);
+                Lift();
+                return;
+            }
+        }
+        _pointer = new Vector2(x, _sweepRow);
+        _down = true;
+    }
+
+    private void StartPass(ScratchSurface surface, Camera cam)
+    {
+        var b = surface.bounds;
+        var a = cam.WorldToScreenPoint(new Vector3(b.min.X, b.min.Y, 0f));
+        var c = cam.WorldToScreenPoint(new Vector3(b.max.X, b.max.Y, 0f));
+        var min = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(2f, 2f));
+        var max = Vector2.Min(new Vector2(c.X, c.Y), new Vector2(Screen.width - 2f, Screen.height - 2f));
+        _box = (min, max);
+        _sweepRow = max.Y - (_pass % 2) * _rowStep * 0.5f;
+        _sweepDirection = 1;
+        _pointer = new Vector2(min.X, _sweepRow);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _pointer = at;
+        _down = true;
+        _releaseFrames = 2;
+    }
+
+    private void Lift()
+    {
+        _down = false;
+        _releaseFrames = 1;
+    }
+
+    private static Vector2 Centre(UIRect r) => new(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+}
