@@ -85,9 +85,20 @@ internal sealed class ScriptedPlayer
     {
         if (_buttonsToTap.Count == 0) return null;
         foreach (var b in GameObject.FindObjectsOfType<Button>())
-            if (b.IsInteractable() && _buttonsToTap.Contains(b.gameObject.name) && IsOnScreen(b.GetRect().screenRect))
+            if (b.IsInteractable() && _buttonsToTap.Contains(b.gameObject.name) && IsOnScreen(b.GetRect().screenRect)
+                && IsUncovered(b))
                 return b;
         return null;
+    }
+
+    /// <summary>A person taps only what they can see: the topmost target at the button's centre is the button or
+    /// one of its children, not a popup over it.</summary>
+    private static bool IsUncovered(Button b)
+    {
+        var hit = UIEventSystem.current.Raycast(b.GetRect().screenRect.center);
+        for (var t = hit?.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, b.gameObject)) return true;
+        return false;
     }
 
     private static bool IsOnScreen(UIRect r) =>
