@@ -29,7 +29,7 @@ public sealed record DesktopOptions
           --data-dir DIR      keep saves, preferences and caches in DIR
           --tablet            open a tablet-sized window (768x1024)
           --window WxH        open a window of W by H pixels (default 540x960)
-          --memory-mb N       report N MB of system memory to the game
+          --memory-mb N       report N MB of system memory to the game (else profile.json's deviceMemoryMb)
           --frames N          quit after N frames
           --screenshot PATH   write a PNG of the last frame before quitting
           --headless          no window, no GPU: fixed 60 steps per second, as fast as possible

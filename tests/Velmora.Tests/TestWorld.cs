@@ -17,6 +17,12 @@ public abstract class TestWorld
         Log.Enabled = true;
         Log.Reset();
         new Runtime();
+        // An empty data folder of the tests' own, never the player's: the local services keep state there (consent).
+        var data = Path.Combine(Path.GetTempPath(), "velmora-tests-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        AppInfo.SetPersistentDataPath(data);
         Resources.ResetAll();
         Prefs.Use(PrefsStore.InMemory());
         SettingsState.ReloadCache();

@@ -121,7 +121,8 @@ public sealed class FirebaseAnalyticsManager : Component
         if (!hub || !hub!.PrivacyAccepted) return;
         var ads = AdsManager.instance;
         if (!ads) return;
-        // The ads manager has no initialisation of its own yet; the ad networks start here once it has.
+        // Starts only once the consent service allows ad requests; otherwise the consent flow starts it later.
+        ads!.Initialize();
     }
 
     /// <summary>One event to the general service once it is ready; dropped before.</summary>

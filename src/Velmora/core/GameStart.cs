@@ -14,7 +14,7 @@ public static class GameStart
 
     /// <summary>
     /// Registers the game's component types and the template loader for documents under <paramref name="contentRoot"/>,
-    /// names the tool layer and installs the scene list. Until the content has a home scene, build index 1 opens the
+    /// names the tool layer, puts up the ad overlay and installs the scene list. Until the content has a home scene, build index 1 opens the
     /// gameplay scene (with a warning), so the start-up scene still leads into the game.
     /// </summary>
     public static void Install(string contentRoot)
@@ -23,6 +23,8 @@ public static class GameStart
         DocumentLibrary.ContentRoot = contentRoot;
         DocumentLibrary.RegisterLoaders();
         LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
+        // Banners, MRECs, full-screen ads and the consent form are drawn above the game by the ad overlay.
+        Velmora.Services.AdOverlay.ForCurrentRuntime();
 
         var scenes = SceneOrder.ToArray();
         var home = DocumentLibrary.FileFor(HomeScene);

@@ -7,7 +7,7 @@ using Tandrel.DLCSystem;
 /// ad-loading panel, the rating and settings panels, the click sound, the level descriptors, the reachability check,
 /// the configuration and the settings asset, and the device and privacy flags. Two seconds after it starts it brings
 /// up analytics, fixes the frame rate and switches the debug log off.
-/// Interstitials are not connected yet: the gate hands straight back to its caller, as it does when no ad is ready.
+/// Every interstitial of the game passes through its gate (<see cref="ShowInterstitial(string, Action?)"/>).
 /// </summary>
 public sealed class ServiceManager : Component
 {
@@ -18,6 +18,19 @@ public sealed class ServiceManager : Component
     public const int TargetFrameRate = 60;
     public const string PrivacyKey = "AcceptPrivacy";
     public const string PrivacyLinkEvent = "UI_PrivacyPopup_LinkClicked";
+    /// <summary>Unscaled seconds after which a refused gate runs its continuation.</summary>
+    public const float RefusedGateDelay = 0.25f;
+    /// <summary>Unscaled seconds from the gate's opening to the request for the ad (with and without the MREC
+    /// configuration).</summary>
+    public const float AdShowDelay = 1f;
+    public const float AdShowDelayWithMRec = 1.25f;
+    /// <summary>Unscaled seconds after which an open gate closes by itself.</summary>
+    public const float GateTimeLimit = 2.75f;
+    /// <summary>Game seconds per step of the ad-loading text.</summary>
+    public const float LoadingTextStep = 0.5f;
+    public const string AdLoadOpenSuffix = "_AdLoadOpen";
+    public const string AdLoadCloseSuffix = "_AdLoadClose";
+    public static readonly IReadOnlyList<string> LoadingTexts = new[] { "LOADING .", "LOADING . .", "LOADING . . ." };
 
     /// <summary>The hub; set when it first wakes, before its start-up delay.</summary>
     public static ServiceManager? instance;
@@ -46,6 +59,15 @@ public sealed class ServiceManager : Component
     public Text? loadingText;
     /// <summary>The device has at most <see cref="LowEndMemoryMb"/> MB; known only after the start-up delay.</summary>
     [Transient] public bool isLowEndDevice;
+
+    // The interstitial gate: the pending close, the placement of the last gate that opened (it stays set), the text
+    // animation, the continuation of the open gate, and the pending request for the ad.
+    private Tween adLoadingTween;
+    [Transient] internal string interstitialEventPrefix = "";
+    private Routine? loadingTextRoutine;
+    private Action? onInterstitialComplete;
+    private Tween _pendingShow;
+    private bool _gateOpen;
 
     /// <summary>The stored privacy answer (the preference <c>AcceptPrivacy</c>, true only when 1), readable at any time.</summary>
     public static bool PrivacyPolicyStatus
@@ -201,12 +223,98 @@ public sealed class ServiceManager : Component
     /// <summary>The interstitial gate without a completion callback.</summary>
     public void ShowInterstitial(string prefix) => ShowInterstitial(prefix, null);
 
-    /// <summary>The interstitial gate; <paramref name="callback"/> runs when the gate closes.</summary>
+    /// <summary>
+    /// The interstitial gate. When the ads manager refuses (pacing, memory, no ad ready) the continuation runs
+    /// 0.25 s later and nothing else happens. Otherwise the gate opens: the interstitial is counted, the open event
+    /// logged, the MREC and the ad-loading panel with its animated text shown, the ad asked for 1 s (1.25 s with the
+    /// MREC configuration) later, and the gate closes, running the continuation once, when the ad closes or 2.75 s
+    /// after opening, whichever comes first. One gate is open at a time: a request while one is open is treated as
+    /// refused, so its continuation runs 0.25 s later. Waits are in unscaled time.
+    /// </summary>
     public void ShowInterstitial(string prefix, Action? callback)
     {
-        if (callback is null) return;
+        prefix ??= "";
+        AppmetricaAnalytics.ForcePushEvents();
+        Log.Info("[PROGRESSION] : " + prefix);
+        var ads = AdsManager.instance;
+        var available = ads && ads!.IsInterstitialAvailable();
+        if (available && _gateOpen)
+        {
+            Log.Info("Interstitial gate: a gate is open already; " + prefix + " goes on without an ad.");
+            available = false;
+        }
+        if (!available)
+        {
+            if (callback is not null) Tweens.DelayedCall(RefusedGateDelay, () => RunContinuation(callback, prefix));
+            return;
+        }
+
+        Analytics.CountInterstitial();
+        Analytics.adPlacement = prefix;
+        interstitialEventPrefix = prefix;
+        if (prefix.Length > 0) Analytics.LogExtraEvent(prefix + AdLoadOpenSuffix);
+        _gateOpen = true;
+        onInterstitialComplete = callback;
+        ShowMRec();
+        loadingTextRoutine = StartCoroutine(LoadingText(LoadingTextStep));
+        if (loadingAdsPanel) loadingAdsPanel!.SetActive(true);
+        else Log.Warning($"{name}: no ad-loading panel is set.");
+        var showDelay = configurationManager && configurationManager!.isMRec ? AdShowDelayWithMRec : AdShowDelay;
+        _pendingShow = Tweens.DelayedCall(showDelay, () =>
+        {
+            var manager = AdsManager.instance;
+            if (manager) manager!.ShowInterstitial(prefix);
+        });
+        adLoadingTween = Tweens.DelayedCall(GateTimeLimit, HideAdLoadScreen);
+    }
+
+    /// <summary>
+    /// Closes the open gate: the panel and the MREC go, the text stops, the close event is logged and the
+    /// continuation runs. The gate's own time limit and the networks' close reports both call this; whichever comes
+    /// second finds the gate closed and does nothing, so the continuation and the close event come once per gate.
+    /// </summary>
+    public void HideAdLoadScreen()
+    {
+        if (!_gateOpen) return;
+        _gateOpen = false;
+        var continuation = onInterstitialComplete;
+        onInterstitialComplete = null;
+        adLoadingTween.Kill();
+        adLoadingTween = default;
+        _pendingShow.Kill();
+        _pendingShow = default;
+
+        if (loadingAdsPanel) loadingAdsPanel!.SetActive(false);
+        HideMRec();
+        if (loadingTextRoutine is not null)
+        {
+            StopCoroutine(loadingTextRoutine);
+            loadingTextRoutine = null;
+        }
+        if (!string.IsNullOrEmpty(interstitialEventPrefix)) Analytics.LogExtraEvent(interstitialEventPrefix + AdLoadCloseSuffix);
+        // The gate is closed before the continuation runs, so a continuation may open the next one.
+        if (continuation is not null) RunContinuation(continuation, interstitialEventPrefix);
+    }
+
+    /// <summary>A gate is open: the ad-loading panel shows and a continuation is pending.</summary>
+    public bool IsInterstitialGateOpen => _gateOpen;
+
+    private static void RunContinuation(Action callback, string prefix)
+    {
         try { callback(); }
         catch (Exception ex) { Log.Exception(ex, $"Interstitial callback ({prefix})"); }
+    }
+
+    private IEnumerator LoadingText(float step)
+    {
+        while (true)
+        {
+            foreach (var text in LoadingTexts)
+            {
+                if (loadingAdsText) loadingAdsText!.text = text;
+                yield return new WaitForSeconds(step);
+            }
+        }
     }
 
     public void ShowMRec()

@@ -99,6 +99,10 @@ public sealed class ServiceProfile
     /// <summary>The remote values file, relative to the data folder (or absolute).</summary>
     public string remoteConfigFile { get; set; } = "remote_config.json";
 
+    /// <summary>Total memory (MB) the device reports to the game; 0 keeps the machine's own figure. The
+    /// executable's --memory-mb option takes precedence.</summary>
+    public int deviceMemoryMb { get; set; }
+
     public ConsentGeography consentGeography { get; set; } = ConsentGeography.Debug;
     /// <summary>Whether a consent form exists where consent is required.</summary>
     public bool consentFormAvailable { get; set; } = true;
