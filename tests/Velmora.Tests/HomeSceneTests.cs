@@ -181,6 +181,11 @@ public sealed class HomeSceneTests : TestWorld, IDisposable
         Assert.Equal(spawns, menu.Selection is not null);
         if (spawns) Assert.False(menu.Selection!.enabled); // privacy not accepted yet: as the template has it
 
+        // The privacy popup covers the menu until it is answered.
+        Run(1.1f);
+        Tap(GameObject.Find("Accept")!.GetComponent<RectTransform>()!);
+        Assert.False(GameObject.Find("Privacy Popup")?.activeInHierarchy ?? false);
+        if (spawns) Assert.False(menu.Selection!.enabled);
         Tap(GameObject.Find("Play Button")!.GetComponent<RectTransform>()!);
         Assert.True(FrameUntil(() => _scenes.Builds[MainMenu.GameplaySceneIndex] > 0, 30) == playLoads);
         if (spawns)
