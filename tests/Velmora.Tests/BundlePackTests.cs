@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
 
@@ -8,7 +7,7 @@ namespace Velmora.Tests;
 /// The build's pack step: one verified bundle per vehicle folder with the entry names the game reads, rewritten only
 /// when its content changes; and the shipped bundle sources, packed, play as a bundle vehicle's development copy.
 /// </summary>
-public sealed class BundlePackTests : TestWorld, IDisposable
+public sealed class BundlePackTests : ShippedContentWorld
 {
     private const string Template = """
     { "objects": [ { "id": "stage", "name": "Root", "components": [
@@ -16,19 +15,16 @@ public sealed class BundlePackTests : TestWorld, IDisposable
       "children": [ { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] } ] }
     """;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-pack-" + Guid.NewGuid().ToString("N"));
-    private string Sources => Path.Combine(_root, "bundles");
-    private string Output => Path.Combine(_root, "out");
+    public BundlePackTests() : base("pack") { }
 
-    public void Dispose()
+    private string Sources => Path.Combine(Temp, "bundles");
+    private string Output => Path.Combine(Temp, "out");
+
+    public override void Dispose()
     {
-        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
-        LevelSO.isDevelopmentBuild = false;
-        Bundle.AssetDecoder = null;
+        ForgetBundles();
         AppInfo.SetPersistentDataPath(null);
-        AppInfo.SetStreamingAssetsPath(null);
-        DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private void Source(string relative, string text)
@@ -36,16 +32,6 @@ public sealed class BundlePackTests : TestWorld, IDisposable
         var path = Path.Combine(Sources, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "bundles"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with bundles above the test binaries");
     }
 
     [Fact]
@@ -111,16 +97,13 @@ public sealed class BundlePackTests : TestWorld, IDisposable
     [Fact]
     public void TheShippedBundleSourcesPackAndPlayAsADevelopmentCopy()
     {
-        var content = FindContentRoot();
-        var result = BundlePacker.PackAll(Path.Combine(content, "bundles"), Path.Combine(_root, "streaming", LevelSO.BundleFolder));
+        var result = BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         Assert.Empty(result.Problems);
         Assert.NotEmpty(result.Bundles);
 
-        DocumentTypes.Register(typeof(Stage).Assembly);
-        LayerMask.Define(8, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(content, Path.Combine(_root, "cache"));
-        AppInfo.SetStreamingAssetsPath(Path.Combine(_root, "streaming"));
-        AppInfo.SetPersistentDataPath(Path.Combine(_root, "data"));
+        LoadShippedAssets();
+        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
+        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         LevelSO.isDevelopmentBuild = true;
         var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
         var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);

@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
 
@@ -8,57 +7,37 @@ namespace Velmora.Tests;
 /// The shipped home and gameplay scenes played by pointer: pick a vehicle on the list and arrive in its first stage,
 /// read from the built-in resources for the first vehicle and from the packed bundle for the second.
 /// </summary>
-public sealed class HomePlaythroughTests : TestWorld, IDisposable
+public sealed class HomePlaythroughTests : ShippedContentWorld
 {
     public enum Source { BuiltIn, DevelopmentCopy, Cache }
 
-    private readonly string _root = HomeSceneTests.FindContentRoot();
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "velmora-home-play-" + Guid.NewGuid().ToString("N"));
-
-    public HomePlaythroughTests()
+    public HomePlaythroughTests() : base("home-play")
     {
         Screen.SetSize(540, 960);
-        DocumentTypes.Register(typeof(Stage).Assembly);
-        LayerMask.Define(8, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(_root, Path.Combine(_temp, "cache"));
-        DocumentLibrary.ContentRoot = _root;
-        DocumentLibrary.RegisterLoaders();
-        AppInfo.SetStreamingAssetsPath(Path.Combine(_temp, "streaming"));
-        AppInfo.SetPersistentDataPath(Path.Combine(_temp, "data"));
+        LoadShippedContent();
+        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
+        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         Runtime.Current.Scenes.Source = new DocumentSceneSource(new[] { "Scenes/Home", "Scenes/Home", "Scenes/Gameplay" });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
-        LevelSO.isDevelopmentBuild = false;
-        Bundle.AssetDecoder = null;
-        AppInfo.SetStreamingAssetsPath(null);
+        ForgetBundles();
         AppInfo.SetPersistentDataPath(null);
-        DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
     private static Scene Active => SceneManager.GetActiveScene();
-
-    private void Tap(RectTransform target)
-    {
-        var r = target.screenRect;
-        Pointer = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
-        Frame();
-        Press();
-        Release();
-    }
 
     /// <summary>Packs the shipped bundle sources and puts the second vehicle's bundle where <paramref name="source"/> says.</summary>
     private void PlaceBundle(Source source, LevelSO vehicle)
     {
         if (source == Source.BuiltIn) return;
-        var packed = BundlePacker.PackAll(Path.Combine(_root, "bundles"), Path.Combine(_temp, "packed"));
+        var packed = BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "packed"));
         Assert.Empty(packed.Problems);
         var target = source == Source.DevelopmentCopy ? vehicle.mainAsset.StreamingPath() : vehicle.mainAsset.CachePath;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(Path.Combine(_temp, "packed", vehicle.mainAsset.assetBundleName), target);
+        File.Copy(Path.Combine(Temp, "packed", vehicle.mainAsset.assetBundleName), target);
         LevelSO.isDevelopmentBuild = source == Source.DevelopmentCopy;
     }
 

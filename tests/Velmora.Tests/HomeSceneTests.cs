@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.DLCSystem;
 
 namespace Velmora.Tests;
@@ -7,7 +6,7 @@ namespace Velmora.Tests;
 /// The shipped home scene: the current vehicle's model, the selection screen that the configured id names, locked
 /// and unlocked tiles, picking a vehicle (the stored index and the resume stage) and the way into the gameplay scene.
 /// </summary>
-public sealed class HomeSceneTests : TestWorld, IDisposable
+public sealed class HomeSceneTests : ShippedContentWorld
 {
     /// <summary>Counts the builds of each index; the home scene document is built by the test itself.</summary>
     private sealed class RecordingScenes : ISceneSource
@@ -19,20 +18,14 @@ public sealed class HomeSceneTests : TestWorld, IDisposable
         public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
     }
 
-    private readonly string _root = FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-home-" + Guid.NewGuid().ToString("N"));
     private readonly RecordingScenes _scenes = new();
     private readonly ServiceManager _hub;
     private readonly GameConfigurationManager _config;
     private readonly AdsManager _ads;
 
-    public HomeSceneTests()
+    public HomeSceneTests() : base("home")
     {
-        DocumentTypes.Register(typeof(Stage).Assembly);
-        LayerMask.Define(8, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(_root, _cache);
-        DocumentLibrary.ContentRoot = _root;
-        DocumentLibrary.RegisterLoaders();
+        LoadShippedContent();
         Runtime.Current.Scenes.Source = _scenes;
         _hub = MakeHub(new LevelSO { gamePath = "L01" },
             new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } });
@@ -45,28 +38,12 @@ public sealed class HomeSceneTests : TestWorld, IDisposable
         _ads = new GameObject("Ads").AddComponent<AdsManager>();
     }
 
-    public void Dispose()
-    {
-        DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    internal static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Home.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with the home scene above the test binaries");
-    }
-
     /// <summary>Builds the home scene with a selection id and privacy answer, and lets it start.</summary>
     private MainMenu Home(int selectionId, bool privacyAccepted = true)
     {
         _config.androidSelectionID = selectionId;
         ServiceManager.PrivacyPolicyStatus = privacyAccepted;
-        var doc = Document.Load("Scenes/Home", File.ReadAllText(Path.Combine(_root, "Scenes", "Home.json")));
+        var doc = Document.Load("Scenes/Home", File.ReadAllText(Path.Combine(Root, "Scenes", "Home.json")));
         Assert.NotNull(doc);
         doc!.Build();
         Frame(2);
@@ -76,22 +53,13 @@ public sealed class HomeSceneTests : TestWorld, IDisposable
     private static LevelUI[] Tiles(MainMenu menu) =>
         menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).OrderBy(t => t.levelIndex).ToArray();
 
-    private void Tap(RectTransform target)
-    {
-        var r = target.screenRect;
-        Pointer = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
-        Frame();
-        Press();
-        Release();
-    }
-
     private IEnumerable<string> Extras() =>
         AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name);
 
     [Fact]
     public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
     {
-        Assert.Empty(ContentChecker.CheckAll(_root, "MainSceneCars", "Selections", "bundles"));
+        Assert.Empty(ContentChecker.CheckAll(Root, "MainSceneCars", "Selections", "bundles"));
     }
 
     [Fact]

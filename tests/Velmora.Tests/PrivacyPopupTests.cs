@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.Core;
 using Tandrel.DLCSystem;
 using Velmora.Services;
@@ -10,7 +9,7 @@ namespace Velmora.Tests;
 /// The home scene's privacy popup as shipped: shown on a first run, the pause 1.25 s after it appears, acceptance
 /// stored once with one consent gathering, and the popup gone (or straight on to the game) on later runs.
 /// </summary>
-public sealed class PrivacyPopupTests : TestWorld, IDisposable
+public sealed class PrivacyPopupTests : ShippedContentWorld
 {
     /// <summary>Counts the builds of each index; the home scene document is built by the test itself.</summary>
     private sealed class RecordingScenes : ISceneSource
@@ -45,30 +44,23 @@ public sealed class PrivacyPopupTests : TestWorld, IDisposable
         public void Reset() => CanRequestAds = false;
     }
 
-    private readonly string _root = HomeSceneTests.FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-privacy-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _opened = new();
     private RecordingScenes _scenes = new();
     private CountingConsent _consent = new();
     private ServiceManager _hub = null!;
     private AdsManager _ads = null!;
 
-    public PrivacyPopupTests()
+    public PrivacyPopupTests() : base("privacy")
     {
-        DocumentTypes.Register(typeof(Stage).Assembly);
-        LayerMask.Define(8, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(_root, _cache);
-        DocumentLibrary.ContentRoot = _root;
-        DocumentLibrary.RegisterLoaders();
+        LoadShippedContent();
         AppInfo.UrlOpener = (_, args) => _opened.AddRange(args);
         NewRun();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         AppInfo.UrlOpener = null;
-        DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
     /// <summary>A run's hub with its configuration, and the ads objects as the start-up scene has them (no consent
@@ -107,20 +99,14 @@ public sealed class PrivacyPopupTests : TestWorld, IDisposable
     private PrivacyStatus Home(int selectionId)
     {
         _hub.configurationManager!.androidSelectionID = selectionId;
-        var doc = Document.Load("Scenes/Home", File.ReadAllText(Path.Combine(_root, "Scenes", "Home.json")));
+        var doc = Document.Load("Scenes/Home", File.ReadAllText(Path.Combine(Root, "Scenes", "Home.json")));
         Assert.NotNull(doc);
         doc!.Build();
         return GameObject.FindObjectsOfType<PrivacyStatus>(true).Single();
     }
 
-    private void Tap(string buttonName)
-    {
-        var button = GameObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == buttonName);
-        Pointer = button.GetRect().screenRect.center;
-        Frame();
-        Press();
-        Release();
-    }
+    private void Tap(string buttonName) =>
+        Tap(GameObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == buttonName).GetRect());
 
     private IEnumerable<string> Extras() =>
         AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name);

@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.DLCSystem;
 
 namespace Velmora.Tests;
@@ -7,43 +6,17 @@ namespace Velmora.Tests;
 /// The content the game ships: every scene and stage template reads, resolves and finds its assets, and the
 /// gameplay scene plays the first car's mud wash the way its wiring says.
 /// </summary>
-public sealed class ShippedContentTests : TestWorld, IDisposable
+public sealed class ShippedContentTests : ShippedContentWorld
 {
-    /// <summary>Layer index of the tool layer the cameras' culling masks are written for.</summary>
-    private const int ParticlesLayer = 8;
-
-    private readonly string _root = FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-content-tests-" + Guid.NewGuid().ToString("N"));
-
-    public ShippedContentTests()
+    public ShippedContentTests() : base("content-tests")
     {
-        DocumentTypes.Register(typeof(Stage).Assembly);
-        LayerMask.Define(ParticlesLayer, Tool.OverlayLayerName);
-        ContentLoaders.RegisterAll(_root, _cache);
-        DocumentLibrary.ContentRoot = _root;
-        DocumentLibrary.RegisterLoaders();
-    }
-
-    public void Dispose()
-    {
-        DocumentLibrary.ContentRoot = "";
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Stages"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with Stages above the test binaries");
+        LoadShippedContent();
     }
 
     [Fact]
     public void EveryShippedSceneAndStageReadsAndFindsItsAssets()
     {
-        var problems = ContentChecker.CheckAll(_root, "Scenes", "Stages");
+        var problems = ContentChecker.CheckAll(Root, "Scenes", "Stages");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -53,7 +26,7 @@ public sealed class ShippedContentTests : TestWorld, IDisposable
         Screen.SetSize(540, 960);
         var hub = MakeHub(new LevelSO());
         hub.gameSettings.Percentage = 0.9f;
-        var doc = Document.Load("Scenes/Gameplay", File.ReadAllText(Path.Combine(_root, "Scenes", "Gameplay.json")));
+        var doc = Document.Load("Scenes/Gameplay", File.ReadAllText(Path.Combine(Root, "Scenes", "Gameplay.json")));
         Assert.NotNull(doc);
         doc!.Build();
         Frame(3);

@@ -1,38 +1,15 @@
-using Engine.Art;
-
 namespace Velmora.Tests;
 
 /// <summary>
 /// The shipped game from its first frame: the start-up scene with the service hub and the splash, then the home
 /// scene (when the content has one), then the gameplay scene with the first car's wash, the hub carried along.
 /// </summary>
-public sealed class StartupPlaythroughTests : TestWorld, IDisposable
+public sealed class StartupPlaythroughTests : ShippedContentWorld
 {
-    private readonly string _root = FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-startup-tests-" + Guid.NewGuid().ToString("N"));
-
-    public StartupPlaythroughTests()
+    public StartupPlaythroughTests() : base("startup-tests")
     {
         Screen.SetSize(540, 960);
-        ContentLoaders.RegisterAll(_root, _cache);
-        GameStart.Install(_root);
-    }
-
-    public void Dispose()
-    {
-        DocumentLibrary.ContentRoot = "";
-        Log.Enabled = true;
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with Scenes/Startup.json above the test binaries");
+        InstallShippedGame();
     }
 
     private static Scene Active => SceneManager.GetActiveScene();

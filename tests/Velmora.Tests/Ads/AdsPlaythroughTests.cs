@@ -1,4 +1,3 @@
-using Engine.Art;
 using Velmora.Services;
 using ServiceRegistry = Velmora.Services.Services;
 
@@ -9,10 +8,8 @@ namespace Velmora.Tests.Ads;
 /// thread): consent, the network chosen by memory, the bottom banner, and the first car's mud wash ending in an
 /// interstitial shown through the hub's gate.
 /// </summary>
-public sealed class AdsPlaythroughTests : TestWorld, IDisposable
+public sealed class AdsPlaythroughTests : ShippedContentWorld
 {
-    private readonly string _root = HomeSceneTests.FindContentRoot();
-    private readonly string _temp = Path.Combine(Path.GetTempPath(), "velmora-ads-play-" + Guid.NewGuid().ToString("N"));
     private readonly ServiceProfile _profile = new()
     {
         consentLatency = 0.2,
@@ -20,24 +17,21 @@ public sealed class AdsPlaythroughTests : TestWorld, IDisposable
         autoCloseFullScreenAds = true,
     };
 
-    public AdsPlaythroughTests()
+    public AdsPlaythroughTests() : base("ads-play")
     {
         ThreadDispatcher.ResetState();
         Screen.SetSize(540, 960);
-        AppInfo.SetPersistentDataPath(Path.Combine(_temp, "data"));
+        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         ServiceRegistry.Profile = _profile;
-        ContentLoaders.RegisterAll(_root, Path.Combine(_temp, "cache"));
-        GameStart.Install(_root);
+        InstallShippedGame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ThreadDispatcher.ResetState();
-        DocumentLibrary.ContentRoot = "";
-        Log.Enabled = true;
         Time.timeScale = 1f;
         AppInfo.SetPersistentDataPath(null);
-        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
     private static Scene Active => SceneManager.GetActiveScene();

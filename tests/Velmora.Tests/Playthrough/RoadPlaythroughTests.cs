@@ -1,4 +1,3 @@
-using Engine.Art;
 using Tandrel.Core;
 
 namespace Velmora.Tests;
@@ -7,33 +6,12 @@ namespace Velmora.Tests;
 /// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's mud wash washed
 /// off stroke by stroke, at a fixed step, until the level hands over and starts the vehicle again.
 /// </summary>
-public sealed class RoadPlaythroughTests : TestWorld, IDisposable
+public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
-    private readonly string _root = FindContentRoot();
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "velmora-road-tests-" + Guid.NewGuid().ToString("N"));
-
-    public RoadPlaythroughTests()
+    public RoadPlaythroughTests() : base("road-tests")
     {
         Screen.SetSize(540, 960);
-        ContentLoaders.RegisterAll(_root, _cache);
-        GameStart.Install(_root);
-    }
-
-    public void Dispose()
-    {
-        DocumentLibrary.ContentRoot = "";
-        Log.Enabled = true;
-        try { Directory.Delete(_cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static string FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder with Scenes/Startup.json above the test binaries");
+        InstallShippedGame();
     }
 
     private static ScriptedPlayer? _player;

@@ -1,0 +1,89 @@
+using Engine.Art;
+using Tandrel.DLCSystem;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// A test world over the content the game ships (the content folder above the test binaries) with a temporary folder
+/// of the test's own for the art cache and anything else it writes. The test picks how much comes up, at the point in
+/// its set-up it wants: <see cref="LoadShippedAssets"/>, <see cref="LoadShippedContent"/> or <see cref="InstallShippedGame"/>.
+/// Dispose clears the document root, turns the log back on and removes the folder.
+/// </summary>
+public abstract class ShippedContentWorld : TestWorld, IDisposable
+{
+    private static string? _root;
+
+    /// <param name="tempName">Names the temporary folder, so a leftover one says which tests wrote it.</param>
+    protected ShippedContentWorld(string tempName)
+    {
+        Temp = Path.Combine(Path.GetTempPath(), "velmora-" + tempName + "-" + Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>The shipped content folder.</summary>
+    protected static string Root => _root ??= FindContentRoot();
+
+    /// <summary>This test's own folder, removed on dispose.</summary>
+    protected string Temp { get; }
+
+    /// <summary>Where the shipped art and sounds are rasterised and rendered to.</summary>
+    protected string CacheDir => Path.Combine(Temp, "cache");
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder with Scenes/Startup.json above the test binaries");
+    }
+
+    /// <summary>The game's component types, the tool layer, and the shipped art, sound and font loaders.</summary>
+    protected void LoadShippedAssets()
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        LayerMask.Define(GameStart.OverlayLayer, Tool.OverlayLayerName);
+        ContentLoaders.RegisterAll(Root, CacheDir);
+    }
+
+    /// <summary><see cref="LoadShippedAssets"/>, and documents (scenes, stage templates) read from the shipped content.</summary>
+    protected void LoadShippedContent()
+    {
+        LoadShippedAssets();
+        DocumentLibrary.ContentRoot = Root;
+        DocumentLibrary.RegisterLoaders();
+    }
+
+    /// <summary>The shipped art loaders and the game as it comes up: <see cref="GameStart.Install"/> over the shipped content.</summary>
+    protected void InstallShippedGame()
+    {
+        ContentLoaders.RegisterAll(Root, CacheDir);
+        GameStart.Install(Root);
+    }
+
+    /// <summary>Unloads every bundle and puts back the development-build flag, the bundle decoder and the streaming
+    /// assets folder, for tests that read vehicles from bundles.</summary>
+    protected static void ForgetBundles()
+    {
+        foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
+        LevelSO.isDevelopmentBuild = false;
+        Bundle.AssetDecoder = null;
+        AppInfo.SetStreamingAssetsPath(null);
+    }
+
+    /// <summary>Moves the pointer onto the middle of <paramref name="target"/> and taps there.</summary>
+    protected void Tap(RectTransform target)
+    {
+        Pointer = target.screenRect.center;
+        Frame();
+        Press();
+        Release();
+    }
+
+    public virtual void Dispose()
+    {
+        DocumentLibrary.ContentRoot = "";
+        Log.Enabled = true;
+        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
