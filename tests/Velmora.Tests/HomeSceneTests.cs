@@ -8,17 +8,7 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class HomeSceneTests : ShippedContentWorld
 {
-    /// <summary>Counts the builds of each index; the home scene document is built by the test itself.</summary>
-    private sealed class RecordingScenes : ISceneSource
-    {
-        public readonly int[] Builds = new int[3];
-        public int SceneCount => 3;
-        public string NameOf(int buildIndex) => "Scene" + buildIndex;
-        public object? Prepare(int buildIndex) => buildIndex;
-        public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
-    }
-
-    private readonly RecordingScenes _scenes = new();
+    private readonly CountingScenes _scenes = new();
     private readonly ServiceManager _hub;
     private readonly GameConfigurationManager _config;
     private readonly AdsManager _ads;

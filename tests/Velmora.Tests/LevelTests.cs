@@ -4,16 +4,6 @@ namespace Velmora.Tests;
 
 public class LevelTests : TestWorld, IDisposable
 {
-    /// <summary>Build indices 0..2; counts how often each is built.</summary>
-    private sealed class CountingScenes : ISceneSource
-    {
-        public readonly int[] Builds = new int[3];
-        public int SceneCount => 3;
-        public string NameOf(int buildIndex) => "Scene" + buildIndex;
-        public object? Prepare(int buildIndex) => buildIndex;
-        public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
-    }
-
     private readonly Dictionary<string, string> _templates = new();
     private readonly CountingScenes _scenes = new();
     private readonly ServiceManager _hub;

@@ -11,16 +11,6 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class PrivacyPopupTests : ShippedContentWorld
 {
-    /// <summary>Counts the builds of each index; the home scene document is built by the test itself.</summary>
-    private sealed class RecordingScenes : ISceneSource
-    {
-        public readonly int[] Builds = new int[3];
-        public int SceneCount => 3;
-        public string NameOf(int buildIndex) => "Scene" + buildIndex;
-        public object? Prepare(int buildIndex) => buildIndex;
-        public void Build(object prepared, Scene scene) => Builds[(int)prepared]++;
-    }
-
     /// <summary>A consent service that answers at once; ads may be requested after an update when the test says so.</summary>
     private sealed class CountingConsent : IConsentService
     {
@@ -45,7 +35,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
     }
 
     private readonly List<string> _opened = new();
-    private RecordingScenes _scenes = new();
+    private CountingScenes _scenes = new();
     private CountingConsent _consent = new();
     private ServiceManager _hub = null!;
     private AdsManager _ads = null!;
@@ -92,7 +82,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         ServiceManager.instance = null;
         AdsManager.instance = null;
         AnalyticsLog.Clear();
-        _scenes = new RecordingScenes();
+        _scenes = new CountingScenes();
         NewRun();
     }
 
