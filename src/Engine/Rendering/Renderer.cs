@@ -20,9 +20,7 @@ public abstract class Renderer : Component
     internal int _drawnStamp;
     internal Bounds _cullBounds;
 
-    private string? _layerNameSeen;
-    private int _layerVersionSeen = -1;
-    private int _layerIndex;
+    private SortingLayerIndex _layerIndex;
 
     /// <summary>True while some camera has it in view and draws it (updated each time the frame is collected).</summary>
     public bool isVisible => _visible;
@@ -31,19 +29,7 @@ public abstract class Renderer : Component
     public abstract Bounds bounds { get; }
 
     /// <summary>Position of <see cref="sortingLayerName"/> in <see cref="SortingLayers"/>.</summary>
-    public int sortingLayerIndex
-    {
-        get
-        {
-            if (!ReferenceEquals(_layerNameSeen, sortingLayerName) || _layerVersionSeen != SortingLayers.Version)
-            {
-                _layerNameSeen = sortingLayerName;
-                _layerVersionSeen = SortingLayers.Version;
-                _layerIndex = SortingLayers.IndexOf(sortingLayerName);
-            }
-            return _layerIndex;
-        }
-    }
+    public int sortingLayerIndex => _layerIndex.Of(sortingLayerName);
 
     /// <summary>Adds this renderer's items for one camera. Positions are world units.</summary>
     public abstract void Emit(List<DrawItem> into, Camera cam);
@@ -107,23 +93,9 @@ public sealed class SortingGroup : Component
 
     internal readonly SortNode _node = new();
 
-    private string? _layerNameSeen;
-    private int _layerVersionSeen = -1;
-    private int _layerIndex;
+    private SortingLayerIndex _layerIndex;
 
-    public int sortingLayerIndex
-    {
-        get
-        {
-            if (!ReferenceEquals(_layerNameSeen, sortingLayerName) || _layerVersionSeen != SortingLayers.Version)
-            {
-                _layerNameSeen = sortingLayerName;
-                _layerVersionSeen = SortingLayers.Version;
-                _layerIndex = SortingLayers.IndexOf(sortingLayerName);
-            }
-            return _layerIndex;
-        }
-    }
+    public int sortingLayerIndex => _layerIndex.Of(sortingLayerName);
 
     protected internal override void OnEnable()
     {

@@ -46,3 +46,27 @@ public static class SortingLayers
         return _defaultIndex;
     }
 }
+
+/// <summary>
+/// A sorting layer's index by name, looked up again only when the name or the layer list has changed since the last
+/// lookup. It remembers its answer, so keep it in a field that is not read-only.
+/// </summary>
+internal struct SortingLayerIndex
+{
+    private bool _known;
+    private string? _name;
+    private int _version;
+    private int _index;
+
+    public int Of(string name)
+    {
+        if (!_known || !ReferenceEquals(_name, name) || _version != SortingLayers.Version)
+        {
+            _known = true;
+            _name = name;
+            _version = SortingLayers.Version;
+            _index = SortingLayers.IndexOf(name);
+        }
+        return _index;
+    }
+}
