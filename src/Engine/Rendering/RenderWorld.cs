@@ -226,18 +226,7 @@ public sealed class RenderWorld : IFrameSystem
         n.layer = r.sortingLayerIndex;
         n.order = r.sortingOrder;
         n.texture = TextureIdOf(r.SortTexture);
-        var group = FindGroup(r.transform);
-        if (group is null)
-        {
-            n.parent = null;
-            n.depth = 0;
-        }
-        else
-        {
-            ResolveGroup(group);
-            n.parent = group._node;
-            n.depth = group._node.depth + 1;
-        }
+        NestUnder(n, FindGroup(r.transform));
     }
 
     private void ResolveGroup(SortingGroup g)
@@ -248,18 +237,21 @@ public sealed class RenderWorld : IFrameSystem
         n.layer = g.sortingLayerIndex;
         n.order = g.sortingOrder;
         n.texture = 0;
-        var outer = g.transform.parent is { } p ? FindGroup(p) : null;
-        if (outer is null)
+        NestUnder(n, g.transform.parent is { } p ? FindGroup(p) : null);
+    }
+
+    /// <summary>Puts a node inside its enclosing group (resolved first), or at the top when there is none.</summary>
+    private void NestUnder(SortNode n, SortingGroup? group)
+    {
+        if (group is null)
         {
             n.parent = null;
             n.depth = 0;
+            return;
         }
-        else
-        {
-            ResolveGroup(outer);
-            n.parent = outer._node;
-            n.depth = outer._node.depth + 1;
-        }
+        ResolveGroup(group);
+        n.parent = group._node;
+        n.depth = group._node.depth + 1;
     }
 
     /// <summary>Nearest live sorting group on this object or above it.</summary>
