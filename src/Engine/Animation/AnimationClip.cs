@@ -30,10 +30,12 @@ public enum CurveInterpolation
 }
 
 /// <summary>A value at a time (seconds from the clip's start).</summary>
-public struct Keyframe
+public struct Keyframe : ITimedKey
 {
     public float time;
     public float value;
+
+    readonly float ITimedKey.Time => time;
 
     public Keyframe(float time, float value)
     {
@@ -43,13 +45,15 @@ public struct Keyframe
 }
 
 /// <summary>A sprite shown from a time on (sprite keys always step).</summary>
-public struct SpriteKeyframe
+public struct SpriteKeyframe : ITimedKey
 {
     public float time;
     /// <summary>Resource name, loaded on first use when <see cref="sprite"/> is not set.</summary>
     public string spriteName;
     public Sprite? sprite;
     internal bool _resolved;
+
+    readonly float ITimedKey.Time => time;
 
     public SpriteKeyframe(float time, Sprite? sprite)
     {
@@ -193,28 +197,22 @@ public sealed class AnimationClip : Asset
     }
 }
 
+/// <summary>A key of a curve or sprite track: something at a time.</summary>
+internal interface ITimedKey
+{
+    float Time { get; }
+}
+
 internal static class KeyIndex
 {
     /// <summary>Index i with keys[i].time &lt;= t &lt; keys[i + 1].time, for t strictly inside the key range.</summary>
-    public static int Before(Keyframe[] keys, float t)
+    public static int Before<TKey>(TKey[] keys, float t) where TKey : struct, ITimedKey
     {
         int lo = 0, hi = keys.Length - 1;
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >> 1;
-            if (keys[mid].time <= t) lo = mid;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    public static int Before(SpriteKeyframe[] keys, float t)
-    {
-        int lo = 0, hi = keys.Length - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].time <= t) lo = mid;
+            if (keys[mid].Time <= t) lo = mid;
             else hi = mid;
         }
         return lo;
