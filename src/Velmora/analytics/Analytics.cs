@@ -175,9 +175,7 @@ public sealed class Analytics : Component
         var e = NewAttributionEvent(LevelStartedEvent);
         e.AddCallbackParameter("level", levelID);
         e.AddCallbackParameter("activity_name", activity_name);
-        e.AddCallbackParameter("AB_test", "none");
-        e.AddCallbackParameter("AB_group", "0");
-        Services.Attribution.TrackEvent(e);
+        TrackAttributionEvent(e);
         Log.Info("[DATA_LENS] level_started:" + levelID + " activity:" + activity_name);
     }
 
@@ -193,9 +191,7 @@ public sealed class Analytics : Component
         e.AddCallbackParameter("level_play_time", playtime);
         e.AddCallbackParameter("interstitial_count", int_count);
         e.AddCallbackParameter("rewarded_count", rv_count);
-        e.AddCallbackParameter("AB_test", "none");
-        e.AddCallbackParameter("AB_group", "0");
-        Services.Attribution.TrackEvent(e);
+        TrackAttributionEvent(e);
         Log.Info("[DATA_LENS] level_finished:" + levelID + " activity_name:" + activity_name + " level_play_time:" + playtime
             + " interstitial_count:" + int_count + " rewarded_count:" + rv_count);
         playtime = "0";
@@ -253,9 +249,7 @@ public sealed class Analytics : Component
         e.AddCallbackParameter("ad_placement", placement);
         e.AddCallbackParameter("ad_revenue", revenueText);
         e.AddCallbackParameter("currency", currency);
-        e.AddCallbackParameter("AB_test", "none");
-        e.AddCallbackParameter("AB_group", "0");
-        Services.Attribution.TrackEvent(e);
+        TrackAttributionEvent(e);
         // The unit is configuration: the log names its setting, never its value.
         Log.Info("[DATA_LENS] ad_impression:" + levelText + " activity_name:" + activity + " ad_platform:" + platform
             + " ad_source:" + source + " ad_unit_name:" + Services.Settings.Describe(unit) + " ad_format:" + formatText
@@ -270,6 +264,14 @@ public sealed class Analytics : Component
         var e = new AttributionEvent(Services.Settings.attributionEventToken);
         e.AddCallbackParameter("adjust_event_name", name);
         return e;
+    }
+
+    /// <summary>Sends an attribution event, its A/B test fields (no test is running) as the last parameters.</summary>
+    private static void TrackAttributionEvent(AttributionEvent e)
+    {
+        e.AddCallbackParameter("AB_test", "none");
+        e.AddCallbackParameter("AB_group", "0");
+        Services.Attribution.TrackEvent(e);
     }
 
     // ------------------------------------------------------------------ counters
