@@ -11,6 +11,10 @@ public static class GameStart
     public const int OverlayLayer = 8;
 
     public static readonly IReadOnlyList<string> SceneOrder = new[] { StartupScene, HomeScene, GameplayScene };
+    /// <summary>Build indices of the scenes in <see cref="SceneOrder"/>; the scenes' components load by these.</summary>
+    public const int StartupSceneIndex = 0;
+    public const int HomeSceneIndex = 1;
+    public const int GameplaySceneIndex = 2;
 
     /// <summary>
     /// Registers the game's component types and the template loader for documents under <paramref name="contentRoot"/>,
@@ -31,7 +35,7 @@ public static class GameStart
         if (home is null || !File.Exists(home))
         {
             Log.Warning($"No {HomeScene} in the content; build index 1 opens {GameplayScene} instead.");
-            scenes[1] = GameplayScene;
+            scenes[HomeSceneIndex] = GameplayScene;
         }
         Runtime.Current.Scenes.Source = new DocumentSceneSource(scenes);
     }
@@ -40,6 +44,6 @@ public static class GameStart
     public static void Boot(string contentRoot)
     {
         Install(contentRoot);
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(StartupSceneIndex);
     }
 }

@@ -9,7 +9,7 @@ using Tandrel.DLCSystem;
 /// </summary>
 public class Level : Component
 {
-    public const int GameplaySceneIndex = 2;
+    public const int GameplaySceneIndex = GameStart.GameplaySceneIndex;
     public const float FadeDuration = 0.2f;
     public const string DownloadingText = "DOWNLOADING...";
     public const string LoadingText = "LOADING...";

@@ -8,7 +8,7 @@ using System.Collections;
 /// </summary>
 public sealed class Splash : Component
 {
-    public const int HomeSceneIndex = 1;
+    public const int HomeSceneIndex = GameStart.HomeSceneIndex;
     public const float StartDelay = 1f;
     public const float FirstTimeBarDuration = 3f;
     public const float ReturningBarDuration = 9f;

@@ -7,7 +7,7 @@
 /// </summary>
 public sealed class GameplayUI : Component
 {
-    public const int HomeSceneIndex = 1;
+    public const int HomeSceneIndex = GameStart.HomeSceneIndex;
     /// <summary>Unscaled wait between a fade-out request and the fade, during which a lifted finger cancels it.</summary>
     public const float FadeOutDelay = 0.3f;
     public const float FadeOutDuration = 0.3f;

@@ -9,7 +9,7 @@ using Tandrel.Core;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    public const int GameplaySceneIndex = 2;
+    public const int GameplaySceneIndex = GameStart.GameplaySceneIndex;
     public const float CameraSize = 7.8f;
     public const float CameraZoomDuration = 2f;
     public const float BannerDelay = 0.25f;

@@ -8,8 +8,8 @@ using System.Globalization;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public const int HomeSceneIndex = 1;
-    public const int GameplaySceneIndex = 2;
+    public const int HomeSceneIndex = GameStart.HomeSceneIndex;
+    public const int GameplaySceneIndex = GameStart.GameplaySceneIndex;
     public const float SceneFadeDuration = 0.2f;
     /// <summary>Unscaled pause between the fade of <see cref="RestartNewCar"/> and its scene load.</summary>
     public const float NewCarLoadDelay = 0.15f;
