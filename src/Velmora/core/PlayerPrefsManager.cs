@@ -29,8 +29,8 @@ public static class PlayerPrefsManager
     /// <summary>The current play was started from the clean list.</summary>
     public static bool IsCleanListActive
     {
-        get => Prefs.GetInt(CleanListKey, 0) == 1;
-        set => Prefs.SetInt(CleanListKey, value ? 1 : 0);
+        get => GetFlag(CleanListKey);
+        set => SetFlag(CleanListKey, value);
     }
 
     /// <summary>Number of unlocked vehicles.</summary>
@@ -59,9 +59,14 @@ public static class PlayerPrefsManager
 
     public static bool FirstTimeScroll
     {
-        get => Prefs.GetInt(FirstTimeScrollKey, 0) == 1;
-        set => Prefs.SetInt(FirstTimeScrollKey, value ? 1 : 0);
+        get => GetFlag(FirstTimeScrollKey);
+        set => SetFlag(FirstTimeScrollKey, value);
     }
+
+    /// <summary>A switch stored under <paramref name="key"/>: on only when the stored integer is exactly 1.</summary>
+    internal static bool GetFlag(string key, bool defaultValue = false) => Prefs.GetInt(key, defaultValue ? 1 : 0) == 1;
+
+    internal static void SetFlag(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
 
     public static string UnlockedStagesKey(int level) =>
         UnlockedStagesPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -72,8 +72,8 @@ public sealed class ServiceManager : Component
     /// <summary>The stored privacy answer (the preference <c>AcceptPrivacy</c>, true only when 1), readable at any time.</summary>
     public static bool PrivacyPolicyStatus
     {
-        get => Prefs.GetInt(PrivacyKey, 0) == 1;
-        set => Prefs.SetInt(PrivacyKey, value ? 1 : 0);
+        get => PlayerPrefsManager.GetFlag(PrivacyKey);
+        set => PlayerPrefsManager.SetFlag(PrivacyKey, value);
     }
 
     protected override void Awake()

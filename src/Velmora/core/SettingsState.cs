@@ -13,18 +13,18 @@ public static class SettingsState
     public const string RatedKey = "Rated";
     public const string FormAppearedKey = "FormAppeared";
 
-    private static bool soundState = Prefs.GetInt(SoundKey, 1) == 1;
+    private static bool soundState = PlayerPrefsManager.GetFlag(SoundKey, true);
 
     public static bool MusicState
     {
-        get => Prefs.GetInt(MusicKey, 1) == 1;
-        set => Prefs.SetInt(MusicKey, value ? 1 : 0);
+        get => PlayerPrefsManager.GetFlag(MusicKey, true);
+        set => PlayerPrefsManager.SetFlag(MusicKey, value);
     }
 
     public static bool HapticState
     {
-        get => Prefs.GetInt(HapticsKey, 1) == 1;
-        set => Prefs.SetInt(HapticsKey, value ? 1 : 0);
+        get => PlayerPrefsManager.GetFlag(HapticsKey, true);
+        set => PlayerPrefsManager.SetFlag(HapticsKey, value);
     }
 
     public static bool SoundState
@@ -33,22 +33,22 @@ public static class SettingsState
         set
         {
             soundState = value;
-            Prefs.SetInt(SoundKey, value ? 1 : 0);
+            PlayerPrefsManager.SetFlag(SoundKey, value);
         }
     }
 
     public static bool IsRated
     {
-        get => Prefs.GetInt(RatedKey, 0) == 1;
-        set => Prefs.SetInt(RatedKey, value ? 1 : 0);
+        get => PlayerPrefsManager.GetFlag(RatedKey);
+        set => PlayerPrefsManager.SetFlag(RatedKey, value);
     }
 
     public static bool IsFormAppeared
     {
-        get => Prefs.GetInt(FormAppearedKey, 0) == 1;
-        set => Prefs.SetInt(FormAppearedKey, value ? 1 : 0);
+        get => PlayerPrefsManager.GetFlag(FormAppearedKey);
+        set => PlayerPrefsManager.SetFlag(FormAppearedKey, value);
     }
 
     /// <summary>Reads the sound switch from the store again (start-up after the store is installed, and tests).</summary>
-    internal static void ReloadCache() => soundState = Prefs.GetInt(SoundKey, 1) == 1;
+    internal static void ReloadCache() => soundState = PlayerPrefsManager.GetFlag(SoundKey, true);
 }
