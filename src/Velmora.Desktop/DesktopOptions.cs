@@ -15,8 +15,6 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public bool Bench { get; init; }
-    /// <summary>Show the backend's test scene instead of the game (the benchmark always uses it).</summary>
-    public bool TestScene { get; init; }
     public string? FontFile { get; init; }
     public bool Help { get; init; }
 
@@ -33,8 +31,9 @@ public sealed record DesktopOptions
           --frames N          quit after N frames
           --screenshot PATH   write a PNG of the last frame before quitting
           --headless          no window, no GPU: fixed 60 steps per second, as fast as possible
-          --bench             print the frame-time median and 99th percentile over --frames N frames (default 600)
-          --test-scene        show the window backend's test scene instead of the game
+          --bench             run the benchmark's load scene (500 sprites, 2,000 particles, a scratch surface being
+                              stroked) and print the frame-time median and 99th percentile over --frames N frames
+                              (default 600)
           --font FILE         TrueType font for text (also VELMORA_FONT)
           --help              show this help
         """;
@@ -66,9 +65,6 @@ public sealed record DesktopOptions
                     break;
                 case "--bench":
                     options = options with { Bench = true };
-                    break;
-                case "--test-scene":
-                    options = options with { TestScene = true };
                     break;
                 case "--data-dir":
                 {

@@ -7,8 +7,8 @@ using Engine.Rendering;
 
 namespace Velmora.Desktop;
 
-/// <summary>The desktop executable: options, data folder, content, then the game from its start-up scene (or the
-/// backend's test scene) in a window or headless.</summary>
+/// <summary>The desktop executable: options, data folder, content, then the game from its start-up scene (or, for
+/// <c>--bench</c>, the benchmark's load scene) in a window or headless.</summary>
 public static class Program
 {
     public const int ExitOk = 0;
@@ -86,15 +86,11 @@ public static class Program
             BundleArt.Install();
 
             var host = new GameHost(backend);
-            TestScene? scene = null;
-            if (options.Bench || options.TestScene)
+            if (options.Bench)
             {
-                scene = TestScene.Build(new TestScene.Setup { Bench = options.Bench });
-                if (options.Bench)
-                {
-                    scripted = scene.ScriptedPointer;
-                    if (window is not null) window.InputOverride = scripted;
-                }
+                var scene = BenchScene.Build();
+                scripted = scene.ScriptedPointer;
+                if (window is not null) window.InputOverride = scripted;
             }
             else
             {
@@ -111,7 +107,7 @@ public static class Program
             {
                 if (options.Bench)
                 {
-                    RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames, scene!);
+                    RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames);
                 }
                 else
                 {
@@ -131,10 +127,10 @@ public static class Program
     }
 
     /// <summary>
-    /// Runs the scene for a warm-up and then <paramref name="frames"/> measured frames, printing the median and the
-    /// 99th percentile of the CPU time of update plus draw submission (the swap and frame wait excluded).
+    /// Runs the benchmark's load scene for a warm-up and then <paramref name="frames"/> measured frames, printing the
+    /// median and the 99th percentile of the CPU time of update plus draw submission (the swap and frame wait excluded).
     /// </summary>
-    private static void RunBench(GameHost host, RaylibBackend? window, int frames, TestScene scene)
+    private static void RunBench(GameHost host, RaylibBackend? window, int frames)
     {
         const int warmUp = 60;
         host.FrameLimit = 0;
@@ -158,7 +154,7 @@ public static class Program
         var median = Percentile(times, measured, 0.5);
         var p99 = Percentile(times, measured, 0.99);
         var mode = window is null ? "headless" : $"window {Screen.width}x{Screen.height}";
-        Console.WriteLine($"bench: {measured} frames after {warmUp} warm-up, {mode}, {scene.Describe()}");
+        Console.WriteLine($"bench: {measured} frames after {warmUp} warm-up, {mode}, {BenchScene.Describe()}");
         Console.WriteLine($"bench frame cpu median: {median * 1000.0:F3} ms");
         Console.WriteLine($"bench frame cpu p99: {p99 * 1000.0:F3} ms");
     }

@@ -13,6 +13,7 @@ public sealed class CommandLineTests
     [InlineData("--tablet --window 600x800", "--tablet")]
     [InlineData("--headless --screenshot x.png", "--screenshot")]
     [InlineData("--fullscreen", "--fullscreen")]
+    [InlineData("--test-scene", "--test-scene")]
     public void Bad_options_are_refused_with_one_line(string args, string named)
     {
         var result = VelmoraProcess.Run(args.Split(' '), environment: VelmoraProcess.NoDisplay);
@@ -61,6 +62,7 @@ public sealed class CommandLineTests
             environment: VelmoraProcess.NoDisplay);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("500 sprites, up to 2000 particles, scratch surface stroked", result.StdOut);
         Assert.Matches(@"median: \d+\.\d+ ms", result.StdOut);
         Assert.Matches(@"p99: \d+\.\d+ ms", result.StdOut);
     }

@@ -1,8 +1,9 @@
+using System.Reflection;
 using Engine.Art;
 
 namespace Desktop.Tests;
 
-/// <summary>A fact that runs only where xvfb-run exists (CI installs it).</summary>
+/// <summary>A theory that runs only where xvfb-run exists (CI installs it).</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public XvfbTheoryAttribute()
@@ -11,65 +12,172 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A fact that runs only where xvfb-run exists (CI installs it).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (VelmoraProcess.XvfbRun is null) Skip = "xvfb-run is not installed";
+    }
+}
+
 /// <summary>
-/// Runs the real executable in a virtual X server, takes its screenshot and checks that the test scene is in it:
-/// each region in its own colour at the place the scene puts it, at the window's size. A black, empty or stale frame
-/// fails.
+/// Runs the real game in a virtual X server and checks its screenshot: a first run's splash a moment after start-up,
+/// and a returning player's first car under its mud in the wash bay. Colours are checked as medians of small patches
+/// and as shares of regions, with tolerances, at places taken from real screenshots; a black, empty or stale frame
+/// fails. Also runs the game headless, without any display, through the same starts.
 /// </summary>
 public sealed class WindowSmokeTests
 {
-    /// <summary>Where the test scene puts things, mapped to screenshot pixels (origin top left).</summary>
-    private sealed record Layout(int Width, int Height)
+    /// <summary>A moment into the splash: its bar has been filling for about half a second (it starts after 1 s and
+    /// fills in 3 s on a first run).</summary>
+    private const int SplashFrames = 90;
+
+    /// <summary>A returning player's wash has started about 5.5 s after start-up (the splash lets the home scene take
+    /// over after 5 s, and it goes straight on); this leaves as long again to spare.</summary>
+    private const int WashFrames = 600;
+
+    /// <summary>The splash's layout (canvas of the 1080×1920 reference, matching width and height half and half),
+    /// mapped to screenshot pixels with the origin top left.</summary>
+    private sealed record Splash(int Width, int Height)
     {
-        private float PixelsPerUnit => Height / 10f; // camera orthographic size 5
-        /// <summary>Canvas scale for the 1080×1920 reference, matching width and height half and half.</summary>
-        public float UiScale => MathF.Sqrt(Width / 1080f * (Height / 1920f));
+        private float Scale => MathF.Sqrt(Width / 1080f * (Height / 1920f));
 
-        public (int x, int y) World(float wx, float wy) =>
-            ((int)MathF.Round(Width / 2f + wx * PixelsPerUnit), (int)MathF.Round(Height / 2f - wy * PixelsPerUnit));
+        /// <summary>A point of the backdrop, in canvas units from the screen's centre (y up).</summary>
+        public (int x, int y) Backdrop(float u, float v) =>
+            ((int)(Width / 2f + u * Scale), (int)(Height / 2f - v * Scale));
 
-        /// <summary>A point of car.svg (256×160, 100 px per unit) drawn at (0, 1.6) scaled 1.5.</summary>
-        public (int x, int y) Car(float u, float v) => World((u - 128f) / 100f * 1.5f, 1.6f + (80f - v) / 100f * 1.5f);
+        /// <summary>A point along the loading bar's centre line (820×84 units at 30% of the height), 0 at its left end.</summary>
+        public (int x, int y) Bar(float along) =>
+            ((int)(Width / 2f + (along - 0.5f) * 820f * Scale), (int)(Height * 0.7f));
 
-        /// <summary>A point of grime.svg / shine.svg (320×200) drawn at (0, -1.4) scaled 1.3.</summary>
-        public (int x, int y) Patch(float u, float v) => World((u - 160f) / 100f * 1.3f, -1.4f + (100f - v) / 100f * 1.3f);
-
-        /// <summary>Left part of the button (640×170 canvas units, 140 above the bottom edge), clear of its label.</summary>
-        public (int x, int y) Button => ((int)(Width / 2f - 220f * UiScale), (int)(Height - (140f + 85f) * UiScale));
-
-        /// <summary>A point of the loading bar's track (700×36 units, top 185 units down), from its left end (0..1).</summary>
-        public (int x, int y) Track(float along) =>
-            ((int)(Width / 2f + (along - 0.5f) * 700f * UiScale), (int)((185f + 18f) * UiScale));
-
-        /// <summary>Sky left of the car.</summary>
-        public (int x, int y) Sky => World(-2.5f, 1.0f);
-
-        /// <summary>The band the title text sits in (top-anchored, 60 units down, 110 tall).</summary>
-        public (int x0, int y0, int x1, int y1) Title =>
-            ((int)(Width / 2f - 200f * UiScale), (int)(60f * UiScale), (int)(Width / 2f + 200f * UiScale), (int)(170f * UiScale));
+        /// <summary>The logo's box (1000×382 units at 62% of the height).</summary>
+        public (int x0, int y0, int x1, int y1) Logo =>
+            ((int)(Width / 2f - 500f * Scale), (int)(Height * 0.38f - 191f * Scale),
+             (int)(Width / 2f + 500f * Scale), (int)(Height * 0.38f + 191f * Scale));
     }
 
-    private static readonly (byte r, byte g, byte b) SkyBlue = (135, 207, 235);
-    private static readonly (byte r, byte g, byte b) CarRed = (214, 40, 40);
-    private static readonly (byte r, byte g, byte b) Grime = (122, 111, 99);
-    private static readonly (byte r, byte g, byte b) PanelGreen = (42, 157, 75);
-    private static readonly (byte r, byte g, byte b) ButtonYellow = (255, 209, 64);
-    private static readonly (byte r, byte g, byte b) White = (255, 255, 255);
-    private static readonly (byte r, byte g, byte b) Navy = (26, 38, 77);
-    /// <summary>White at 60% over the sky.</summary>
-    private static readonly (byte r, byte g, byte b) Track = (207, 236, 247);
+    private static readonly (byte r, byte g, byte b) SkyTop = (115, 204, 246);
+    private static readonly (byte r, byte g, byte b) SkyLow = (36, 129, 208);
+    private static readonly (byte r, byte g, byte b) SkyLeft = (48, 150, 221);
+    private static readonly (byte r, byte g, byte b) BarFill = (255, 193, 61);
+    private static readonly (byte r, byte g, byte b) BarTrack = (34, 62, 91);
+
+    private static bool IsWhite((int r, int g, int b) c) => c.r > 225 && c.g > 225 && c.b > 225;
+    private static bool IsDeepBlue((int r, int g, int b) c) => c.b > c.r + 90 && c.r + c.g + c.b < 330;
+    private static bool IsOrange((int r, int g, int b) c) => c.r > 220 && c.g is > 130 and < 215 && c.b < 110;
 
     [XvfbTheory]
     [InlineData(new string[0], 540, 960)]
     [InlineData(new[] { "--tablet" }, 768, 1024)]
     [InlineData(new[] { "--window", "600x800" }, 600, 800)]
-    public void Screenshot_shows_the_test_scene_at_the_window_size(string[] sizeArgs, int width, int height)
+    public void First_run_shows_the_splash_at_the_window_size(string[] sizeArgs, int width, int height)
     {
         using var dir = new TempDir();
+        var image = RunForScreenshot(dir, sizeArgs.Concat(new[] { "--frames", $"{SplashFrames}" }), width, height);
+
+        var at = new Splash(width, height);
+        // The sky behind everything: a gradient from light blue at the top to deep blue low down.
+        AssertColour(image, at.Backdrop(0f, 780f), SkyTop, "sky near the top");
+        AssertColour(image, at.Backdrop(0f, -600f), SkyLow, "sky under the bar");
+        AssertColour(image, at.Backdrop(-450f, -250f), SkyLeft, "sky left of the bar");
+
+        // The logo: white letters outlined in deep blue over an orange ribbon.
+        var logo = at.Logo;
+        AssertShare(image, logo, IsWhite, 0.08, "white of the logo's letters");
+        AssertShare(image, logo, IsDeepBlue, 0.04, "deep blue of the logo's outline");
+        AssertShare(image, logo, IsOrange, 0.01, "orange of the logo's ribbon");
+
+        // The bar has started filling (a frame from before the splash ran has no orange in it) and is far from full.
+        AssertColour(image, at.Bar(0.08f), BarFill, "loading bar fill near its left end");
+        AssertColour(image, at.Bar(0.85f), BarTrack, "loading bar track near its right end");
+    }
+
+    // Places in the default 540×960 window.
+    private static readonly (int x0, int y0, int x1, int y1) CarBody = (80, 420, 460, 530);
+    private static readonly (int x0, int y0, int x1, int y1) Floor = (0, 600, 540, 880);
+    private static readonly (int x0, int y0, int x1, int y1) Walls = (0, 100, 540, 360);
+
+    private static bool IsMud((int r, int g, int b) c) =>
+        c.r > c.g + 12 && c.g > c.b + 8 && c.r - c.b >= 35 && c.r is >= 45 and <= 210;
+
+    [XvfbFact]
+    public void Returning_player_goes_straight_on_to_the_mud_wash()
+    {
+        using var dir = new TempDir();
+        WriteReturningPlayerPrefs(dir.File("data"));
+        var image = RunForScreenshot(dir, new[] { "--frames", $"{WashFrames}" }, 540, 960);
+
+        // The first car under its mud: brown over most of its body, and nowhere else.
+        AssertShare(image, CarBody, IsMud, 0.45, "mud over the car");
+        AssertShare(image, Floor, c => !IsMud(c), 0.95, "no mud colours on the floor");
+        AssertShare(image, Walls, c => !IsMud(c), 0.95, "no mud colours on the walls");
+
+        // The wash bay around it.
+        AssertColour(image, (30, 300), (221, 233, 239), "bay wall");
+        AssertColour(image, (270, 300), (201, 215, 223), "shutter door");
+        AssertColour(image, (270, 740), (163, 180, 191), "floor tiles");
+        AssertColour(image, (270, 590), (75, 91, 102), "floor drain");
+        AssertColour(image, (520, 620), (224, 205, 143), "yellow bay line");
+
+        // The wash's progress bar at the top, with its water-drop badge; the wash has only started, so it is empty.
+        AssertColour(image, (120, 42), (49, 177, 242), "progress badge's drop");
+        foreach (var x in new[] { 200, 300, 420 })
+            AssertColour(image, (x, 42), (33, 61, 89), "empty progress bar");
+    }
+
+    public static TheoryData<bool, string> HeadlessStarts => new()
+    {
+        // A first run gets as far as the home scene's privacy popup; a returning player into the first car's wash.
+        { false, "UI_PrivacyPopup_Shown" },
+        { true, "L1_Wash_Mud1_Start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeadlessStarts))]
+    public void Headless_run_needs_no_display(bool returningPlayer, string reached)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        if (returningPlayer) WriteReturningPlayerPrefs(data);
+        var result = VelmoraProcess.Run(new[] { "--headless", "--frames", $"{WashFrames}", "--data-dir", data },
+            environment: VelmoraProcess.NoDisplay);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain(result.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        // The local analytics stand-in records what would have been sent, which shows how far the game got.
+        var analytics = Path.Combine(data, "analytics");
+        var recorded = Directory.Exists(analytics)
+            ? string.Concat(Directory.GetFiles(analytics).Select(File.ReadAllText))
+            : "";
+        Assert.True(recorded.Contains(reached, StringComparison.Ordinal), $"no '{reached}' in the analytics record\n{result}");
+    }
+
+    /// <summary>
+    /// The preference file of a player who has run this version before: privacy accepted, and this version's
+    /// selection screen fixed as none, so the home scene sends them straight on to the game.
+    /// </summary>
+    private static void WriteReturningPlayerPrefs(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var selectionKey = "SelectionScreenID" + ApplicationVersion();
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+            $$$"""{"version":1,"ints":{"AcceptPrivacy":1,"{{{selectionKey}}}":0},"floats":{},"strings":{}}""");
+    }
+
+    /// <summary>The version the executable reports to the game: its assembly version's major.minor.build.</summary>
+    private static string ApplicationVersion()
+    {
+        var version = AssemblyName.GetAssemblyName(VelmoraProcess.ExecutablePath).Version;
+        Assert.NotNull(version);
+        return $"{version.Major}.{version.Minor}.{version.Build}";
+    }
+
+    /// <summary>Runs the game under Xvfb with a data folder in <paramref name="dir"/> and returns its last frame.</summary>
+    private static RgbaImage RunForScreenshot(TempDir dir, IEnumerable<string> args, int width, int height)
+    {
         var shot = dir.File("shot.png");
-        var result = VelmoraProcess.Run(
-            sizeArgs.Concat(new[] { "--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", dir.File("data") }),
-            underXvfb: true);
+        var result = VelmoraProcess.Run(args.Concat(new[] { "--screenshot", shot, "--data-dir", dir.File("data") }), underXvfb: true);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain(result.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
@@ -77,38 +185,13 @@ public sealed class WindowSmokeTests
         Assert.NotNull(image);
         Assert.Equal(width, image.Width);
         Assert.Equal(height, image.Height);
-
-        var at = new Layout(width, height);
-        AssertColour(image, at.Sky, SkyBlue, "sky");
-        AssertColour(image, at.Car(100, 84), CarRed, "car body");
-        AssertColour(image, at.Car(110, 108), CarRed, "car door");
-        AssertColour(image, at.Patch(220, 40), Grime, "grime");
-        AssertColour(image, at.Patch(160, 125), PanelGreen, "scratched band");
-        AssertColour(image, at.Button, ButtonYellow, "button");
-        AssertColour(image, at.World(0f, -1.4f - 1.42f), White, "line framing the patch");
-        AssertColour(image, at.Track(0.3f), Navy, "loading bar fill");
-        AssertColour(image, at.Track(0.8f), Track, "loading bar track");
-        // The fill reaches far left of the track; the track's mask must cut it off.
-        AssertColour(image, at.Track(-0.08f), SkyBlue, "sky left of the masked bar");
-
-        // The title's letters are dark on the sky: a solid share of its band must be dark.
-        var (x0, y0, x1, y1) = at.Title;
-        var dark = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (Luma(image, x, y) < 90) dark++;
-        Assert.True(dark > (x1 - x0) * (y1 - y0) / 40, $"title text: only {dark} dark pixels in its band");
+        return image;
     }
 
-    [Fact]
-    public void Headless_run_needs_no_display()
+    private static (int r, int g, int b) Pixel(RgbaImage image, int x, int y)
     {
-        using var dir = new TempDir();
-        var result = VelmoraProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.File("data") },
-            environment: VelmoraProcess.NoDisplay);
-
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.DoesNotContain(result.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        var i = (y * image.Width + x) * 4;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
     }
 
     /// <summary>The median colour of a 7×7 patch must be within a tolerance of the expected one.</summary>
@@ -121,24 +204,35 @@ public sealed class WindowSmokeTests
         {
             for (var dx = -3; dx <= 3; dx++)
             {
-                var x = Math.Clamp(at.x + dx, 0, image.Width - 1);
-                var y = Math.Clamp(at.y + dy, 0, image.Height - 1);
-                var i = (y * image.Width + x) * 4;
-                rs.Add(image.Pixels[i]);
-                gs.Add(image.Pixels[i + 1]);
-                bs.Add(image.Pixels[i + 2]);
+                var (r, g, b) = Pixel(image, Math.Clamp(at.x + dx, 0, image.Width - 1), Math.Clamp(at.y + dy, 0, image.Height - 1));
+                rs.Add(r);
+                gs.Add(g);
+                bs.Add(b);
             }
         }
         int Median(List<int> v) { v.Sort(); return v[v.Count / 2]; }
-        var (r, g, b) = (Median(rs), Median(gs), Median(bs));
+        var (mr, mg, mb) = (Median(rs), Median(gs), Median(bs));
         const int tolerance = 36;
-        var ok = Math.Abs(r - expected.r) <= tolerance && Math.Abs(g - expected.g) <= tolerance && Math.Abs(b - expected.b) <= tolerance;
-        Assert.True(ok, $"{what} at ({at.x}, {at.y}): got rgb({r}, {g}, {b}), expected about rgb({expected.r}, {expected.g}, {expected.b})");
+        var ok = Math.Abs(mr - expected.r) <= tolerance && Math.Abs(mg - expected.g) <= tolerance && Math.Abs(mb - expected.b) <= tolerance;
+        Assert.True(ok, $"{what} at ({at.x}, {at.y}): got rgb({mr}, {mg}, {mb}), expected about rgb({expected.r}, {expected.g}, {expected.b})");
     }
 
-    private static int Luma(RgbaImage image, int x, int y)
+    /// <summary>At least <paramref name="minShare"/> of the region's pixels must pass <paramref name="test"/>.</summary>
+    private static void AssertShare(RgbaImage image, (int x0, int y0, int x1, int y1) region,
+        Func<(int r, int g, int b), bool> test, double minShare, string what)
     {
-        var i = (y * image.Width + x) * 4;
-        return (image.Pixels[i] * 3 + image.Pixels[i + 1] * 6 + image.Pixels[i + 2]) / 10;
+        var (x0, y0, x1, y1) = region;
+        x0 = Math.Clamp(x0, 0, image.Width);
+        x1 = Math.Clamp(x1, x0, image.Width);
+        y0 = Math.Clamp(y0, 0, image.Height);
+        y1 = Math.Clamp(y1, y0, image.Height);
+        var total = (x1 - x0) * (y1 - y0);
+        var passed = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(Pixel(image, x, y))) passed++;
+        var share = total == 0 ? 0.0 : passed / (double)total;
+        Assert.True(share >= minShare,
+            $"{what}: {share:P1} of the region ({x0}, {y0})-({x1}, {y1}), expected at least {minShare:P0}");
     }
 }
