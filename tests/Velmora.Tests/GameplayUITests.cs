@@ -86,9 +86,6 @@ public sealed class GameplayUITests : TestWorld
 
     private bool Usable => _group.interactable && _group.blocksRaycasts;
 
-    private static string[] DesignEvents() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.Game).Where(r => r.Kind == "Design").Select(r => r.Name).ToArray();
-
     // ---------------------------------------------------------------- entry fade and the loading screen
 
     [Theory]

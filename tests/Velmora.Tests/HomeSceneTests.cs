@@ -43,9 +43,6 @@ public sealed class HomeSceneTests : ShippedContentWorld
     private static LevelUI[] Tiles(MainMenu menu) =>
         menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).OrderBy(t => t.levelIndex).ToArray();
 
-    private IEnumerable<string> Extras() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name);
-
     [Fact]
     public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
     {
@@ -122,7 +119,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
         Assert.Equal(expectedStage, PlayerPrefsManager.LevelStage);
         Assert.True(_hub.loadingScreen!.activeSelf);
         Assert.Equal(0f, _hub.loadingFiller!.fillAmount);
-        var clicks = Extras().Where(n => n.StartsWith("UI_SelectionScreen_", StringComparison.Ordinal)).ToArray();
+        var clicks = Events().Where(n => n.StartsWith("UI_SelectionScreen_", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "UI_SelectionScreen_Show", $"UI_SelectionScreen_LevelClick_L{picked + 1}", "UI_SelectionScreen_Close" }, clicks);
         Assert.True(FrameUntil(() => _scenes.Builds[MainMenu.GameplaySceneIndex] == 1));
         Run(0.5f);
@@ -149,9 +146,9 @@ public sealed class HomeSceneTests : ShippedContentWorld
         if (spawns)
         {
             Assert.True(menu.Selection!.enabled);
-            Assert.Contains(LevelSelection.ShowEvent, Extras());
+            Assert.Contains(LevelSelection.ShowEvent, Events());
         }
-        else Assert.DoesNotContain(LevelSelection.ShowEvent, Extras());
+        else Assert.DoesNotContain(LevelSelection.ShowEvent, Events());
     }
 
     [Theory]

@@ -98,9 +98,6 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
     private void Tap(string buttonName) =>
         Tap(GameObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == buttonName).GetRect());
 
-    private IEnumerable<string> Extras() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name);
-
     /// <summary>Unscaled seconds from now until the time scale first reads 0, or null within <paramref name="seconds"/>.</summary>
     private float? SecondsUntilPaused(float seconds)
     {
@@ -120,7 +117,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         var card = popup.privacyPanel!.transform;
         Assert.True(popup.gameObject.activeInHierarchy);
         Assert.Equal(Vector3.Zero, card.localScale);
-        Assert.Contains(PrivacyStatus.ShownEvent, Extras());
+        Assert.Contains(PrivacyStatus.ShownEvent, Events());
 
         var pausedAfter = SecondsUntilPaused(3f);
         Assert.NotNull(pausedAfter);
@@ -138,7 +135,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         Assert.True(ServiceManager.PrivacyPolicyStatus);
         Assert.Equal(1, Prefs.GetInt(ServiceManager.PrivacyKey, 0));
         Assert.True(SettingsState.IsFormAppeared);
-        Assert.Contains(PrivacyStatus.ClosedEvent, Extras());
+        Assert.Contains(PrivacyStatus.ClosedEvent, Events());
         Assert.Equal(clicks + 1, AudioDevice.PlayCount);
         Assert.Equal(1, _consent.Updates);
         Assert.True(_ads.isInitialized, "consent allows ad requests: advertising starts");
@@ -146,7 +143,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         popup.AcceptPolicy(); // a second accept (a double tap, a second bound button) starts nothing again
         Frame(3);
         Assert.Equal(1, _consent.Updates);
-        Assert.Single(Extras(), e => e == PrivacyStatus.ClosedEvent);
+        Assert.Single(Events(), e => e == PrivacyStatus.ClosedEvent);
         Assert.Empty(Errors());
     }
 
@@ -187,7 +184,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
 
         Assert.Null(SecondsUntilPaused(2f));
         Assert.Equal(loadsGameplay, _scenes.Builds[MainMenu.GameplaySceneIndex] == 1);
-        Assert.DoesNotContain(PrivacyStatus.ShownEvent, Extras());
+        Assert.DoesNotContain(PrivacyStatus.ShownEvent, Events());
         Assert.Equal(1, _consent.Updates); // the ad network's own start-up gathering; the popup adds none
         Assert.Empty(Errors());
     }
@@ -203,7 +200,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         var popup = Home(selectionId: 1);
         Assert.False(popup.gameObject.activeSelf);
         Assert.Null(SecondsUntilPaused(2f));
-        Assert.DoesNotContain(PrivacyStatus.ShownEvent, Extras());
+        Assert.DoesNotContain(PrivacyStatus.ShownEvent, Events());
         Assert.Equal(1, _consent.Updates); // the ad network's start-up gathering for a player who accepted earlier
     }
 
@@ -231,7 +228,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         Tap("Privacy Policy");
 
         Assert.Equal(new[] { "https://privacy.example.invalid/velmora" }, _opened.ToArray());
-        Assert.Contains(ServiceManager.PrivacyLinkEvent, Extras());
+        Assert.Contains(ServiceManager.PrivacyLinkEvent, Events());
         Assert.Equal(clicks + 1, AudioDevice.PlayCount);
         Assert.True(popup.gameObject.activeSelf, "the popup waits for its answer");
         Assert.Equal(0f, Time.timeScale);

@@ -89,6 +89,14 @@ public abstract class TestWorld
     protected static IEnumerable<string> Infos() =>
         Log.Snapshot().Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
 
+    /// <summary>The names of the events the general service received, oldest first.</summary>
+    protected static string[] Events() =>
+        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name).ToArray();
+
+    /// <summary>The ids of the design events the game service received, oldest first.</summary>
+    protected static string[] DesignEvents() =>
+        AnalyticsLog.RecordedFor(AnalyticsBackend.Game).Where(r => r.Kind == "Design").Select(r => r.Name).ToArray();
+
     // ---------------------------------------------------------------- scene pieces
 
     protected static Camera MakeCamera(string name = "Main Camera", float size = 5f, bool main = true)

@@ -114,9 +114,6 @@ public sealed class UIManagerTests : TestWorld
         _ui.doingGreatTexts = Enumerable.Range(0, pictures).Select(i => (Sprite?)Sprite.Solid($"t{i}", 4, 4, Color.white)).ToArray();
     }
 
-    private static string[] DesignEvents() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.Game).Where(r => r.Kind == "Design").Select(r => r.Name).ToArray();
-
     [Fact]
     public void TheDoingGreatPopupShowsItsPictureArmsContinueAfterPoppingInAndClosesOnce()
     {

@@ -37,9 +37,6 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
     private static Scene Active => SceneManager.GetActiveScene();
     private static AdOverlay Overlay => AdOverlay.ForCurrentRuntime();
 
-    private static string[] Events() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name).ToArray();
-
     private static bool BannerShown(IReadOnlyList<AdViewState>? views) =>
         views is not null && views.Any(v => v.Format == AdFormatKind.Banner && v.Position == AdViewPosition.Bottom && v.Shown);
 

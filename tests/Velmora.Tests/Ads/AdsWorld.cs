@@ -106,10 +106,6 @@ public abstract class AdsWorld : TestWorld, IDisposable
         Ads.SetUpAdDelay(0f);
     }
 
-    /// <summary>The names of the events the general service received, oldest first.</summary>
-    protected static string[] Events() =>
-        AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name).ToArray();
-
     /// <summary>The events whose name contains <paramref name="part"/>.</summary>
     protected static string[] EventsLike(string part) => Events().Where(e => e.Contains(part, StringComparison.Ordinal)).ToArray();
 }
