@@ -14,15 +14,7 @@ public sealed class LevelContentTests : TestWorld, IDisposable
     private const string BundleName = "vehicle_l02";
     private const string StageName = "L02_S1_Wash";
 
-    private const string StageJson = """
-    { "objects": [ { "id": "stage", "name": "Root", "components": [
-        { "type": "Stage", "fields": { "_tasks": ["#t0:CountingTask"], "_mainCamera": "#cam:Camera" } } ],
-      "children": [
-        { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
-        { "id": "vis", "name": "Visuals" },
-        { "id": "t0", "name": "T0", "active": false, "components": [ { "type": "CountingTask", "fields": { "parentObject": "#vis" } } ] }
-      ] } ] }
-    """;
+    private const string StageJson = CountingTask.StageTemplate;
 
     private const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20"><rect width="40" height="20" fill="#c33"/></svg>""";
 

@@ -53,15 +53,7 @@ public class LevelTests : TestWorld, IDisposable
 
     /// <summary>A stage template with one counting task and a camera.</summary>
     private void AddStageTemplate(string name) =>
-        _templates[AssetBundleConverter.BuiltInStagePath(name)] = """
-        { "objects": [ { "id": "stage", "name": "Root", "components": [
-            { "type": "Stage", "fields": { "_tasks": ["#t0:CountingTask"], "_mainCamera": "#cam:Camera" } } ],
-          "children": [
-            { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
-            { "id": "vis", "name": "Visuals" },
-            { "id": "t0", "name": "T0", "active": false, "components": [ { "type": "CountingTask", "fields": { "parentObject": "#vis" } } ] }
-          ] } ] }
-        """;
+        _templates[AssetBundleConverter.BuiltInStagePath(name)] = CountingTask.StageTemplate;
 
     private (LevelController controller, Level level) Gameplay(params string[] stages)
     {

@@ -3,6 +3,17 @@ namespace Velmora.Tests;
 /// <summary>Counts the stage's calls into it.</summary>
 public sealed class CountingTask : Task
 {
+    /// <summary>A stage template with a main camera and one counting task (T0) over its own visuals.</summary>
+    public const string StageTemplate = """
+    { "objects": [ { "id": "stage", "name": "Root", "components": [
+        { "type": "Stage", "fields": { "_tasks": ["#t0:CountingTask"], "_mainCamera": "#cam:Camera" } } ],
+      "children": [
+        { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+        { "id": "vis", "name": "Visuals" },
+        { "id": "t0", "name": "T0", "active": false, "components": [ { "type": "CountingTask", "fields": { "parentObject": "#vis" } } ] }
+      ] } ] }
+    """;
+
     public int Starts;
     public readonly List<int> Completions = new();
 
