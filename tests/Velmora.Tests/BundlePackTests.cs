@@ -112,12 +112,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         MakeUI();
         PlayerPrefsManager.LevelIndex = 1;
 
-        var levelGo = new GameObject("Sedan");
-        levelGo.SetActive(false);
-        var level = levelGo.AddComponent<Level>();
-        level._stages = new[] { "L02_S1_Wash" };
-        level.vehicleName = "Sedan";
-        levelGo.SetActive(true);
+        var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
         level.StartLevel();
         Run(1.2f);
 

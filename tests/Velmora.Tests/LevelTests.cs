@@ -57,12 +57,7 @@ public class LevelTests : TestWorld, IDisposable
 
     private (LevelController controller, Level level) Gameplay(params string[] stages)
     {
-        var levelGo = new GameObject("Vehicle");
-        levelGo.SetActive(false);
-        var level = levelGo.AddComponent<Level>();
-        level._stages = stages;
-        level.vehicleName = "CityCar";
-        levelGo.SetActive(true);
+        var level = MakeLevel("CityCar", stages);
         var controllerGo = new GameObject("LevelController");
         controllerGo.SetActive(false);
         var controller = controllerGo.AddComponent<LevelController>();

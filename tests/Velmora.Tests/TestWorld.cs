@@ -130,6 +130,19 @@ public abstract class TestWorld
         return stage;
     }
 
+    /// <summary>A vehicle's level over the named stages, its object activated once the fields are set (as a scene
+    /// build would).</summary>
+    protected static Level MakeLevel(string vehicleName, string[] stages, string objectName = "Vehicle")
+    {
+        var go = new GameObject(objectName);
+        go.SetActive(false);
+        var level = go.AddComponent<Level>();
+        level._stages = stages;
+        level.vehicleName = vehicleName;
+        go.SetActive(true);
+        return level;
+    }
+
     /// <summary>A task of type <typeparamref name="T"/> on an inactive child of the stage, with its own parent object.</summary>
     protected static T AddTask<T>(Stage stage, string name, GameObject? parentObject = null) where T : Task, new()
     {

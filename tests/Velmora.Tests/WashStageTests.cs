@@ -58,12 +58,7 @@ public class WashStageTests : TestWorld
     [Fact]
     public void TheMudWashPlaysThroughBothLayersAndHandsOverToTheNextTask()
     {
-        var levelGo = new GameObject("Vehicle");
-        levelGo.SetActive(false);
-        var level = levelGo.AddComponent<Level>();
-        level._stages = new[] { "L01_S1_Wash" };
-        level.vehicleName = "CityCar";
-        levelGo.SetActive(true);
+        var level = MakeLevel("CityCar", new[] { "L01_S1_Wash" });
         level.StartLevel();
         Frame(3);
         Assert.Empty(Errors());
