@@ -52,52 +52,56 @@ public static class AnimationJson
 {
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    public static AnimationClip? ReadClip(string name, string json, string source = "")
+    /// <summary>The parsed document when it is valid JSON with an object at its root; otherwise null, logged as an
+    /// error of the <paramref name="kind"/> at <paramref name="where"/>.</summary>
+    private static JsonDocument? ParseObject(string json, string kind, string where)
     {
-        var where = source.Length > 0 ? source : name;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, Options); }
         catch (JsonException ex)
         {
-            Log.Error($"Animation clip {where}: not valid JSON ({ex.Message})");
+            Log.Error($"{kind} {where}: not valid JSON ({ex.Message})");
             return null;
         }
-        using (doc)
+        if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+        Log.Error($"{kind} {where}: expected a JSON object");
+        doc.Dispose();
+        return null;
+    }
+
+    public static AnimationClip? ReadClip(string name, string json, string source = "")
+    {
+        var where = source.Length > 0 ? source : name;
+        using var doc = ParseObject(json, "Animation clip", where);
+        if (doc is null) return null;
+        var root = doc.RootElement;
+        var clip = new AnimationClip { name = name };
+        clip.loop = Bool(root, "loop", false, where);
+        clip.frameRate = Number(root, "frameRate", 60f, where);
+        if (root.TryGetProperty("curves", out var curves))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (curves.ValueKind != JsonValueKind.Array) Log.Error($"Animation clip {where}: \"curves\" must be an array");
+            else
             {
-                Log.Error($"Animation clip {where}: expected a JSON object");
-                return null;
+                var i = 0;
+                foreach (var c in curves.EnumerateArray()) ReadCurve(clip, c, $"{where} curve {i++}");
             }
-            var clip = new AnimationClip { name = name };
-            clip.loop = Bool(root, "loop", false, where);
-            clip.frameRate = Number(root, "frameRate", 60f, where);
-            if (root.TryGetProperty("curves", out var curves))
-            {
-                if (curves.ValueKind != JsonValueKind.Array) Log.Error($"Animation clip {where}: \"curves\" must be an array");
-                else
-                {
-                    var i = 0;
-                    foreach (var c in curves.EnumerateArray()) ReadCurve(clip, c, $"{where} curve {i++}");
-                }
-            }
-            if (root.TryGetProperty("events", out var events))
-            {
-                if (events.ValueKind != JsonValueKind.Array) Log.Error($"Animation clip {where}: \"events\" must be an array");
-                else
-                {
-                    var i = 0;
-                    foreach (var e in events.EnumerateArray()) ReadEvent(clip, e, $"{where} event {i++}");
-                }
-            }
-            if (root.TryGetProperty("length", out var len))
-            {
-                if (len.ValueKind == JsonValueKind.Number && len.GetSingle() >= 0f) clip.length = len.GetSingle();
-                else Log.Error($"Animation clip {where}: \"length\" must be a number of seconds, at least 0");
-            }
-            return clip;
         }
+        if (root.TryGetProperty("events", out var events))
+        {
+            if (events.ValueKind != JsonValueKind.Array) Log.Error($"Animation clip {where}: \"events\" must be an array");
+            else
+            {
+                var i = 0;
+                foreach (var e in events.EnumerateArray()) ReadEvent(clip, e, $"{where} event {i++}");
+            }
+        }
+        if (root.TryGetProperty("length", out var len))
+        {
+            if (len.ValueKind == JsonValueKind.Number && len.GetSingle() >= 0f) clip.length = len.GetSingle();
+            else Log.Error($"Animation clip {where}: \"length\" must be a number of seconds, at least 0");
+        }
+        return clip;
     }
 
     private static void ReadCurve(AnimationClip clip, JsonElement c, string where)
@@ -201,69 +205,56 @@ public static class AnimationJson
     {
         var where = source.Length > 0 ? source : name;
         loadClip ??= Resources.Load<AnimationClip>;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, Options); }
-        catch (JsonException ex)
+        using var doc = ParseObject(json, "Animator controller", where);
+        if (doc is null) return null;
+        var root = doc.RootElement;
+        var ctl = new AnimatorController { name = name };
+        ctl.defaultState = Text(root, "defaultState", "", where);
+        foreach (var (p, at) in Items(root, "parameters", where))
         {
-            Log.Error($"Animator controller {where}: not valid JSON ({ex.Message})");
-            return null;
+            var pname = Text(p, "name", "", at);
+            var type = Text(p, "type", "", at).ToLowerInvariant() switch
+            {
+                "float" => AnimatorParameterType.Float,
+                "int" or "integer" => AnimatorParameterType.Int,
+                "bool" => AnimatorParameterType.Bool,
+                "trigger" => AnimatorParameterType.Trigger,
+                _ => (AnimatorParameterType?)null,
+            };
+            if (pname.Length == 0 || type is null) { Log.Error($"Animator controller {at}: needs a name and a type (float, int, bool, trigger)"); continue; }
+            var param = ctl.AddParameter(pname, type.Value);
+            if (p.TryGetProperty("default", out var d))
+            {
+                switch (type.Value)
+                {
+                    case AnimatorParameterType.Float when d.ValueKind == JsonValueKind.Number: param.defaultFloat = d.GetSingle(); break;
+                    case AnimatorParameterType.Int when d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out var n): param.defaultInt = n; break;
+                    case AnimatorParameterType.Bool when d.ValueKind is JsonValueKind.True or JsonValueKind.False: param.defaultBool = d.GetBoolean(); break;
+                    default: Log.Error($"Animator controller {at}: \"default\" doesn't suit a {type.Value} parameter"); break;
+                }
+            }
         }
-        using (doc)
+        foreach (var (s, at) in Items(root, "states", where))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var sname = Text(s, "name", "", at);
+            if (sname.Length == 0) { Log.Error($"Animator controller {at}: a state needs a name"); continue; }
+            AnimationClip? clip = null;
+            var clipName = Text(s, "clip", "", at);
+            if (clipName.Length > 0)
             {
-                Log.Error($"Animator controller {where}: expected a JSON object");
-                return null;
+                clip = loadClip(clipName);
+                if (clip is null) Log.Error($"Animator controller {at}: clip '{clipName}' of state '{sname}' didn't load; the state plays nothing");
             }
-            var ctl = new AnimatorController { name = name };
-            ctl.defaultState = Text(root, "defaultState", "", where);
-            foreach (var (p, at) in Items(root, "parameters", where))
-            {
-                var pname = Text(p, "name", "", at);
-                var type = Text(p, "type", "", at).ToLowerInvariant() switch
-                {
-                    "float" => AnimatorParameterType.Float,
-                    "int" or "integer" => AnimatorParameterType.Int,
-                    "bool" => AnimatorParameterType.Bool,
-                    "trigger" => AnimatorParameterType.Trigger,
-                    _ => (AnimatorParameterType?)null,
-                };
-                if (pname.Length == 0 || type is null) { Log.Error($"Animator controller {at}: needs a name and a type (float, int, bool, trigger)"); continue; }
-                var param = ctl.AddParameter(pname, type.Value);
-                if (p.TryGetProperty("default", out var d))
-                {
-                    switch (type.Value)
-                    {
-                        case AnimatorParameterType.Float when d.ValueKind == JsonValueKind.Number: param.defaultFloat = d.GetSingle(); break;
-                        case AnimatorParameterType.Int when d.ValueKind == JsonValueKind.Number && d.TryGetInt32(out var n): param.defaultInt = n; break;
-                        case AnimatorParameterType.Bool when d.ValueKind is JsonValueKind.True or JsonValueKind.False: param.defaultBool = d.GetBoolean(); break;
-                        default: Log.Error($"Animator controller {at}: \"default\" doesn't suit a {type.Value} parameter"); break;
-                    }
-                }
-            }
-            foreach (var (s, at) in Items(root, "states", where))
-            {
-                var sname = Text(s, "name", "", at);
-                if (sname.Length == 0) { Log.Error($"Animator controller {at}: a state needs a name"); continue; }
-                AnimationClip? clip = null;
-                var clipName = Text(s, "clip", "", at);
-                if (clipName.Length > 0)
-                {
-                    clip = loadClip(clipName);
-                    if (clip is null) Log.Error($"Animator controller {at}: clip '{clipName}' of state '{sname}' didn't load; the state plays nothing");
-                }
-                bool? loop = s.TryGetProperty("loop", out var l) && l.ValueKind is JsonValueKind.True or JsonValueKind.False ? l.GetBoolean() : null;
-                var state = ctl.AddState(sname, clip, Number(s, "speed", 1f, at), loop);
-                foreach (var (t, tat) in Items(s, "transitions", at))
-                    if (ReadTransition(t, tat) is { } tr) state.transitions.Add(tr);
-            }
-            foreach (var (t, tat) in Items(root, "anyState", where))
-                if (ReadTransition(t, tat) is { } tr) ctl.anyStateTransitions.Add(tr);
+            bool? loop = s.TryGetProperty("loop", out var l) && l.ValueKind is JsonValueKind.True or JsonValueKind.False ? l.GetBoolean() : null;
+            var state = ctl.AddState(sname, clip, Number(s, "speed", 1f, at), loop);
+            foreach (var (t, tat) in Items(s, "transitions", at))
+                if (ReadTransition(t, tat) is { } tr) state.transitions.Add(tr);
+        }
+        foreach (var (t, tat) in Items(root, "anyState", where))
+            if (ReadTransition(t, tat) is { } tr) ctl.anyStateTransitions.Add(tr);
 
-            foreach (var problem in ctl.Validate()) Log.Error($"Animator controller {where}: {problem}");
-            return ctl;
-        }
+        foreach (var problem in ctl.Validate()) Log.Error($"Animator controller {where}: {problem}");
+        return ctl;
     }
 
     private static AnimatorTransition? ReadTransition(JsonElement t, string where)
