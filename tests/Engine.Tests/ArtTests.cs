@@ -1,47 +1,8 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using Engine.Art;
 
 namespace Engine.Tests.Art;
-
-/// <summary>A fresh folder per test, removed afterwards.</summary>
-internal sealed class ArtTempDir : IDisposable
-{
-    public ArtTempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-art-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>Collects log entries while alive (other tests log concurrently, so filter on something unique).</summary>
-internal sealed class ArtLogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<Log.Entry> _entries = new();
-
-    public ArtLogCapture()
-    {
-        Log.EchoToConsole = false;
-        Log.Written += OnWritten;
-    }
-
-    private void OnWritten(Log.Entry e) => _entries.Enqueue(e);
-
-    public bool Has(LogLevel level, params string[] containing) =>
-        _entries.Any(e => e.Level == level && containing.All(c => e.Message.Contains(c, StringComparison.Ordinal)));
-
-    public void Dispose() => Log.Written -= OnWritten;
-}
 
 internal static class ArtFixtures
 {
@@ -129,7 +90,7 @@ public class SvgRasterizerTests
     [InlineData("<svg xmlns='http://www.w3.org/2000/svg' width='20' height='20'/>", 20, 100000)]
     public void Bad_input_is_logged_and_gives_null(string text, int width, int height)
     {
-        using var log = new ArtLogCapture();
+        using var log = new LogCapture();
         var name = "bad-" + Guid.NewGuid().ToString("N");
         Assert.Null(SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(text), width, height, name));
         Assert.True(log.Has(LogLevel.Error, name));
@@ -138,7 +99,7 @@ public class SvgRasterizerTests
     [Fact]
     public void Png_round_trip_keeps_straight_alpha_pixels()
     {
-        using var dir = new ArtTempDir();
+        using var dir = new TempDir();
         var image = SvgRasterizer.Rasterize(ArtFixtures.Squares(), 20, 20)!;
         var path = dir.File("sub/squares.png");
         Assert.True(image.SavePng(path));
@@ -147,7 +108,7 @@ public class SvgRasterizerTests
         Assert.Equal((20, 20), (loaded.Width, loaded.Height));
         Assert.Equal(image.Pixels, loaded.Pixels);
 
-        using var log = new ArtLogCapture();
+        using var log = new LogCapture();
         File.WriteAllBytes(dir.File("junk.png"), [1, 2, 3, 4]);
         Assert.Null(RgbaImage.LoadPng(dir.File("junk.png")));
         Assert.True(log.Has(LogLevel.Error, "junk.png"));
@@ -159,7 +120,7 @@ public class RasterCacheTests
     [Fact]
     public void Hit_reads_the_stored_entry_without_rewriting_it()
     {
-        using var dir = new ArtTempDir();
+        using var dir = new TempDir();
         var cache = new RasterCache(dir.File("cache"));
         var svg = ArtFixtures.Squares();
         var first = cache.GetOrRasterize(svg, 20, 20);
@@ -184,7 +145,7 @@ public class RasterCacheTests
     [MemberData(nameof(Damage))]
     public void Corrupt_entry_is_logged_and_rebuilt(string damage)
     {
-        using var dir = new ArtTempDir();
+        using var dir = new TempDir();
         var cache = new RasterCache(dir.File("cache"));
         var svg = ArtFixtures.Squares();
         var fresh = cache.GetOrRasterize(svg, 20, 20);
@@ -203,7 +164,7 @@ public class RasterCacheTests
         }
         File.WriteAllBytes(path, bad);
 
-        using var log = new ArtLogCapture();
+        using var log = new LogCapture();
         var again = cache.GetOrRasterize(svg, 20, 20, "damaged-" + damage);
         Assert.Equal(fresh.Pixels, again.Pixels);
         Assert.True(log.Has(LogLevel.Warning, "damaged-" + damage, "corrupt"));
@@ -213,8 +174,8 @@ public class RasterCacheTests
     [Fact]
     public void Unrenderable_svg_gives_a_logged_placeholder_and_is_not_cached()
     {
-        using var dir = new ArtTempDir();
-        using var log = new ArtLogCapture();
+        using var dir = new TempDir();
+        using var log = new LogCapture();
         var cache = new RasterCache(dir.File("cache"));
         var svg = Encoding.UTF8.GetBytes("<svg");
         var image = cache.GetOrRasterize(svg, 16, 8, "broken-art");
@@ -230,7 +191,7 @@ public class SpriteMetaTests
     [Fact]
     public void Missing_sidecar_gives_defaults_and_a_full_one_is_read()
     {
-        using var dir = new ArtTempDir();
+        using var dir = new TempDir();
         var svg = dir.File("car.svg");
         var meta = SpriteMeta.LoadFor(svg);
         Assert.Equal(100f, meta.PixelsPerUnit);
@@ -255,7 +216,7 @@ public class SpriteMetaTests
     [InlineData("{ \"pixelsPerUnit\": -5 }", 100f, "pixelsPerUnit")]
     public void Bad_sidecar_is_logged_and_falls_back(string json, float pixelsPerUnit, string mentioned)
     {
-        using var log = new ArtLogCapture();
+        using var log = new LogCapture();
         var name = "sidecar-" + Guid.NewGuid().ToString("N") + ".svg.json";
         var meta = SpriteMeta.Parse(json, name);
         Assert.Equal(pixelsPerUnit, meta.PixelsPerUnit);
@@ -481,8 +442,8 @@ public class SoundPackTests
     [Fact]
     public void Renders_changed_recipes_skips_unchanged_and_names_bad_ones()
     {
-        using var dir = new ArtTempDir();
-        using var log = new ArtLogCapture();
+        using var dir = new TempDir();
+        using var log = new LogCapture();
         var recipes = Directory.CreateDirectory(dir.File("recipes")).FullName;
         var output = dir.File("out");
         Directory.CreateDirectory(Path.Combine(recipes, "ui"));

@@ -124,7 +124,7 @@ public class DirtGeneratorTests
     public void NothingToCoverAndInvalidSettingsGiveAnEmptyLayer()
     {
         var shape = Silhouette();
-        using var log = new ArtLogCapture();
+        using var log = new LogCapture();
 
         var none = DirtGenerator.Generate(shape, Mud() with { Coverage = 0f, Speckle = 0f });
         var bad = DirtGenerator.Generate(shape, Mud() with { Palette = [Color.white] });
@@ -168,8 +168,8 @@ public class DirtGeneratorTests
 /// <summary>Dirt layers loaded as sprites from <c>.dirt.json</c> files beside the art.</summary>
 public sealed class DirtSpriteLoaderTests : IDisposable
 {
-    private readonly ArtTempDir _dir = new();
-    private readonly ArtLogCapture _log = new();
+    private readonly TempDir _dir = new();
+    private readonly LogCapture _log = new();
 
     public DirtSpriteLoaderTests()
     {

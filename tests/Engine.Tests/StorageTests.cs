@@ -6,43 +6,6 @@ using System.Text.Json;
 
 namespace Engine.Tests.Storage;
 
-/// <summary>A fresh folder per test, removed afterwards.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>Collects log entries while alive (other tests log concurrently, so filter on something unique).</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<Log.Entry> _entries = new();
-
-    public LogCapture() => Log.Written += OnWritten;
-
-    private void OnWritten(Log.Entry e) => _entries.Enqueue(e);
-
-    public bool Has(LogLevel level, string containing) =>
-        _entries.Any(e => e.Level == level && e.Message.Contains(containing, StringComparison.Ordinal));
-
-    public int Count(LogLevel level, string containing) =>
-        _entries.Count(e => e.Level == level && e.Message.Contains(containing, StringComparison.Ordinal));
-
-    public void Dispose() => Log.Written -= OnWritten;
-}
-
 public class PrefsStoreTests
 {
     [Fact]
