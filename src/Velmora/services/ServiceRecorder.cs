@@ -137,13 +137,16 @@ public sealed class ServiceRecorder
         }
     }
 
+    /// <summary>JSON lines are plain UTF-8: a byte-order mark would make the first line unreadable to line-by-line readers.</summary>
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private void Append(ServiceRecord record)
     {
         if (_writeFailed) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", Utf8NoBom);
         }
         catch (Exception ex)
         {

@@ -31,7 +31,9 @@ public sealed class AnalyticsServicesTests : ServiceFixture
         Assert.Equal(Settings.mediationAdUnits.interstitial, records[1]["ad_unit_name"]);
         Assert.Equal("0.0125", records[1]["value"]);
 
-        var lines = Lines(Path.Combine(DataDir, "analytics", "general.jsonl"));
+        var file = Path.Combine(DataDir, "analytics", "general.jsonl");
+        Assert.Equal((byte)'{', File.ReadAllBytes(file)[0]); // plain UTF-8, no byte-order mark before the first line
+        var lines = Lines(file);
         Assert.Equal(3, lines.Length);
         Assert.Equal("ad_impression", lines[1].GetProperty("name").GetString());
         Assert.Equal(["ad_platform", "ad_unit_name", "value", "count", "currency"], ParamNames(lines[1]));
