@@ -19,10 +19,7 @@ public sealed class TextMesh : Renderer, IColorTweenable
     Color IColorTweenable.color { get => color; set => color = value; }
     public TextAnchor anchor = TextAnchor.MiddleCenter;
 
-    private string? _measuredText;
-    private Font? _measuredFont;
-    private float _measuredSize = float.NaN;
-    private Vector2 _measured;
+    private TextMeasureCache _measured;
 
     protected internal override bool HasContent => !string.IsNullOrEmpty(text);
 
@@ -41,18 +38,7 @@ public sealed class TextMesh : Renderer, IColorTweenable
     }
 
     /// <summary>Width of the widest line at line height <paramref name="h"/> (cached until text, font or size change).</summary>
-    private float BlockWidth(float h)
-    {
-        var t = text ?? "";
-        if (!ReferenceEquals(t, _measuredText) || _measuredFont != font || _measuredSize != h)
-        {
-            _measured = TextMetrics.Measure(t, font, h);
-            _measuredText = t;
-            _measuredFont = font;
-            _measuredSize = h;
-        }
-        return _measured.X;
-    }
+    private float BlockWidth(float h) => _measured.Measure(text ?? "", font, h).X;
 
     /// <summary>Top of the first line at the alignment point.</summary>
     private Vector2 TopAnchorPoint(float h, int lines)

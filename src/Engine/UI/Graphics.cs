@@ -312,6 +312,30 @@ public static class TextMetrics
     }
 }
 
+/// <summary>
+/// The size of the text last measured, measured again only when the text, font or size differ from that time. It
+/// remembers its answer, so keep it in a field that is not read-only.
+/// </summary>
+internal struct TextMeasureCache
+{
+    private string? _text;
+    private Font? _font;
+    private float _size;
+    private Vector2 _measured;
+
+    public Vector2 Measure(string text, Font? font, float size)
+    {
+        if (!ReferenceEquals(text, _text) || _font != font || _size != size)
+        {
+            _measured = TextMetrics.Measure(text, font, size);
+            _text = text;
+            _font = font;
+            _size = size;
+        }
+        return _measured;
+    }
+}
+
 /// <summary>A text label in its box, aligned by <see cref="alignment"/>; <see cref="fontSize"/> is in canvas units.</summary>
 public sealed class Text : Graphic
 {
@@ -320,29 +344,12 @@ public sealed class Text : Graphic
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
 
-    private string? _measuredText;
-    private Font? _measuredFont;
-    private float _measuredSize;
-    private Vector2 _measured;
+    private TextMeasureCache _measured;
 
     public Text() { raycastTarget = false; }
 
     /// <summary>Size of the text in canvas units (cached until the text, font or size change).</summary>
-    public Vector2 preferredSize
-    {
-        get
-        {
-            var t = text ?? "";
-            if (!ReferenceEquals(t, _measuredText) || _measuredFont != font || _measuredSize != fontSize)
-            {
-                _measured = TextMetrics.Measure(t, font, fontSize);
-                _measuredText = t;
-                _measuredFont = font;
-                _measuredSize = fontSize;
-            }
-            return _measured;
-        }
-    }
+    public Vector2 preferredSize => _measured.Measure(text ?? "", font, fontSize);
 
     internal override void Emit(List<DrawItem> into, in UINode node)
     {
