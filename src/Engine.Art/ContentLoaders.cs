@@ -85,8 +85,16 @@ public static class ContentLoaders
             height = probe.Height;
         }
 
+        return SvgSprite(Path.GetFileName(path), path, svg, meta, width, height);
+    }
+
+    /// <summary>
+    /// A sprite drawn from SVG bytes with its settings, rasterised on demand through the shared raster cache
+    /// (or directly when no cache folder is set). Used for content files and for SVG that travels in bundles.
+    /// </summary>
+    public static Sprite SvgSprite(string name, string path, byte[] svg, SpriteMeta meta, int width, int height)
+    {
         var cache = _rasterCache;
-        var name = Path.GetFileName(path);
         return new Sprite
         {
             name = name,
@@ -99,8 +107,8 @@ public static class ContentLoaders
             Rasterize = (rw, rh) =>
             {
                 var image = cache is not null
-                    ? cache.GetOrRasterize(svg, rw, rh, path)
-                    : SvgRasterizer.Rasterize(svg, rw, rh, path) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
+                    ? cache.GetOrRasterize(svg, rw, rh, name)
+                    : SvgRasterizer.Rasterize(svg, rw, rh, name) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
                 return new SpritePixels(image.Width, image.Height, image.Pixels);
             },
         };

@@ -17,13 +17,10 @@ public static class BundleArt
     public const bool DevelopmentBuild = false;
 #endif
 
-    private static RasterCache? _cache;
-
     /// <summary>Call once at start-up, after the content loaders are registered (their cache folder is shared).</summary>
     public static void Install()
     {
         LevelSO.isDevelopmentBuild = DevelopmentBuild;
-        _cache = ContentLoaders.CacheDir.Length > 0 ? new RasterCache(Path.Combine(ContentLoaders.CacheDir, "raster")) : null;
         AssetBundleConverter.SvgSpriteDecoder = Decode;
         AssetBundleConverter.InstallDecoder();
     }
@@ -37,22 +34,7 @@ public static class BundleArt
             return null;
         }
         var meta = settings is null ? SpriteMeta.Default : SpriteMeta.Parse(Encoding.UTF8.GetString(settings), name);
-        var cache = _cache;
-        return new Sprite
-        {
-            name = name,
-            pixelWidth = Math.Max(1, (int)MathF.Ceiling(w - 1e-3f)),
-            pixelHeight = Math.Max(1, (int)MathF.Ceiling(h - 1e-3f)),
-            pixelsPerUnit = meta.PixelsPerUnit,
-            pivot = meta.Pivot,
-            border = new System.Numerics.Vector4(meta.Border.Left, meta.Border.Bottom, meta.Border.Right, meta.Border.Top),
-            Rasterize = (rw, rh) =>
-            {
-                var image = cache is not null
-                    ? cache.GetOrRasterize(svg, rw, rh, name)
-                    : SvgRasterizer.Rasterize(svg, rw, rh, name) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
-                return new SpritePixels(image.Width, image.Height, image.Pixels);
-            },
-        };
+        return ContentLoaders.SvgSprite(name, "", svg, meta,
+            Math.Max(1, (int)MathF.Ceiling(w - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(h - 1e-3f)));
     }
 }
