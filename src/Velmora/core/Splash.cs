@@ -21,7 +21,7 @@ public sealed class Splash : Component
     public const int LowQualityMemoryMb = 3072;
     public const int MediumQualityMemoryMb = 5120;
 
-    public static readonly IReadOnlyList<string> LoadingTexts = new[] { "LOADING .", "LOADING . .", "LOADING . . ." };
+    public static IReadOnlyList<string> LoadingTexts => ServiceManager.LoadingTexts;
 
     [Serialized] internal Text? loadingText;
     [Serialized] internal Image? fillBar;
