@@ -50,7 +50,7 @@ public static class Program
         if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
         // The device's memory (it chooses the ad network, among other things): the option, else the service profile.
         if (options.MemoryMb is { } mb) DeviceInfo.OverrideSystemMemory(mb);
-        else if (Velmora.Services.Services.Profile.deviceMemoryMb > 0) DeviceInfo.OverrideSystemMemory(Velmora.Services.Services.Profile.deviceMemoryMb);
+        else if (Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb > 0) DeviceInfo.OverrideSystemMemory(Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb);
 
         IBackend backend;
         RaylibBackend? window = null;

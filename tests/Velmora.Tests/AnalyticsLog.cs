@@ -1,5 +1,4 @@
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Services;
 using static AppmetricaAnalytics;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests;
 

@@ -1,7 +1,6 @@
 using Tandrel.Core;
 using Tandrel.DLCSystem;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Velmora.Services;
 using static AppmetricaAnalytics;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests;
 

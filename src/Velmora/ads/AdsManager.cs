@@ -1,6 +1,6 @@
+using Velmora.Services;
 using System.Collections;
 using System.Globalization;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// The only advertising entry point. It chooses once which network serves the device (at most

@@ -1,6 +1,5 @@
 using System.Collections;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// The mediation (primary) ad network, on every device with more than <see cref="AdsManager.LowEndMemoryMb"/> MB: it

@@ -1,5 +1,4 @@
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// Gathers the player's consent through the consent service: it updates the consent information (with the

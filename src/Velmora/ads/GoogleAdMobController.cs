@@ -1,6 +1,5 @@
 using System.Collections;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// The direct (fallback) ad network: the only network on a low-end device, and elsewhere the one each format falls

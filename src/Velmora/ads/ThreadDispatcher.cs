@@ -1,5 +1,4 @@
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// Moves the ad networks' callbacks onto the main thread. A network callback only wraps its work in an action and

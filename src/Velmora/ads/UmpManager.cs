@@ -1,6 +1,5 @@
 using System.Collections;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 /// <summary>
 /// A self-starting consent form flow: once per installation it resets the stored consent, then it updates the

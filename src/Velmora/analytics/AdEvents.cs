@@ -32,7 +32,7 @@ public sealed class AdEvents : Component
         var revenue = AppmetricaAnalytics.MicrosToRevenue(value.ValueMicros);
         var record = new AttributionAdRevenue(FallbackSource);
         record.SetRevenue(revenue, "USD");
-        Services.Attribution.TrackAdRevenue(record);
+        ServiceRegistry.Attribution.TrackAdRevenue(record);
         Analytics.AdjustAdImpressionAdMob(value, format, adUnit);
         TaichiCampaignEvent(revenue);
     }
@@ -53,7 +53,7 @@ public sealed class AdEvents : Component
             AdRevenueUnit = (impression.AdFormat ?? "") + "_" + (impression.AdUnitIdentifier ?? ""),
         };
         record.SetRevenue(revenue, "USD");
-        Services.Attribution.TrackAdRevenue(record);
+        ServiceRegistry.Attribution.TrackAdRevenue(record);
         if (FormatOf(impression.AdFormat) is { } format)
             Analytics.AdjustAdImpressionApplovin(impression, format);
         TaichiCampaignEvent(revenue);

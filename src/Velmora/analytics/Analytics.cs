@@ -51,7 +51,7 @@ public sealed class Analytics : Component
     {
         AnalyticsConstants.RecordInstall();
         FirebaseAnalyticsManager.Initialize();
-        Services.GameAnalytics.Initialize();
+        ServiceRegistry.GameAnalytics.Initialize();
         Tweens.DelayedCall(DeviceInfoDelay, SendDeviceInfo);
     }
 
@@ -100,7 +100,7 @@ public sealed class Analytics : Component
         if (string.IsNullOrEmpty(eventName)) return;
         FirebaseAnalyticsManager.LogEvent(eventName, null);
         AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.GameData, eventName.Split('_'));
-        Services.GameAnalytics.AddDesignEvent(eventName);
+        ServiceRegistry.GameAnalytics.AddDesignEvent(eventName);
     }
 
     /// <summary>An extra event (interface, ads, rewards, downloads): as <see cref="LogEvent"/>, reaching the second
@@ -110,7 +110,7 @@ public sealed class Analytics : Component
         if (string.IsNullOrEmpty(eventName)) return;
         FirebaseAnalyticsManager.LogEvent(eventName, null);
         AppmetricaAnalytics.ReportCustomEvent(AnalyticsType.Extras, eventName.Split('_'));
-        Services.GameAnalytics.AddDesignEvent(eventName);
+        ServiceRegistry.GameAnalytics.AddDesignEvent(eventName);
     }
 
     /// <summary>An event with parameters to the general service (dropped until it is ready).</summary>
@@ -139,20 +139,20 @@ public sealed class Analytics : Component
     public static void LogGAStart(string? eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        Services.GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, eventName.Replace("_Start", "", StringComparison.Ordinal));
+        ServiceRegistry.GameAnalytics.AddProgressionEvent(ProgressionStatus.Start, eventName.Replace("_Start", "", StringComparison.Ordinal));
     }
 
     /// <summary>A progression completion to the game service, named without any "_Comp".</summary>
     public static void LogGAComplete(string? eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        Services.GameAnalytics.AddProgressionEvent(ProgressionStatus.Complete, eventName.Replace("_Comp", "", StringComparison.Ordinal));
+        ServiceRegistry.GameAnalytics.AddProgressionEvent(ProgressionStatus.Complete, eventName.Replace("_Comp", "", StringComparison.Ordinal));
     }
 
     private static void LogDesignEvent(string? eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        Services.GameAnalytics.AddDesignEvent(eventName);
+        ServiceRegistry.GameAnalytics.AddDesignEvent(eventName);
     }
 
     /// <summary>A sink that sends nothing.</summary>
@@ -252,7 +252,7 @@ public sealed class Analytics : Component
         TrackAttributionEvent(e);
         // The unit is configuration: the log names its setting, never its value.
         Log.Info("[DATA_LENS] ad_impression:" + levelText + " activity_name:" + activity + " ad_platform:" + platform
-            + " ad_source:" + source + " ad_unit_name:" + Services.Settings.Describe(unit) + " ad_format:" + formatText
+            + " ad_source:" + source + " ad_unit_name:" + ServiceRegistry.Settings.Describe(unit) + " ad_format:" + formatText
             + " ad_placement:" + placement + " ad_revenue:" + revenueText + " currency:" + currency);
 
         if (fullScreen) adPlacement = null;
@@ -261,7 +261,7 @@ public sealed class Analytics : Component
     /// <summary>An attribution event under the configured event token, its name as the first parameter.</summary>
     private static AttributionEvent NewAttributionEvent(string name)
     {
-        var e = new AttributionEvent(Services.Settings.attributionEventToken);
+        var e = new AttributionEvent(ServiceRegistry.Settings.attributionEventToken);
         e.AddCallbackParameter("adjust_event_name", name);
         return e;
     }
@@ -271,7 +271,7 @@ public sealed class Analytics : Component
     {
         e.AddCallbackParameter("AB_test", "none");
         e.AddCallbackParameter("AB_group", "0");
-        Services.Attribution.TrackEvent(e);
+        ServiceRegistry.Attribution.TrackEvent(e);
     }
 
     // ------------------------------------------------------------------ counters

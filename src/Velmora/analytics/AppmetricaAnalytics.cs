@@ -30,7 +30,7 @@ public static class AppmetricaAnalytics
     public static void ReportCustomEvent(AnalyticsType type, string[]? data)
     {
         if (IsNullOrEmpty(data)) return;
-        Services.SecondAnalytics.ReportEvent(type.ToString(), GetJsonFromParams(data!));
+        ServiceRegistry.SecondAnalytics.ReportEvent(type.ToString(), GetJsonFromParams(data!));
     }
 
     /// <summary>
@@ -59,13 +59,13 @@ public static class AppmetricaAnalytics
     }
 
     /// <summary>Asks the service to send its buffered events now.</summary>
-    public static void ForcePushEvents() => Services.SecondAnalytics.SendEventsBuffer();
+    public static void ForcePushEvents() => ServiceRegistry.SecondAnalytics.SendEventsBuffer();
 
     /// <summary>The revenue record of one paid impression of the fallback ad network; nothing without a value.</summary>
     public static void ReportRevenue_Admob(AdValue? adValue, AdFormat format, string? adUnit, string? placementName)
     {
         if (adValue is not { } value) return;
-        Services.SecondAnalytics.ReportAdRevenue(new SecondAdRevenue
+        ServiceRegistry.SecondAnalytics.ReportAdRevenue(new SecondAdRevenue
         {
             Revenue = MicrosToRevenue(value.ValueMicros),
             Currency = "USD",
@@ -81,7 +81,7 @@ public static class AppmetricaAnalytics
     public static void ReportRevenue_Applovin(MediationAdInfo? impression, AdFormat format, string? placementName)
     {
         if (impression is null) return;
-        Services.SecondAnalytics.ReportAdRevenue(new SecondAdRevenue
+        ServiceRegistry.SecondAnalytics.ReportAdRevenue(new SecondAdRevenue
         {
             Revenue = impression.Revenue,
             Currency = "USD",

@@ -47,7 +47,7 @@ public sealed class FirebaseAnalyticsManager : Component
             }
             initializedCallbacks.Add(callback);
             Task<DependencyStatus> check;
-            try { check = Services.GeneralAnalytics.CheckAndFixDependenciesAsync(); }
+            try { check = ServiceRegistry.GeneralAnalytics.CheckAndFixDependenciesAsync(); }
             catch (Exception ex)
             {
                 Log.Exception(ex, "General analytics dependency check");
@@ -97,7 +97,7 @@ public sealed class FirebaseAnalyticsManager : Component
     {
         var ready = status == DependencyStatus.Available;
         if (ready)
-            Services.GeneralAnalytics.SetAnalyticsCollectionEnabled(true);
+            ServiceRegistry.GeneralAnalytics.SetAnalyticsCollectionEnabled(true);
         else
             Log.Error($"General analytics is unavailable ({status}); its events are not sent this run.");
 
@@ -129,14 +129,14 @@ public sealed class FirebaseAnalyticsManager : Component
     public static void LogEvent(string eventName, IReadOnlyList<AnalyticsParameter>? parameters)
     {
         if (!initialized) return;
-        Services.GeneralAnalytics.LogEvent(eventName, parameters);
+        ServiceRegistry.GeneralAnalytics.LogEvent(eventName, parameters);
     }
 
     /// <summary>A user property to the general service once it is ready; dropped before.</summary>
     internal static void SetUserProperty(string name, string value)
     {
         if (!initialized) return;
-        Services.GeneralAnalytics.SetUserProperty(name, value);
+        ServiceRegistry.GeneralAnalytics.SetUserProperty(name, value);
     }
 
     /// <summary>Back to not ready with nobody waiting (a fresh run in tests); <paramref name="ready"/> starts as if

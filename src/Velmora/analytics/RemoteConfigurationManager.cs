@@ -52,9 +52,9 @@ public sealed class RemoteConfigurationManager : Component
 
     private IEnumerator WaitForRemoteValues()
     {
-        while (!Services.GameAnalytics.IsInitialized) yield return null;
+        while (!ServiceRegistry.GameAnalytics.IsInitialized) yield return null;
         Log.Info("Remote config: game analytics initialised: True");
-        while (!Services.GameAnalytics.IsRemoteConfigsReady) yield return null;
+        while (!ServiceRegistry.GameAnalytics.IsRemoteConfigsReady) yield return null;
         Log.Info("Remote config: remote values ready: True");
         _waiting = false;
         OnRemoteConfigsUpdated();
@@ -93,7 +93,7 @@ public sealed class RemoteConfigurationManager : Component
     /// 32-bit integer (surrounding white space and a sign allowed); otherwise nothing happens.</summary>
     private static void ParseToInt(string key, Action<int> callback)
     {
-        var text = Services.GameAnalytics.GetRemoteConfigValue(key, null);
+        var text = ServiceRegistry.GameAnalytics.GetRemoteConfigValue(key, null);
         if (!TryParseInt(text, out var value)) return;
         try
         {

@@ -186,7 +186,7 @@ public sealed class ServiceManager : Component
     /// <summary>Opens a feedback mail whose subject names the version and the product.</summary>
     public void Feedback()
     {
-        var address = Velmora.Services.Services.Settings.feedbackEmail;
+        var address = Velmora.Services.ServiceRegistry.Settings.feedbackEmail;
         if (string.IsNullOrWhiteSpace(address))
         {
             Log.Warning("Feedback: no feedback address is configured.");
@@ -200,7 +200,7 @@ public sealed class ServiceManager : Component
     public void OpenPrivacyLink()
     {
         Analytics.LogExtraEvent(PrivacyLinkEvent);
-        OpenConfigured(Velmora.Services.Services.Settings.privacyPolicyUrl, "OpenPrivacyLink", "privacy-policy address");
+        OpenConfigured(Velmora.Services.ServiceRegistry.Settings.privacyPolicyUrl, "OpenPrivacyLink", "privacy-policy address");
     }
 
     /// <summary>Form-escapes text and then turns each plus sign into %20, so a mail program shows blanks as blanks.</summary>

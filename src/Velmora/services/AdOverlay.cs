@@ -259,8 +259,8 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
 
     private static IEnumerable<(object host, IReadOnlyList<AdViewState> views)> Hosts()
     {
-        if (Services.MediationIfCreated is { } m) yield return (m, m.Views);
-        if (Services.DirectAdsIfCreated is { } d) yield return (d, d.Views);
+        if (ServiceRegistry.MediationIfCreated is { } m) yield return (m, m.Views);
+        if (ServiceRegistry.DirectAdsIfCreated is { } d) yield return (d, d.Views);
     }
 
     // ---------------------------------------------------------------- drawing
@@ -276,8 +276,8 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
     public void EmitScreen(DrawList list)
     {
         var items = list.overlay;
-        var mediation = Services.MediationIfCreated;
-        var direct = Services.DirectAdsIfCreated;
+        var mediation = ServiceRegistry.MediationIfCreated;
+        var direct = ServiceRegistry.DirectAdsIfCreated;
         if (mediation is not null) EmitViews(items, mediation.Views);
         if (direct is not null) EmitViews(items, direct.Views);
         if (_ad is { } ad) EmitAd(items, ad);

@@ -28,7 +28,7 @@ public sealed class AdViewState
     public bool Shown => Loaded && Visible;
 
     public override string ToString() =>
-        $"{Network} {Format} {Services.SettingsIfLoaded?.Describe(AdUnitId) ?? "<hidden>"} at {Position}{(Shown ? " (shown)" : Loaded ? " (hidden)" : " (no ad)")}";
+        $"{Network} {Format} {ServiceRegistry.SettingsIfLoaded?.Describe(AdUnitId) ?? "<hidden>"} at {Position}{(Shown ? " (shown)" : Loaded ? " (hidden)" : " (no ad)")}";
 }
 
 /// <summary>Lets the overlay hand a tap on a drawn view back to the service that owns it.</summary>
@@ -51,7 +51,7 @@ public sealed class MediationAdInfo
     public string RevenuePrecision { get; init; } = "estimated";
 
     public override string ToString() =>
-        $"{AdFormat} {Services.SettingsIfLoaded?.Describe(AdUnitIdentifier) ?? "<hidden>"} from {NetworkName}, revenue {Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        $"{AdFormat} {ServiceRegistry.SettingsIfLoaded?.Describe(AdUnitIdentifier) ?? "<hidden>"} from {NetworkName}, revenue {Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
 
     internal static string FormatText(AdFormatKind format) => format switch
     {

@@ -27,7 +27,7 @@ public readonly struct AnalyticsParameter : IEquatable<AnalyticsParameter>
     public bool Equals(AnalyticsParameter other) => Name == other.Name && Equals(Value, other.Value);
     public override bool Equals(object? obj) => obj is AnalyticsParameter p && Equals(p);
     public override int GetHashCode() => HashCode.Combine(Name, Value);
-    public override string ToString() => Name + "=" + (Services.SettingsIfLoaded?.Mask(Text) ?? "(hidden)");
+    public override string ToString() => Name + "=" + (ServiceRegistry.SettingsIfLoaded?.Mask(Text) ?? "(hidden)");
 }
 
 /// <summary>
@@ -61,7 +61,7 @@ public sealed class ServiceRecord
         var text = $"{Service}/{Kind}: {Name}";
         if (Parameters.Count > 0) text += " [" + string.Join(", ", Parameters.Select(p => p.Name + "=" + p.Text)) + "]";
         if (Payload is not null) text += " " + Payload;
-        return Services.SettingsIfLoaded?.Mask(text) ?? $"{Service}/{Kind} (hidden)";
+        return ServiceRegistry.SettingsIfLoaded?.Mask(text) ?? $"{Service}/{Kind} (hidden)";
     }
 }
 

@@ -90,7 +90,7 @@ public sealed class ConsentTests : AdsWorld
         else Assert.Empty(Errors());
     }
 
-    private static ServiceSettings Settings() => Velmora.Services.Services.Settings;
+    private static ServiceSettings Settings() => Velmora.Services.ServiceRegistry.Settings;
 
     // ---------------------------------------------------------------- the consent form flow
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Rendering;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests.Services;
 

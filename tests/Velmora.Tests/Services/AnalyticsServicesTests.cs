@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Velmora.Services;
-using ServiceRegistry = Velmora.Services.Services;
 
 namespace Velmora.Tests.Services;
 

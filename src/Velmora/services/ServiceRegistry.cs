@@ -5,7 +5,7 @@ namespace Velmora.Services;
 /// local stand-in, configured by <see cref="Settings"/> and <see cref="Profile"/>; tests and tools assign their
 /// own before use, or call <see cref="Reset"/> to start over.
 /// </summary>
-public static class Services
+public static class ServiceRegistry
 {
     private static readonly object Gate = new();
     private static ServiceSettings? _settings;
