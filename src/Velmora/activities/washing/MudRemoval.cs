@@ -6,9 +6,9 @@ using System.Collections;
 /// when the first view starts, part 1 with the next view, and a number at or past the number of views when the last
 /// layer is done, which ends the task once the finger is lifted).
 /// </summary>
-public sealed class MudRemoval : Task
+public sealed class MudRemoval : ScratchToolTask
 {
-    public const string TutorialKeyPrefix = "Tutorial_";
+    public const string TutorialKeyPrefix = ScratchTools.TutorialKeyPrefix;
     public const string Mud1CompleteEvent = "L1_Wash_Mud1_Comp";
     public const string Mud2StartEvent = "L1_Wash_Mud2_Start";
     public const float GunSlideDuration = 0.35f;
@@ -21,30 +21,23 @@ public sealed class MudRemoval : Task
     [Serialized] internal GameObject? mudPart2Sprite;
     [Serialized] internal GameObject? tutorialObject;
 
+    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override Tool? FingerTool => waterGun;
+    protected override GameObject? Particles => waterParticles;
+
     /// <summary>The hint key of the current stage: shared by every task of that stage.</summary>
     public static string TutorialKey(Stage? stage) => TutorialKeyPrefix + (stage ? stage!.gameObject.name : "");
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
-        isStarted = false;
-        if (Prefs.GetInt(TutorialKey(_stage), 0) == 0 && tutorialObject) tutorialObject!.SetActive(true);
+        ScratchTools.ShowHintIfNew(tutorialObject, TutorialKey(_stage));
         WaterGunToggle(true);
     }
 
-    protected override void Update()
+    protected override void OnPressed()
     {
-        base.Update();
-        if (!isStarted || isCompleted) return;
-        if (!ScratchTools.GateInput(this, ScratchSurfaces)) return;
-        if (!isTapped)
-        {
-            WaterGunParticlesToggle(false);
-            return;
-        }
         if (tutorialObject && tutorialObject!.activeInHierarchy) OnTutorialComplete();
-        WaterGunParticlesToggle(true);
-        if (waterGun) waterGun!.MoveTool();
     }
 
     /// <summary>Switches to a part (below the number of views) or, past the last part, ends the task.</summary>
@@ -71,21 +64,16 @@ public sealed class MudRemoval : Task
             Extensions.SetActiveAdvanced(mudPart2Sprite, partID == 0);
             return;
         }
-        if (isCompleted)
+        if (!TryFinish())
         {
             Log.Warning($"{name}: the last mud layer was reported done twice; the second report is ignored.");
             return;
         }
-        isCompleted = true;
         StartCoroutine(WaitForTapUp());
     }
 
     /// <summary>Stores that the hint was seen for this stage and hides it.</summary>
-    public void OnTutorialComplete()
-    {
-        Prefs.SetInt(TutorialKey(_stage), 1);
-        if (tutorialObject) tutorialObject!.SetActive(false);
-    }
+    public void OnTutorialComplete() => ScratchTools.DismissHint(tutorialObject, TutorialKey(_stage));
 
     private void WaterGunToggle(bool value)
     {
@@ -96,11 +84,6 @@ public sealed class MudRemoval : Task
         }
         if (value) ScratchTools.SlideInWorldX(waterGun!.transform, ScratchTools.SlideShift, GunSlideDuration);
         else ScratchTools.ShiftOut(waterGun!.transform);
-    }
-
-    private void WaterGunParticlesToggle(bool value)
-    {
-        if (waterParticles && waterParticles!.activeSelf != value) waterParticles.SetActive(value);
     }
 
     private IEnumerator WaitForTapUp()

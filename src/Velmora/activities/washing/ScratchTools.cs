@@ -1,11 +1,25 @@
 /// <summary>
-/// The mechanics every finger-tool task shares: the scratch input gating, the pointer-follow tool, and the tool's
-/// entry and exit slides.
+/// The mechanics every finger-tool task shares: the scratch input gating, the pointer-follow tool, the tool's entry
+/// and exit slides, and the first-time hints.
 /// </summary>
 public static class ScratchTools
 {
     public const float SlideShift = 10f;
     public const float ShiftOutDuration = 0.35f;
+    public const string TutorialKeyPrefix = "Tutorial_";
+
+    /// <summary>Shows <paramref name="hint"/> unless the preference <paramref name="key"/> says it was seen.</summary>
+    public static void ShowHintIfNew(GameObject? hint, string key)
+    {
+        if (hint && Prefs.GetInt(key, 0) == 0) hint!.SetActive(true);
+    }
+
+    /// <summary>Hides a visible hint for good: stores 1 under <paramref name="key"/>.</summary>
+    public static void DismissHint(GameObject? hint, string key)
+    {
+        Prefs.SetInt(key, 1);
+        if (hint) hint!.SetActive(false);
+    }
 
     /// <summary>
     /// Run each frame after the base step: a press that began over the interface this frame locks every surface and
@@ -57,11 +71,11 @@ public static class ScratchTools
         return tool.TweenMove(placed, duration).SetEase(Ease.Linear).OnComplete(onArrive);
     }
 
-    /// <summary>Slides the tool 10 units to the right over 0.35 s, then hides it.</summary>
-    public static Tween ShiftOut(Transform tool, Action? onHidden = null)
+    /// <summary>Slides the tool 10 units to the right (over 0.35 s unless told), then hides it.</summary>
+    public static Tween ShiftOut(Transform tool, Action? onHidden = null, float duration = ShiftOutDuration)
     {
         var go = tool.gameObject;
-        return tool.TweenMoveX(tool.position.X + SlideShift, ShiftOutDuration).OnComplete(() =>
+        return tool.TweenMoveX(tool.position.X + SlideShift, duration).OnComplete(() =>
         {
             if (go) go.SetActive(false);
             onHidden?.Invoke();

@@ -1,0 +1,45 @@
+/// <summary>
+/// The foam cannon: sprays foam where the finger is. <see cref="Complete"/> sends the cannon off and, a second
+/// later, reports completion (the template hands over) and hides the task.
+/// </summary>
+public sealed class FoamCleaning : ScratchToolTask
+{
+    public const float ScaleOutFactor = 20f;
+    public const float ScaleOutDuration = 1f;
+
+    public GameObject? foamCannon;
+    public GameObject? foamCannonParticle;
+    public AudioSource? foamCannonAudioSource;
+
+    protected override GameObject? ToolObject => foamCannon;
+    protected override GameObject? Particles => foamCannonParticle;
+    protected override AudioSource? Sound => foamCannonAudioSource;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        var hub = ServiceManager.instance;
+        if (!hub || !hub!.isLowEndDevice || !foamCannonParticle) return;
+        // A pre-warmed cannon fills its whole plume on the first frame: too much at once for a small device.
+        foreach (var ps in foamCannonParticle!.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            ps.main.prewarm = false;
+    }
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        SetToolShown(true);
+        onStageStarted.Invoke();
+    }
+
+    public void Complete()
+    {
+        if (!TryFinish()) return;
+        ScaleOutTool(ScaleOutFactor, ScaleOutDuration);
+        Later(ScaleOutDuration, () =>
+        {
+            onStageCompleted.Invoke();
+            gameObject.SetActive(false);
+        });
+    }
+}
