@@ -85,6 +85,77 @@ public class TaskTests : TestWorld
         Assert.Equal(tablet ? new Vector3(3, 4, -10) : new Vector3(1, 2, -10), cam.transform.position);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1536, 2048, 9f, 3f)]  // phone → tablet
+    [InlineData(1536, 2048, 1080, 2400, 7f, 1f)] // tablet → phone
+    [InlineData(1000, 1700, 1000, 1600, 9f, 3f)] // onto exactly 1.6
+    public void AResizeReframesTheCurrentViewAtOnceForTheNewScreen(int w0, int h0, int w1, int h1, float size, float x)
+    {
+        Screen.SetSize(w0, h0);
+        var stage = MakeStage();
+        var task = AddTask<TapProbe>(stage, "Task");
+        task._cameraViews = new[] { MakeView(stage.transform, new Vector3(1, 2, -10), 7f, new Vector3(3, 4, -10), 9f) };
+        stage.LoadNextTask();
+        Run(0.1f + task.cameraTweenDuration + 0.05f);
+
+        Screen.SetSize(w1, h1);
+
+        var cam = stage._mainCamera!;
+        Assert.Equal(size, cam.orthographicSize, 3);
+        Assert.Equal(x, cam.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void AResizeDuringACameraMoveEndsTheMoveWhereTheNewScreenWantsIt()
+    {
+        Screen.SetSize(540, 960);
+        var stage = MakeStage();
+        var task = AddTask<TapProbe>(stage, "Task");
+        task._cameraViews = new[] { MakeView(stage.transform, new Vector3(1, 2, -10), 7f, new Vector3(3, 4, -10), 9f) };
+        stage.LoadNextTask();
+        Run(0.1f + task.cameraTweenDuration * 0.5f);
+
+        Screen.SetSize(768, 1024);
+        Run(task.cameraTweenDuration);
+
+        Assert.Equal(9f, stage._mainCamera!.orthographicSize, 3);
+        Assert.Equal(new Vector3(3, 4, -10), stage._mainCamera.transform.position);
+        Assert.True(task.IsStarted);
+    }
+
+    [Fact]
+    public void AResizeRefitsAZoomTargetToTheNewAspect()
+    {
+        Screen.SetSize(500, 1000); // aspect 0.5: a 4-unit half-width needs size 8
+        var stage = MakeStage();
+        var task = AddTask<TapProbe>(stage, "Task");
+        var targetGo = new GameObject("Target");
+        targetGo.AddComponent<SpriteRenderer>().sprite = Sprite.Solid("box", 80, 40, Color.white, 10f);
+        task.cameraTargetReference = targetGo.AddComponent<CameraTarget>();
+        task._cameraViews = new[] { MakeView(stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f) };
+        stage.LoadNextTask();
+        Run(0.7f);
+        Assert.Equal(8f, stage._mainCamera!.orthographicSize, 3);
+
+        Screen.SetSize(1000, 1000); // aspect 1: now 4 fits
+
+        Assert.Equal(4f, stage._mainCamera.orthographicSize, 3);
+    }
+
+    [Fact]
+    public void AResizeBeforeTheFirstViewLeavesTheCamerasAlone()
+    {
+        Screen.SetSize(540, 960);
+        var stage = MakeStage();
+        var task = AddTask<TapProbe>(stage, "Task");
+        task._cameraViews = new[] { MakeView(stage.transform, new Vector3(1, 2, -10), 7f, new Vector3(3, 4, -10), 9f) };
+        var before = stage._mainCamera!.orthographicSize;
+
+        Screen.SetSize(768, 1024);
+
+        Assert.Equal(before, stage._mainCamera.orthographicSize, 3);
+    }
+
     [Fact]
     public void ATaskWithViewsGoesLiveWhenViewZeroIsSetAndOnlyThenUnlocksItsSurfaces()
     {

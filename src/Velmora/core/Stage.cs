@@ -27,6 +27,7 @@ public class Stage : Component
     public int mediumDivider = 2;
 
     private bool _lastHandedOver;
+    private Action? _onScreenResized;
 
     public IReadOnlyList<Task> Tasks => _tasks ?? Array.Empty<Task>();
     public Level? CurrentLevel => _currentLevel;
@@ -42,6 +43,20 @@ public class Stage : Component
             carSetupInside!.SetActive(!carSetupMain.activeInHierarchy);
         }
         ParticleReducer.Apply(this);
+    }
+
+    // A window can be resized at any moment: the task being played re-frames its view for the new shape at once.
+    protected override void OnEnable() => Screen.Resized += _onScreenResized ??= RefitCurrentView;
+
+    protected override void OnDisable()
+    {
+        if (_onScreenResized is not null) Screen.Resized -= _onScreenResized;
+    }
+
+    private void RefitCurrentView()
+    {
+        var task = CurrentTask;
+        if (task && _mainCamera) task!.RefitCameraView(_mainCamera!, _overlayCamera);
     }
 
     /// <summary>Binds the stage to a level and starts its first task.</summary>

@@ -207,6 +207,30 @@ public class Task : Component
         FireViewSetLater(view);
     }
 
+    /// <summary>
+    /// Called when the screen changes shape: the cameras stand at once where the current view wants them on the new
+    /// screen (phone or tablet values, or a fresh zoom-to-fit), cutting short any camera move under way. Before the
+    /// first view, or past the last, nothing moves.
+    /// </summary>
+    public void RefitCameraView(Camera main, Camera? overlay)
+    {
+        var views = CameraViews;
+        if (currentViewID < 0 || currentViewID >= views.Count || !views[currentViewID]) return;
+        var (position, size) = views[currentViewID].ForScreen();
+        SnapCamera(main, position, size);
+        // The fit is measured from where the camera now stands, as when the view was first set.
+        if (cameraTargetReference && FitSize(cameraTargetReference!.gameObject, main) is { } fitted) main.orthographicSize = size = fitted;
+        if (overlay) SnapCamera(overlay!, position, size);
+    }
+
+    private static void SnapCamera(Camera cam, Vector3 position, float size)
+    {
+        Tweens.Kill(cam);
+        Tweens.Kill(cam.transform);
+        cam.orthographicSize = size;
+        cam.transform.position = position;
+    }
+
     private void MoveCamera(Camera cam, Vector3 position, float size)
     {
         cam.TweenOrthoSize(size, cameraTweenDuration).SetEase(Ease.Linear);
