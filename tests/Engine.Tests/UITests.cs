@@ -81,6 +81,21 @@ public class UITests
     }
 
     [Theory]
+    [InlineData(540, 960, ScreenMatchMode.Expand, 0.5f)]
+    [InlineData(1080, 2400, ScreenMatchMode.Expand, 1f)]      // a tall phone: the width decides
+    [InlineData(1280, 800, ScreenMatchMode.Expand, 0.416667f)] // a wide window: the height decides
+    [InlineData(1280, 800, ScreenMatchMode.Shrink, 1.185185f)]
+    public void ExpandFitsTheWholeReferenceOnAnyScreenAndShrinkCoversIt(int w, int h, ScreenMatchMode mode, float expected)
+    {
+        Screen.SetSize(w, h);
+        var canvas = MakeCanvas();
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = mode;
+        Assert.Equal(expected, canvas.scaleFactor, 4);
+        var size = canvas.gameObject.GetRect().rect.size;
+        Assert.True(mode == ScreenMatchMode.Expand ? size.X >= 1079.9f && size.Y >= 1919.9f : size.X <= 1080.1f && size.Y <= 1920.1f);
+    }
+
+    [Theory]
     // screen, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, scale, rotation => screen rect
     [InlineData(1080, 1920, .5f, .5f, .5f, .5f, .5f, .5f, 0f, 0f, 200f, 100f, 1f, 0f, 440f, 910f, 200f, 100f)]
     [InlineData(1080, 1920, 0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 1f, 0f, 10f, 20f, 100f, 50f)]

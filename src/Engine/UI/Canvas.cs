@@ -75,25 +75,44 @@ public sealed class Canvas : Component
     }
 }
 
+/// <summary>How a <see cref="CanvasScaler"/> turns the screen's size into a scale.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>The logarithmic blend of the width and height ratios, weighted by the match value.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller ratio: the whole reference rectangle fits on any screen shape, never overlapping.</summary>
+    Expand,
+    /// <summary>The larger ratio: the reference rectangle covers the screen, overflowing one way.</summary>
+    Shrink,
+}
+
 /// <summary>
-/// Scales a canvas with the screen: the scale is the logarithmic blend of the width ratio and the height ratio
-/// to <see cref="referenceResolution"/>, weighted by <see cref="matchWidthOrHeight"/> (0 = width, 1 = height).
+/// Scales a canvas with the screen against <see cref="referenceResolution"/>: by default the logarithmic blend of
+/// the width ratio and the height ratio, weighted by <see cref="matchWidthOrHeight"/> (0 = width, 1 = height), or
+/// as <see cref="screenMatchMode"/> chooses.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
     public Vector2 referenceResolution = new(1080f, 1920f);
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Sprite pixels per canvas unit for a sprite of this many pixels per unit (sliced borders use it).</summary>
     public float referencePixelsPerUnit = 100f;
 
-    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight, screenMatchMode);
 
-    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match)
+    public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match,
+        ScreenMatchMode mode = ScreenMatchMode.MatchWidthOrHeight)
     {
         if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
-        var logW = MathF.Log(screenWidth / reference.X);
-        var logH = MathF.Log(screenHeight / reference.Y);
-        return MathF.Exp(MathX.LerpUnclamped(logW, logH, MathX.Clamp01(match)));
+        var ratioW = screenWidth / reference.X;
+        var ratioH = screenHeight / reference.Y;
+        return mode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(ratioW, ratioH),
+            ScreenMatchMode.Shrink => MathF.Max(ratioW, ratioH),
+            _ => MathF.Exp(MathX.LerpUnclamped(MathF.Log(ratioW), MathF.Log(ratioH), MathX.Clamp01(match))),
+        };
     }
 }
 

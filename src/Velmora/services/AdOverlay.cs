@@ -144,10 +144,20 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
         }
     }
 
-    /// <summary>Where a view is drawn: its size in points scaled to a 360-point-wide screen, at its position.</summary>
+    /// <summary>The phone screen, in points, that ad views are sized against.</summary>
+    public const float ReferenceWidthPoints = 360f, ReferenceHeightPoints = 640f;
+
+    /// <summary>
+    /// Pixels per point: a phone-portrait window is treated as a phone of the reference width; a window wider than
+    /// that shape is sized by its height instead, so a wide desktop window gets a banner of phone height rather than
+    /// one that eats a fifth of the screen.
+    /// </summary>
+    public static float PointScale => MathF.Min(Screen.width / ReferenceWidthPoints, Screen.height / ReferenceHeightPoints);
+
+    /// <summary>Where a view is drawn: its size in points at <see cref="PointScale"/>, at its position.</summary>
     public static UIRect ViewRect(AdViewState view)
     {
-        float W = Screen.width, H = Screen.height, d = W / 360f;
+        float W = Screen.width, H = Screen.height, d = PointScale;
         var w = view.Width <= 0 ? W : MathF.Min(W, view.Width * d);
         var h = MathF.Min(H, view.Height * d);
         var x = view.Position switch

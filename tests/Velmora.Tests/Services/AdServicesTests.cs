@@ -285,6 +285,9 @@ public sealed class AdServicesTests : ServiceFixture
         Assert.True(view.Shown);
         Assert.Equal(AdViewPosition.Bottom, view.Position);
         Assert.Equal(new UIRect(0, 0, 540, 75), AdOverlay.ViewRect(view)); // full width, 50 points high
+        Screen.SetSize(1280, 800); // a wide window: points follow the height, so the banner stays phone-high
+        Assert.Equal(new UIRect(0, 0, 1280, 62.5f), AdOverlay.ViewRect(view));
+        Screen.SetSize(540, 960);
         m.HideBanner(unit);
         m.ShowBanner(unit);
         Frame();
