@@ -267,7 +267,7 @@ public class DocumentTests
         Assert.Same(parent, a.transform.parent);
         Assert.Equal(3f, b.GetComponent<DocBubble>()!.size);
         Assert.True(a.activeInHierarchy);
-        Assert.Equal(new[] { "Templates/Bubble" }, Resources.LoadAll<Template>("Templates").Select(t => t.path));
+        Assert.Equal(new[] { "Templates/Bubble", "Templates/Gun", "Templates/Nozzle" }, Resources.LoadAll<Template>("Templates").Select(t => t.path));
     }
 
     [Fact]
@@ -295,7 +295,84 @@ public class DocumentTests
         Assert.Same(SceneManager.GetActiveScene(), gauge!.scene);
     }
 
+    [Fact]
+    public void AnInstanceWithOverridesAndInnerReferencesBuildsLikeTheWrittenOutObjects()
+    {
+        var written = ParseFixture("Reuse/WrittenOut").Build();
+        var reused = ParseFixture("Reuse/FromTemplate").Build();
+        Assert.Equal(Describe(written), Describe(reused));
+        Assert.Equal(0, Log.ErrorCount);
+
+        // A record override changes only the fields it names; the template's views stay as written there.
+        var gun = reused[1].GetComponent<DocGauge>()!;
+        Assert.Equal((1f, 5f), (gun.range.min, gun.range.max));
+        Assert.Equal("near", Assert.Single(gun.views).label);
+
+        // The wired call aims at the object inside the instance.
+        var user = reused[2].GetComponent<DocGauge>()!;
+        Assert.False(user.partner!.activeSelf);
+        user.onDone.Invoke();
+        Assert.True(user.partner.activeSelf);
+    }
+
+    /// <summary>Every object of the trees with its placement and every saved field of its components, references as paths.</summary>
+    private static string Describe(IEnumerable<GameObject> roots)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Obj(GameObject go)
+        {
+            var t = go.transform;
+            sb.Append($"{go.Path} active={go.activeSelf} tag={go.tag} layer={go.layer} at={t.localPosition} turn={t.localRotation} scale={t.localScale}\n");
+            foreach (var c in go.GetComponents<Component>())
+            {
+                if (c is Transform) continue;
+                sb.Append($"  {c.GetType().Name} enabled={c.enabled}");
+                foreach (var f in SerializedFields.For(c.GetType())) sb.Append($" {f.Name}={Value(f.GetValue(c))}");
+                sb.Append('\n');
+            }
+            for (var i = 0; i < t.childCount; i++) Obj(t.GetChild(i).gameObject);
+        }
+        foreach (var r in roots) Obj(r);
+        return sb.ToString();
+    }
+
+    private static string Value(object? v) => v switch
+    {
+        null => "null",
+        GameObject go => "#" + go.Path,
+        Component c => "#" + c.gameObject.Path + ":" + c.GetType().Name,
+        GameEventBase e => "[" + string.Join(", ", (e.persistentCalls ?? new()).Select(p => $"{Value(p.target)}.{p.method}({Value(p.argument)})")) + "]",
+        string s => "\"" + s + "\"",
+        System.Collections.IEnumerable list => "[" + string.Join(", ", list.Cast<object?>().Select(Value)) + "]",
+        _ when SerializedFields.IsRecord(v.GetType()) =>
+            "{" + string.Join(", ", SerializedFields.For(v.GetType()).Select(f => f.Name + ": " + Value(f.GetValue(v)))) + "}",
+        _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+    };
+
+    [Fact]
+    public void MissingObjectsInsideAnInstanceAreReportedWhenItIsBuiltAndByTheContentCheck()
+    {
+        var expected = new[]
+        {
+            "Broken/MissingInner: objects[0].override.Jet/Spray:DocBubble: template \"Templates/Gun\" has no object \"Jet/Spray\"",
+            "Broken/MissingInner: objects[0].override.Nozzle:DocTask: template \"Templates/Gun\" has no DocTask on \"Nozzle\"",
+            "Broken/MissingInner: objects[1].components[0].fields.partner: \"#gun/Nozzle/Tap\": template \"Templates/Gun\" has no object \"Nozzle/Tap\"",
+            "Broken/MissingInner: objects[1].components[0].fields.task: \"#gun/Jet:DocTask\": template \"Templates/Gun\" has no DocTask on \"Jet\"",
+        };
+        var roots = ParseFixture("Broken/MissingInner").Build();
+        Assert.Equal(2, roots.Length); // the rest still builds
+        Assert.Equal(2, roots[0].GetComponent<DocGauge>()!.range.max);
+        var logged = Log.Snapshot().Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(expected.OrderBy(x => x), logged.OrderBy(x => x));
+
+        var checkedProblems = ContentChecker.CheckAll(Root, "Broken").Where(p => p.StartsWith("Broken/MissingInner:")).ToList();
+        Assert.Equal(expected.OrderBy(x => x), checkedProblems.OrderBy(x => x));
+    }
+
     [Theory]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.:DocGauge.cont: DocGauge has no field 'cont'")]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.Jet//Spray:DocBubble: \"Jet//Spray:DocBubble\": a path is child names separated by '/'")]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.Jet.name: unknown key 'name'")]
     [InlineData("Broken/UnknownType", "Broken/UnknownType: objects[0].components[0].type: unknown component type 'DocNope'")]
     [InlineData("Broken/UnknownField", "Broken/UnknownField: objects[0].components[0].fields.cont: DocGauge has no field 'cont'")]
     [InlineData("Broken/WrongKind", "Broken/WrongKind: objects[0].components[0].fields.views[0].size: expected a number, got string")]

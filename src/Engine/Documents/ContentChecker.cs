@@ -57,11 +57,16 @@ public static class ContentChecker
                 if (node.Template is null) continue;
                 CheckTemplate(doc, node.Path, node.Template, Find, problems, out var inner);
                 if (inner is null) continue;
+                foreach (var o in node.Overrides)
+                {
+                    var problem = CheckInside(inner, o.Inner, o.Component?.Type, node.Template, Find);
+                    if (problem is not null) problems.Add($"{doc.Name}: {o.Path}: {problem}");
+                }
                 foreach (var d in doc.DeferredRefs)
                 {
                     if (d.Node != node.Index) continue;
-                    var has = inner.Roots[0].Components.Any(c => c.Type is not null && d.Type.IsAssignableFrom(c.Type));
-                    if (!has) problems.Add($"{doc.Name}: {d.Path}: template \"{node.Template}\" has no {d.Type.Name} on its root");
+                    var problem = CheckInside(inner, d.Inner, d.Type, node.Template, Find);
+                    if (problem is not null) problems.Add($"{doc.Name}: {d.Path}: \"{d.Text}\": {problem}");
                 }
             }
             foreach (var use in doc.AssetUses)
@@ -103,6 +108,47 @@ public static class ContentChecker
             problems.Add($"{doc.Name}: {path}: template \"{template}\" has {inner.RootCount} root objects; a template has exactly one");
             inner = null;
         }
+    }
+
+    /// <summary>Whether a template has an object at <paramref name="inner"/> (and, when <paramref name="type"/> is given,
+    /// a component of that type on it), following nested instances the way a build names their objects. Null when it
+    /// does; otherwise the message a build would log.</summary>
+    private static string? CheckInside(Document template, string[] inner, Type? type, string name, Finder find)
+    {
+        var at = Resolve(template, template.Roots[0], find);
+        for (var i = 0; i < inner.Length && at is not null; i++)
+        {
+            (Document, ObjectNode)? next = null;
+            foreach (var child in at.Value.node.Children)
+            {
+                var view = Resolve(at.Value.doc, child, find);
+                // An instance is named by its own "name" key, else by its template's root.
+                var childName = child.Template is not null && child.HasName ? child.Name : view?.node.Name;
+                if (childName != inner[i]) continue;
+                next = view;
+                break;
+            }
+            if (next is null) return InstancePaths.NoObject(name, inner);
+            at = next;
+        }
+        if (at is null) return null; // a nested template that doesn't load is reported on its own
+        if (type is null) return null;
+        var has = at.Value.node.Components.Any(c => c.Type is not null && type.IsAssignableFrom(c.Type));
+        return has ? null : InstancePaths.NoComponent(name, type, inner);
+    }
+
+    /// <summary>The object entry a node stands for: itself, or the root its template instance builds (nested
+    /// instances followed); null when a template on the way doesn't load.</summary>
+    private static (Document doc, ObjectNode node)? Resolve(Document doc, ObjectNode node, Finder find)
+    {
+        for (var depth = 0; node.Template is not null; depth++)
+        {
+            var inner = find(node.Template, out _);
+            if (inner is null || inner.RootCount != 1 || depth > 64) return null;
+            doc = inner;
+            node = inner.Roots[0];
+        }
+        return (doc, node);
     }
 
     /// <summary>A chain of template instances leading back to a document already on it, or null.</summary>

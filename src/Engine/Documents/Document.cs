@@ -167,6 +167,21 @@ public sealed class Document
                     }
                 }
             }
+            foreach (var node in Nodes)
+            {
+                var targets = ctx.OverrideTargets[node.Index];
+                if (targets is null) continue;
+                for (var i = 0; i < targets.Length; i++)
+                {
+                    var c = targets[i];
+                    if (c is null) continue;
+                    foreach (var set in node.Overrides[i].Component!.Fields)
+                    {
+                        try { set.Field.SetValue(c, set.Value.MakeOver(set.Field.GetValue(c), ctx)); }
+                        catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}"); }
+                    }
+                }
+            }
             return roots.ToArray();
         }
         finally
@@ -231,15 +246,35 @@ public sealed class Document
         var go = roots[0];
         ctx.Objects[node.Index] = go;
         if (node.HasName) go.name = node.Name;
-        if (node.HasTag) go.tag = node.Tag;
-        if (node.HasLayer) go.layer = node.Layer;
-        if (node.HasActive) go._activeSelf = node.Active;
-        var t = go.transform;
-        if (node.HasPosition) t._localPosition = node.Position;
-        if (node.HasRotation) t._localRotation = node.Rotation;
-        if (node.HasScale) t._localScale = node.Scale;
-        t.MarkDirty();
+        node.ApplyPlacement(go);
+        if (node.Overrides.Count > 0) FindOverrideTargets(node, go, ctx);
         return go;
+    }
+
+    /// <summary>Applies an instance's placement overrides and finds the components its field overrides change (their
+    /// values are set with the document's other fields, once every object of the document exists).</summary>
+    private void FindOverrideTargets(ObjectNode node, GameObject root, BuildContext ctx)
+    {
+        var targets = new Component?[node.Overrides.Count];
+        ctx.OverrideTargets[node.Index] = targets;
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var o = node.Overrides[i];
+            var t = InstancePaths.Find(root.transform, o.Inner);
+            if (t is null)
+            {
+                ReportOnce(LogLevel.Error, o.Path, InstancePaths.NoObject(node.Template, o.Inner));
+                continue;
+            }
+            if (o.Component is null)
+            {
+                o.Placement!.ApplyPlacement(t.gameObject);
+                continue;
+            }
+            var type = o.Component.Type!;
+            targets[i] = t.gameObject.GetComponent(type);
+            if (targets[i] is null) ReportOnce(LogLevel.Error, o.Path, InstancePaths.NoComponent(node.Template, type, o.Inner));
+        }
     }
 
     private static void DiscardPartial(BuildContext ctx)

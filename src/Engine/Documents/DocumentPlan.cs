@@ -23,6 +23,38 @@ internal sealed class ObjectNode
     public List<ObjectNode> Children = new();
     /// <summary>Set when the entry instantiates another document instead of describing an object.</summary>
     public string? Template;
+    /// <summary>An instance's changes to objects and components inside it, in the order written.</summary>
+    public List<OverrideNode> Overrides = new();
+
+    /// <summary>Puts the placement keys this entry gives (tag, layer, active, position, rotation, scale) on an object;
+    /// the ones it doesn't give keep the object's own.</summary>
+    public void ApplyPlacement(GameObject go)
+    {
+        if (HasTag) go.tag = Tag;
+        if (HasLayer) go.layer = Layer;
+        if (HasActive) go._activeSelf = Active;
+        var t = go.transform;
+        if (HasPosition) t._localPosition = Position;
+        if (HasRotation) t._localRotation = Rotation;
+        if (HasScale) t._localScale = Scale;
+        t.MarkDirty();
+    }
+}
+
+/// <summary>
+/// One entry of a template instance's "override": an object inside the instance (a path of child names, empty for the
+/// instance's root), and either new placement keys for it or new field values for its first component of a type.
+/// </summary>
+internal sealed class OverrideNode
+{
+    public JPath Path = JPath.Root;
+    /// <summary>The key as written ("Water Jet/Stream:ParticleSystem").</summary>
+    public string Key = "";
+    public string[] Inner = Array.Empty<string>();
+    /// <summary>Field values for a component (its Type names the component to change), or null for placement keys.</summary>
+    public ComponentNode? Component;
+    /// <summary>The placement keys, when <see cref="Component"/> is null (only the Has* keys are used).</summary>
+    public ObjectNode? Placement;
 }
 
 internal sealed class ComponentNode
@@ -68,12 +100,18 @@ internal readonly record struct FieldSet(FieldInfo Field, ValuePlan Value, JPath
 /// <summary>An asset named by a document, looked up at build time.</summary>
 internal readonly record struct AssetUse(Type Type, string Name, JPath Path);
 
-/// <summary>A reference to a component of a template instance: only checkable once that template is loaded.</summary>
-internal readonly record struct DeferredRef(int Node, Type Type, JPath Path);
+/// <summary>A reference into a template instance (to a component of its root, or to an object inside it by
+/// <paramref name="Inner"/> path and optionally one of its components): only checkable once that template is loaded.
+/// <paramref name="Type"/> is null when any object at that path will do.</summary>
+internal readonly record struct DeferredRef(int Node, Type? Type, string[] Inner, JPath Path, string Text);
 
 internal abstract class ValuePlan
 {
     public abstract object? Make(BuildContext ctx);
+
+    /// <summary>The value that replaces <paramref name="current"/> in an override: records merge, the rest replace.</summary>
+    public object? MakeOver(object? current, BuildContext ctx) =>
+        this is RecordPlan record ? record.MergeInto(current, ctx) : Make(ctx);
 }
 
 internal sealed class ConstPlan : ValuePlan
@@ -140,6 +178,15 @@ internal sealed class RecordPlan : ValuePlan
         foreach (var (f, v) in _fields) f.SetValue(obj, v.Make(ctx));
         return obj;
     }
+
+    /// <summary>Sets only the written fields on an existing value (nested records likewise) and returns it; a new one
+    /// when there is none. Overrides use this so that <c>"main": {"maxParticles": 40}</c> keeps the rest of main.</summary>
+    public object? MergeInto(object? current, BuildContext ctx)
+    {
+        if (current is null || current.GetType() != _type) return Make(ctx);
+        foreach (var (f, v) in _fields) f.SetValue(current, v.MakeOver(f.GetValue(current), ctx));
+        return current;
+    }
 }
 
 internal enum RefKind { Object, Transform, Component, Lookup }
@@ -152,8 +199,10 @@ internal sealed class RefPlan : ValuePlan
     public readonly Type? LookupType; // Kind.Lookup: a component of a template instance
     public readonly JPath Path;
     public readonly string Text;
+    /// <summary>Child names leading from a template instance's root to the object meant ("#gun/Water Jet"), or null.</summary>
+    public readonly string[]? Inner;
 
-    public RefPlan(int node, RefKind kind, int component, Type? lookupType, JPath path, string text)
+    public RefPlan(int node, RefKind kind, int component, Type? lookupType, JPath path, string text, string[]? inner = null)
     {
         Node = node;
         Kind = kind;
@@ -161,12 +210,23 @@ internal sealed class RefPlan : ValuePlan
         LookupType = lookupType;
         Path = path;
         Text = text;
+        Inner = inner;
     }
 
     public override object? Make(BuildContext ctx)
     {
         var go = ctx.Objects[Node];
         if (go is null) return null;
+        if (Inner is not null)
+        {
+            var found = InstancePaths.Find(go.transform, Inner);
+            if (found is null)
+            {
+                ctx.Doc.ReportOnce(LogLevel.Error, Path, $"\"{Text}\": {InstancePaths.NoObject(ctx.Doc.Nodes[Node].Template, Inner)}");
+                return null;
+            }
+            go = found.gameObject;
+        }
         switch (Kind)
         {
             case RefKind.Object: return go;
@@ -174,7 +234,8 @@ internal sealed class RefPlan : ValuePlan
             case RefKind.Component: return ctx.Components[Node]?[Component];
             default:
                 var c = go.GetComponent(LookupType!);
-                if (c is null) ctx.Doc.ReportOnce(LogLevel.Error, Path, $"\"{Text}\": the template instance has no {LookupType!.Name} component");
+                if (c is null)
+                    ctx.Doc.ReportOnce(LogLevel.Error, Path, $"\"{Text}\": {InstancePaths.NoComponent(ctx.Doc.Nodes[Node].Template, LookupType!, Inner)}");
                 return c;
         }
     }
@@ -237,6 +298,8 @@ internal sealed class BuildContext
     public readonly Document Doc;
     public readonly GameObject?[] Objects;
     public readonly Component?[]?[] Components;
+    /// <summary>For each template instance with overrides: the component each override changes (null: none or placement).</summary>
+    public readonly Component?[]?[] OverrideTargets;
     /// <summary>Documents being built up the template chain (a template that contains itself is stopped).</summary>
     public readonly HashSet<Document> Chain;
 
@@ -245,6 +308,7 @@ internal sealed class BuildContext
         Doc = doc;
         Objects = new GameObject?[doc.Nodes.Length];
         Components = new Component?[]?[doc.Nodes.Length];
+        OverrideTargets = new Component?[]?[doc.Nodes.Length];
         Chain = chain;
     }
 }
@@ -273,4 +337,32 @@ internal static class AssetLookup
         var m = LoadMethod.MakeGenericMethod(t);
         return (Func<string, object?>)m.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(string), t));
     }
+}
+
+/// <summary>Paths of child names inside a built template instance.</summary>
+internal static class InstancePaths
+{
+    /// <summary>The object at <paramref name="inner"/> below <paramref name="root"/> (first child of each name), or null.</summary>
+    public static Transform? Find(Transform root, string[] inner)
+    {
+        var t = root;
+        foreach (var part in inner)
+        {
+            Transform? next = null;
+            for (var i = 0; i < t.childCount; i++)
+            {
+                var c = t.GetChild(i);
+                if (c.gameObject.name == part) { next = c; break; }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>The message for a path that leads nowhere in a template (the same at build time and in the content check).</summary>
+    public static string NoObject(string? template, string[] inner) => $"template \"{template}\" has no object \"{string.Join('/', inner)}\"";
+
+    public static string NoComponent(string? template, Type type, string[]? inner) =>
+        $"template \"{template}\" has no {type.Name} on {(inner is null || inner.Length == 0 ? "its root" : $"\"{string.Join('/', inner)}\"")}";
 }

@@ -103,7 +103,7 @@ internal sealed class DocumentReader
         if (e.ValueKind != JsonValueKind.Object) { Wrong(path, "an object", e); return null; }
         var node = new ObjectNode { Index = _nodes.Count, Path = path };
         _nodes.Add(node);
-        JsonElement? components = null, children = null;
+        JsonElement? components = null, children = null, overrides = null;
         var seen = new List<string>(8);
         foreach (var p in e.EnumerateObject())
         {
@@ -118,23 +118,11 @@ internal sealed class DocumentReader
                 case "name":
                     if (ReadString(v, kp) is { } name) { node.Name = name; node.HasName = true; }
                     break;
-                case "tag":
-                    if (ReadString(v, kp) is { } tag) { node.Tag = tag; node.HasTag = true; }
+                case "tag" or "layer" or "active" or "position" or "rotation" or "scale":
+                    ReadPlacement(p.Name, v, kp, node);
                     break;
-                case "layer":
-                    if (ReadLayer(v, kp, out var layer)) { node.Layer = layer; node.HasLayer = true; }
-                    break;
-                case "active":
-                    if (ReadBool(v, kp, out var active)) { node.Active = active; node.HasActive = true; }
-                    break;
-                case "position":
-                    if (ReadVector3(v, kp, 0f, out var pos)) { node.Position = pos; node.HasPosition = true; }
-                    break;
-                case "rotation":
-                    if (ReadRotation(v, kp, out var rot)) { node.Rotation = rot; node.HasRotation = true; }
-                    break;
-                case "scale":
-                    if (ReadScale(v, kp, out var scale)) { node.Scale = scale; node.HasScale = true; }
+                case "override":
+                    overrides = v;
                     break;
                 case "components":
                     components = v;
@@ -159,8 +147,10 @@ internal sealed class DocumentReader
             // An instance keeps its template's own names unless it renames the root.
             if (components is not null) Error(path.Key("components"), "a template instance can't list components");
             if (children is not null) Error(path.Key("children"), "a template instance can't list children");
+            if (overrides is { } o) ReadOverrides(o, path.Key("override"), node);
             return node;
         }
+        if (overrides is not null) Error(path.Key("override"), "only a template instance has overrides");
         if (!node.HasName && node.Id is not null) node.Name = node.Id;
         if (components is { } comps)
         {
@@ -187,11 +177,94 @@ internal sealed class DocumentReader
         return node;
     }
 
+    /// <summary>Reads one of the keys that place an object (tag, layer, active, position, rotation, scale).</summary>
+    private void ReadPlacement(string key, JsonElement v, JPath kp, ObjectNode node)
+    {
+        switch (key)
+        {
+            case "tag":
+                if (ReadString(v, kp) is { } tag) { node.Tag = tag; node.HasTag = true; }
+                break;
+            case "layer":
+                if (ReadLayer(v, kp, out var layer)) { node.Layer = layer; node.HasLayer = true; }
+                break;
+            case "active":
+                if (ReadBool(v, kp, out var active)) { node.Active = active; node.HasActive = true; }
+                break;
+            case "position":
+                if (ReadVector3(v, kp, 0f, out var pos)) { node.Position = pos; node.HasPosition = true; }
+                break;
+            case "rotation":
+                if (ReadRotation(v, kp, out var rot)) { node.Rotation = rot; node.HasRotation = true; }
+                break;
+            case "scale":
+                if (ReadScale(v, kp, out var scale)) { node.Scale = scale; node.HasScale = true; }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// An instance's "override": each key is a path inside the instance ("", "Water Jet/Stream") with an optional
+    /// ":Type". With a type its value holds field values for the object's first component of that type; without one,
+    /// placement keys for the object. Fields are checked here against the named type; whether the template has that
+    /// object and component is checked when the template is loaded.
+    /// </summary>
+    private void ReadOverrides(JsonElement e, JPath path, ObjectNode node)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { Wrong(path, "an object of \"child/path:Type\": {fields}", e); return; }
+        var seen = new List<string>(8);
+        foreach (var p in e.EnumerateObject())
+        {
+            var kp = path.Key(p.Name);
+            if (!Once(seen, p.Name)) { Error(kp, "duplicate key"); continue; }
+            var colon = p.Name.IndexOf(':');
+            var innerText = colon < 0 ? p.Name : p.Name[..colon];
+            if (!TrySplitInner(innerText, out var inner))
+            {
+                Error(kp, $"\"{p.Name}\": a path is child names separated by '/', with no empty name");
+                continue;
+            }
+            var o = new OverrideNode { Path = kp, Key = p.Name, Inner = inner };
+            if (p.Value.ValueKind != JsonValueKind.Object) { Wrong(kp, colon < 0 ? "an object of placement keys" : "an object of field values", p.Value); continue; }
+            if (colon >= 0)
+            {
+                var typeName = p.Name[(colon + 1)..];
+                if (!DocumentTypes.TryResolve(typeName, out var type, out var err)) { Error(kp, $"\"{p.Name}\": {err}"); continue; }
+                if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+                {
+                    Error(kp, $"\"{p.Name}\": {type!.Name} is not a component whose fields can be set");
+                    continue;
+                }
+                o.Component = new ComponentNode { Type = type, Path = kp };
+                _pendingFields.Add((o.Component, p.Value, kp));
+            }
+            else
+            {
+                o.Placement = new ObjectNode { Path = kp };
+                foreach (var k in p.Value.EnumerateObject())
+                {
+                    if (k.Name is "tag" or "layer" or "active" or "position" or "rotation" or "scale") ReadPlacement(k.Name, k.Value, kp.Key(k.Name), o.Placement);
+                    else Error(kp.Key(k.Name), $"unknown key '{k.Name}' (an object override sets tag, layer, active, position, rotation or scale; fields go under \"{p.Name}:Type\")");
+                }
+            }
+            node.Overrides.Add(o);
+        }
+    }
+
+    /// <summary>Splits "A/B" into child names; "" is the instance's root. False for an empty name ("A//B", "/A").</summary>
+    private static bool TrySplitInner(string text, out string[] inner)
+    {
+        inner = text.Length == 0 ? Array.Empty<string>() : text.Split('/');
+        foreach (var part in inner)
+            if (part.Length == 0) return false;
+        return true;
+    }
+
     private bool RegisterId(string id, IdEntry entry, JPath path)
     {
-        if (id.Length == 0 || id.Contains(':') || id.Contains('#'))
+        if (id.Length == 0 || id.Contains(':') || id.Contains('#') || id.Contains('/'))
         {
-            Error(path, $"bad id \"{id}\" (an id is a non-empty name without ':' or '#')");
+            Error(path, $"bad id \"{id}\" (an id is a non-empty name without ':', '#' or '/')");
             return false;
         }
         if (_ids.TryGetValue(id, out var first))
@@ -570,14 +643,16 @@ internal sealed class DocumentReader
         if (e.ValueKind == JsonValueKind.Null) return ConstPlan.Null;
         if (e.ValueKind != JsonValueKind.String) return Wrong(path, "a reference \"#id\" or \"#id:Type\"", e);
         var text = e.GetString()!;
-        if (!TryParseRef(text, path, out var entry, out var typeName)) return null;
-        return RefFor(entry, typeName, want, text, path);
+        if (!TryParseRef(text, path, out var entry, out var typeName, out var inner)) return null;
+        return RefFor(entry, typeName, want, text, path, inner);
     }
 
-    private bool TryParseRef(string text, JPath path, out IdEntry entry, out string? typeName)
+    /// <summary>Reads "#id", "#id:Type", and into a template instance "#id/Child/Path" and "#id/Child/Path:Type".</summary>
+    private bool TryParseRef(string text, JPath path, out IdEntry entry, out string? typeName, out string[]? inner)
     {
         entry = default;
         typeName = null;
+        inner = null;
         if (text.Length < 2 || text[0] != '#')
         {
             Error(path, $"expected a reference like \"#id\" or \"#id:Type\", got \"{text}\"");
@@ -590,16 +665,33 @@ internal sealed class DocumentReader
             typeName = text[(colon + 1)..];
             if (typeName.Length == 0) { Error(path, $"\"{text}\": missing type name after ':'"); return false; }
         }
+        var slash = id.IndexOf('/');
+        if (slash >= 0)
+        {
+            if (!TrySplitInner(id[(slash + 1)..], out var parts) || parts.Length == 0)
+            {
+                Error(path, $"\"{text}\": a path is child names separated by '/', with no empty name");
+                return false;
+            }
+            inner = parts;
+            id = id[..slash];
+        }
         if (!_ids.TryGetValue(id, out entry))
         {
             Error(path, $"dangling reference \"{text}\": nothing in the document has id '{id}'");
             return false;
         }
+        if (inner is not null && (entry.Component >= 0 || entry.Node.Template is null))
+        {
+            Error(path, $"\"{text}\": a path reaches inside a template instance only; '{id}' is not one (give the object its own id)");
+            return false;
+        }
         return true;
     }
 
-    /// <summary>The reference <paramref name="text"/> as a value of type <paramref name="want"/>.</summary>
-    private RefPlan? RefFor(IdEntry entry, string? typeName, Type want, string text, JPath path)
+    /// <summary>The reference <paramref name="text"/> as a value of type <paramref name="want"/>; <paramref name="inner"/>
+    /// is the path inside a template instance, if any.</summary>
+    private RefPlan? RefFor(IdEntry entry, string? typeName, Type want, string text, JPath path, string[]? inner = null)
     {
         var node = entry.Node;
         if (entry.Component >= 0)
@@ -626,19 +718,24 @@ internal sealed class DocumentReader
         }
         else if (want.IsAssignableFrom(typeof(GameObject)))
         {
-            return new RefPlan(node.Index, RefKind.Object, -1, null, path, text);
+            if (inner is not null) _deferred.Add(new DeferredRef(node.Index, null, inner, path, text));
+            return new RefPlan(node.Index, RefKind.Object, -1, null, path, text, inner);
         }
         if (!typeof(Component).IsAssignableFrom(look))
         {
             Error(path, $"\"{text}\": a field of type {TypeName(want)} can't refer to an object");
             return null;
         }
-        if (look.IsAssignableFrom(typeof(Transform))) return new RefPlan(node.Index, RefKind.Transform, -1, null, path, text);
+        if (look.IsAssignableFrom(typeof(Transform)))
+        {
+            if (inner is not null) _deferred.Add(new DeferredRef(node.Index, null, inner, path, text));
+            return new RefPlan(node.Index, RefKind.Transform, -1, null, path, text, inner);
+        }
         if (node.Template is not null)
         {
             // The instance's components come from its template, which is loaded when the document is built.
-            _deferred.Add(new DeferredRef(node.Index, look, path));
-            return new RefPlan(node.Index, RefKind.Lookup, -1, look, path, text);
+            _deferred.Add(new DeferredRef(node.Index, look, inner ?? Array.Empty<string>(), path, text));
+            return new RefPlan(node.Index, RefKind.Lookup, -1, look, path, text, inner);
         }
         for (var i = 0; i < node.Components.Count; i++)
         {
@@ -705,11 +802,11 @@ internal sealed class DocumentReader
         var targetPath = path.Key("target");
         var callPath = path.Key("call");
         var argPath = path.Key("arg");
-        if (!TryParseRef(target, targetPath, out var entry, out var typeName)) return null;
+        if (!TryParseRef(target, targetPath, out var entry, out var typeName, out var inner)) return null;
 
         if (entry.Component >= 0 || typeName is not null)
         {
-            var r = RefFor(entry, typeName, typeof(Component), target, targetPath);
+            var r = RefFor(entry, typeName, typeof(Component), target, targetPath, inner);
             if (r is null) return null;
             var type = TypeOf(r);
             if (type is null) return null; // its type was already reported
@@ -726,7 +823,8 @@ internal sealed class DocumentReader
         switch (Bind(typeof(GameObject), method, arg, eventArg, argPath, out var onObject))
         {
             case BindResult.Bound:
-                return new CallPlan(new RefPlan(node.Index, RefKind.Object, -1, null, targetPath, target), onObject.method!, onObject.mode, onObject.arg);
+                if (inner is not null) _deferred.Add(new DeferredRef(node.Index, null, inner, targetPath, target));
+                return new CallPlan(new RefPlan(node.Index, RefKind.Object, -1, null, targetPath, target, inner), onObject.method!, onObject.mode, onObject.arg);
             case BindResult.Mismatch:
                 return FailCall(callPath, onObject.failure);
         }
