@@ -111,9 +111,13 @@ public sealed class GameplayUI : Component
         }
     }
 
-    // The level-end card's continue button; the level-end cards aren't part of the interface manager yet, so no
-    // continue button is ever showing.
-    private static bool LevelEndContinueShown() => false;
+    // The current level-end card's continue button shows once the vehicle is finished.
+    private static bool LevelEndContinueShown()
+    {
+        var ui = UIManager.Instance;
+        var card = ui ? ui!.CurrentLevelEndCard : null;
+        return card && card!.contButton && card.contButton!.gameObject.activeInHierarchy;
+    }
 
     /// <summary>Asks for the buttons to fade out; it happens only if a press outside the interface is still held
     /// <see cref="FadeOutDelay"/> seconds later.</summary>

@@ -6,7 +6,7 @@ using System.Globalization;
 /// clean-list panel, and the references other parts reach through it (the progress bar, the current stage, the
 /// click sound, the popup flags that tap handlers consult).
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     public const int HomeSceneIndex = GameStart.HomeSceneIndex;
     public const int GameplaySceneIndex = GameStart.GameplaySceneIndex;
@@ -281,14 +281,6 @@ public sealed class UIManager : Component
     public void SwitchButtons() { }
 
     public void RestartPopUp(bool isOpen, Action? callback) { }
-
-    /// <summary>Logs the level-end card's close event through the current stage. The rest of the level-end card flow
-    /// comes with the cards.</summary>
-    public void LevelEndCardHide()
-    {
-        var n = (PlayerPrefsManager.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        if (_stage) _stage!.LogCompleteEvent("L" + n + "_LevelEndCard_Close");
-    }
 
     /// <summary>A screen whose height is at most 1.6 times its width is a tablet.</summary>
     internal static bool IsTablet() => Screen.width > 0 && (float)Screen.height / Screen.width <= 1.6f;

@@ -1,0 +1,39 @@
+/// <summary>
+/// The card that closes a vehicle: when its object becomes active it unlocks the next vehicle (when this one was
+/// the newest), logs its show event, hides the progress bar and fades its black dimmer in. Its continue button and
+/// the countdown animator are read by the interface manager's level-end continue flow.
+/// </summary>
+public sealed class LevelEndCard : Component
+{
+    public const float DimmerFadeDuration = 0.4f;
+
+    /// <summary>Header picture per vehicle, indexed by the vehicle's index.</summary>
+    public Sprite?[] levelEndHeaderSprites = Array.Empty<Sprite?>();
+    public Image? levelEndHeaderImage;
+    /// <summary>The card's popup layer, shown in the medium-rectangle layout.</summary>
+    public GameObject? levelEndPopup;
+    /// <summary>Animates the continue button; the length of its controller's first clip is the countdown.</summary>
+    public Animator? contAnimator;
+    public Button? contButton;
+    /// <summary>The card's canvas. Canvases draw in screen space here, so no camera is assigned to it.</summary>
+    public Canvas? targetCanvas;
+
+    protected override void OnEnable()
+    {
+        var hub = ServiceManager.instance;
+        if (hub) hub!.UpdateLockLevel();
+        else Log.Warning($"{gameObject.Path}: no service hub; the next vehicle is not unlocked.");
+        var ui = UIManager.Instance;
+        if (ui)
+        {
+            ui!.LevelEndCardShow();
+            if (ui._progressBar) ui._progressBar!.gameObject.SetActive(false);
+        }
+        var dimmer = GetComponent<Image>();
+        if (dimmer is null) return;
+        var alpha = dimmer.color.a;
+        Tweens.Kill(dimmer);
+        dimmer.color = new Color(0f, 0f, 0f, 0f);
+        dimmer.TweenFade(alpha, DimmerFadeDuration);
+    }
+}
