@@ -30,6 +30,7 @@ public abstract class TestWorld
         EventsManager.ClearAll();
         Haptics.hapticsEnabled = true;
         Haptics.ClearRecorded();
+        AudioDevice.Current = null!; // the silent mixer; tests that listen install a SoundLog
         DeviceInfo.OverrideSystemMemory(8192);
         Screen.SetSize(1080, 2400);
         Task._stage = null;

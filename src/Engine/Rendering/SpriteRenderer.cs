@@ -21,6 +21,20 @@ public sealed class SpriteRenderer : Renderer, IColorTweenable
     /// <summary>Sliced mode: drawn size in local units (zero: the sprite's own size).</summary>
     public Vector2 size;
 
+    private Material? _material;
+
+    /// <summary>This renderer's own material, made on first use; its "_Color" tints the sprite on top of
+    /// <see cref="color"/>.</summary>
+    public Material material
+    {
+        get => _material ??= new Material(name + " (instance)");
+        set => _material = value;
+    }
+
+    public bool HasMaterial => _material is not null;
+
+    private Color DrawColor => _material is { } m && m.HasColor(Material.ColorProperty) ? color * m.color : color;
+
     protected internal override bool HasContent => sprite is not null;
     protected internal override object? SortTexture => sprite is null ? null : sprite.texture ?? sprite;
 
@@ -57,7 +71,7 @@ public sealed class SpriteRenderer : Renderer, IColorTweenable
     public override void Emit(List<DrawItem> into, Camera cam)
     {
         var s = sprite;
-        if (s is null || color.a <= 0f) return; // faded out: still counts as in view, nothing to draw
+        if (s is null || DrawColor.a <= 0f) return; // faded out: still counts as in view, nothing to draw
         var m = transform.localToWorldMatrix;
         if (drawMode == SpriteDrawMode.Simple)
         {
@@ -115,6 +129,6 @@ public sealed class SpriteRenderer : Renderer, IColorTweenable
             (min.Y, max.Y) = (-max.Y, -min.Y);
             (uvTL.Y, uvBR.Y) = (uvBR.Y, uvTL.Y);
         }
-        into.Add(LocalQuad(s, m, min, max, uvTL, uvBR, color));
+        into.Add(LocalQuad(s, m, min, max, uvTL, uvBR, DrawColor));
     }
 }
