@@ -1,0 +1,62 @@
+namespace Tandrel.Velmora.Level2;
+
+/// <summary>
+/// The second vehicle's mud wash, which uncovers a stuck piece of wood. The water gun sprays while pressed; when the
+/// mud is gone the template calls <see cref="SetMudPart"/> with the finished layer (the task ends at once and the
+/// wood shows a second later), then <see cref="ChangeTask"/>, which turns the camera, celebrates and starts the next
+/// task. Its step names are the template's own.
+/// </summary>
+public sealed class MudRemoval : ScratchToolTask
+{
+    public const float WoodRevealDelay = 1f;
+    public const float StageDelay = 1.5f;
+
+    [Serialized] internal Tool? waterGun;
+    public GameObject? waterParticles;
+    public GameObject? woodTree;
+
+    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override Tool? FingerTool => waterGun;
+    protected override GameObject? Particles => waterParticles;
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        onStageStarted.Invoke();
+    }
+
+    /// <summary>The mud layer <paramref name="partID"/> is done: the task ends (once), and that layer is put away.</summary>
+    public void SetMudPart(int partID)
+    {
+        var surfaces = ScratchSurfaces;
+        if (TryFinish())
+        {
+            isStarted = false;
+            SetToolShown(false);
+            onStageCompleted.Invoke();
+            Log.Info("Level2 Mud Removed");
+            if (woodTree) Later(WoodRevealDelay, () => woodTree!.SetActive(true));
+            else Log.Warning($"{name}: no wood piece to uncover.");
+        }
+        if (partID < 0 || partID >= surfaces.Count || !surfaces[partID])
+        {
+            Log.Warning($"{name}: no mud layer {partID} to put away.");
+            return;
+        }
+        surfaces[partID].inputEnabled = false;
+        surfaces[partID].gameObject.SetActive(false);
+    }
+
+    /// <summary>After <paramref name="delay"/> seconds: the next view, the sparkles, and the next task 1.5 s later.</summary>
+    public void ChangeTask(float delay) =>
+        Later(delay, () =>
+        {
+            NextCameraView();
+            ShowSparkles();
+            HandOverAfter(StageDelay);
+        });
+
+    public void WaterGunToggle(bool value) => SetToolShown(value);
+
+    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
+}
