@@ -1,17 +1,59 @@
+using System.Collections;
+using Velmora.Services;
+
 namespace Tandrel.DLCSystem;
 
 /// <summary>
-/// Fetches the bundle of the vehicle the player is entering when it is neither loaded nor cached. No delivery
-/// service is connected yet: a bundle loaded earlier in the run is handed back at once, and anything else is
-/// reported as a failed delivery, so the level waits for connectivity and retries.
+/// Fetches the bundle of the vehicle the player is entering when it is neither loaded nor cached, from the on-demand
+/// delivery (<see cref="BundleDelivery"/>), moving the loading screen's filler with the download. It has priority over
+/// the background prefetcher, which gives way when <see cref="downloadingBundleName"/> is set. A newer
+/// <see cref="Download"/> cancels the older request; a connection that fails or stalls is tried again after a growing
+/// pause, a bundle the server lacks or whose bytes do not match its manifest is not (the same bytes would come back).
+/// Exactly one of the two callbacks runs per download that is not replaced by a newer one.
 /// </summary>
 public sealed class DownloadManager : Component
 {
+    public const string InitiatedEvent = "DLC_download_initiated";
+    public const string CompletedEvent = "DLC_download_completed";
+    public const string ErrorEvent = "DLC_download_error";
+    /// <summary>Seconds over which the filler moves to the latest progress.</summary>
+    public const float FillerTween = 0.1f;
+    /// <summary>Requests per download when the connection fails or stalls.</summary>
+    public const int DefaultAttempts = 3;
+    /// <summary>Unscaled seconds before the second request; each later one waits twice as long, at most <see cref="MaxRetryDelay"/>.</summary>
+    public const float FirstRetryDelay = 1f;
+    public const float MaxRetryDelay = 8f;
+
+    /// <summary>The background prefetcher this download waits for (it gives way within a frame).</summary>
+    [Serialized] internal PrefetchBundleManager? prefetchBundleManager;
+    /// <summary>Requests per download for connection failures and stalls.</summary>
+    public int attempts = DefaultAttempts;
+
     /// <summary>The bundle the player's level is waiting for; empty when idle.</summary>
     [Transient] public string downloadingBundleName = "";
 
-    /// <summary>Makes <paramref name="levelSo"/>'s bundle available and runs <paramref name="action"/>, or runs
-    /// <paramref name="onError"/> when the delivery fails.</summary>
+    private LevelSO? levelSo;
+    private Action? callback;
+    private Routine? downloadRoutine;
+    private DeliveryRequest? bundleRequest;
+    private BundleRequest? loadRequest;
+    private float _shownProgress = -1f;
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+
+    /// <summary>The request being waited on, if any (for display and tests).</summary>
+    public DeliveryRequest? CurrentRequest => bundleRequest;
+
+    /// <summary>Downloads of <paramref name="bundleName"/> that failed one after another since its last success.</summary>
+    public int FailuresOf(string bundleName) => _failures.GetValueOrDefault(bundleName ?? "");
+
+    /// <summary>Starts counting failures of <paramref name="bundleName"/> afresh (the player chose to try again later).</summary>
+    public void ForgetFailures(string bundleName) => _failures.Remove(bundleName ?? "");
+
+    /// <summary>
+    /// Makes <paramref name="levelSo"/>'s bundle available and runs <paramref name="action"/>, or runs
+    /// <paramref name="onError"/> when the delivery fails. A download still running is cancelled first: its callbacks
+    /// never run.
+    /// </summary>
     public void Download(LevelSO levelSo, Action? action, Action? onError)
     {
         if (levelSo is null)
@@ -20,24 +62,142 @@ public sealed class DownloadManager : Component
             onError?.Invoke();
             return;
         }
-        var name = levelSo.mainAsset?.assetBundleName ?? "";
-        foreach (var loaded in Bundle.GetAllLoadedBundles())
-            if (loaded.isLoaded && loaded.name == name) levelSo.mainAsset!.assetBundle = loaded;
+        this.levelSo = levelSo;
+        callback = action;
+        StopRunning();
+        downloadRoutine = StartCoroutine(DownloadRoutine(levelSo, action, onError));
+    }
 
-        if (levelSo.mainAsset?.assetBundle is { isLoaded: true })
+    /// <summary>Cancels the running request and stops the download; its callbacks do not run.</summary>
+    public void CancelDownload()
+    {
+        StopRunning();
+        downloadingBundleName = "";
+    }
+
+    protected override void OnDestroy() => StopRunning();
+
+    private void StopRunning()
+    {
+        if (downloadRoutine is not null) StopCoroutine(downloadRoutine);
+        downloadRoutine = null;
+        bundleRequest?.Cancel();
+        bundleRequest = null;
+        loadRequest = null;
+    }
+
+    private IEnumerator DownloadRoutine(LevelSO level, Action? action, Action? onError)
+    {
+        var asset = level.mainAsset ??= new LevelAssetSO();
+        var name = asset.assetBundleName ?? "";
+        foreach (var loaded in Bundle.GetAllLoadedBundles())
+            if (loaded.isLoaded && loaded.name == name) asset.assetBundle = loaded;
+        if (asset.IsBundleLoaded)
         {
             downloadingBundleName = "";
             Log.Info("ASSET BUNDLE FOUND");
-            levelSo.assetStatus = AssetStatus.Loaded;
-            action?.Invoke();
-            return;
+            level.assetStatus = AssetStatus.Loaded;
+            Finish(action, name, true);
+            yield break;
+        }
+
+        var delivery = ServiceRegistry.Delivery;
+        Analytics.LogExtraEvent(InitiatedEvent);
+        downloadingBundleName = name;
+
+        // Give way to the background prefetcher's request until it has ended (it cancels it within a frame).
+        while (prefetchBundleManager && prefetchBundleManager!.isDownloading) yield return null;
+
+        DeliveryError error = DeliveryError.None;
+        var errorText = "";
+        string? path = null;
+        if (delivery.IsOnDevice(name))
+        {
+            path = delivery.StorePath(name);
+            SetFiller(1f);
+        }
+        else
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                var request = bundleRequest = delivery.Request(name);
+                _shownProgress = -1f;
+                while (!request.isDone)
+                {
+                    SetFiller(request.progress);
+                    yield return null;
+                }
+                bundleRequest = null;
+                error = request.error;
+                errorText = request.errorText;
+                path = request.path;
+                if (error == DeliveryError.None) break;
+                var transient = error is DeliveryError.Network or DeliveryError.TimedOut;
+                if (error == DeliveryError.NotConfigured)
+                {
+                    Log.Error($"Bundle {name} cannot be downloaded: no delivery address is configured.");
+                    break;
+                }
+                if (!transient || attempt >= Math.Max(1, attempts))
+                {
+                    Log.Error($"Bundle {name}: the download failed ({error}: {errorText}) at attempt {attempt}; no more attempts.");
+                    break;
+                }
+                var pause = RetryDelay(attempt);
+                Log.Warning($"Bundle {name}: the download failed ({error}: {errorText}); attempt {attempt} of {attempts}, trying again in {pause:0.#} s.");
+                yield return new WaitForSecondsRealtime(pause);
+            }
+        }
+
+        if (error == DeliveryError.None && path is not null)
+        {
+            // The file in the store was verified against its manifest; loading checks every entry once more, off the
+            // main thread.
+            var load = loadRequest = Bundle.LoadFromFileAsync(path);
+            while (!load.isDone) yield return null;
+            loadRequest = null;
+            if (load.bundle is { } bundle)
+            {
+                Analytics.LogExtraEvent(CompletedEvent);
+                asset.assetBundle = bundle;
+                level.assetStatus = AssetStatus.Loaded;
+                downloadingBundleName = "";
+                Log.Info("ASSET BUNDLE FOUND");
+                Finish(action, name, true);
+                yield break;
+            }
+            // Delivered but not loadable: a success without a bundle is a failure, and the file must not be met again.
+            delivery.Forget(name);
+            Log.Error($"Bundle {name}: the delivered file was refused when loaded; it is removed.");
         }
 
         downloadingBundleName = "";
-        Log.Error($"DownloadManager: bundle '{name}' cannot be downloaded: no delivery service is connected.");
+        downloadRoutine = null;
+        _failures[name] = FailuresOf(name) + 1;
         onError?.Invoke();
+        Analytics.LogExtraEvent(ErrorEvent);
     }
 
-    /// <summary>Stops a running download; nothing runs in the background yet.</summary>
-    public void CancelDownload() { }
+    private void Finish(Action? action, string name, bool succeeded)
+    {
+        downloadRoutine = null;
+        if (succeeded) _failures.Remove(name);
+        action?.Invoke();
+    }
+
+    /// <summary>The pause before request <paramref name="attempt"/> + 1: doubling from <see cref="FirstRetryDelay"/>, capped.</summary>
+    public static float RetryDelay(int attempt) =>
+        MathF.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2f, Math.Max(0, attempt - 1)));
+
+    /// <summary>Moves the loading screen's filler to <paramref name="progress"/> when it changed.</summary>
+    private void SetFiller(float progress)
+    {
+        if (progress == _shownProgress) return;
+        _shownProgress = progress;
+        var hub = ServiceManager.instance;
+        var filler = hub ? hub!.loadingFiller : null;
+        if (!filler) return;
+        Tweens.Kill(filler!);
+        filler!.TweenFillAmount(progress, FillerTween);
+    }
 }

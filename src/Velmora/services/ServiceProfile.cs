@@ -103,6 +103,10 @@ public sealed class ServiceProfile
     /// executable's --memory-mb option takes precedence.</summary>
     public int deviceMemoryMb { get; set; }
 
+    /// <summary>When not empty, the delivery address used instead of the service settings' (the --delivery option
+    /// overrides both).</summary>
+    public string deliveryBaseUrl { get; set; } = "";
+
     public ConsentGeography consentGeography { get; set; } = ConsentGeography.Debug;
     /// <summary>Whether a consent form exists where consent is required.</summary>
     public bool consentFormAvailable { get; set; } = true;
@@ -146,6 +150,7 @@ public sealed class ServiceProfile
         profile.remoteConfigFile ??= "remote_config.json";
         profile.consentUpdateError ??= "";
         profile.consentFormError ??= "";
+        profile.deliveryBaseUrl ??= "";
         return profile;
     }
 

@@ -17,6 +17,7 @@ public static class ServiceRegistry
     private static IMediationService? _mediation;
     private static IDirectAdsService? _direct;
     private static IConsentService? _consent;
+    private static Tandrel.DLCSystem.BundleDelivery? _delivery;
 
     /// <summary>Keys, identifiers and addresses (content/config/services.json, overridden by &lt;data&gt;/services.json).</summary>
     public static ServiceSettings Settings
@@ -79,6 +80,14 @@ public static class ServiceRegistry
         set { lock (Gate) _consent = value; }
     }
 
+    /// <summary>The on-demand bundle delivery, at the configured address (none configured: every request fails as
+    /// not configured).</summary>
+    public static Tandrel.DLCSystem.BundleDelivery Delivery
+    {
+        get { lock (Gate) return _delivery ??= Tandrel.DLCSystem.BundleDelivery.FromConfiguration(); }
+        set { lock (Gate) _delivery = value; }
+    }
+
     internal static IMediationService? MediationIfCreated
     {
         get { lock (Gate) return _mediation; }
@@ -103,6 +112,7 @@ public static class ServiceRegistry
             _mediation = null;
             _direct = null;
             _consent = null;
+            _delivery = null;
         }
     }
 }

@@ -51,6 +51,9 @@ public sealed class ServiceSettings
     public string feedbackEmail { get; set; } = "feedback@example.invalid";
     /// <summary>Store page address; the application identifier is appended.</summary>
     public string storeUrlPrefix { get; set; } = "https://store.example.invalid/app?id=";
+    /// <summary>Where vehicle bundles are downloaded from (https, or http on 127.0.0.1); empty: no delivery. The data
+    /// folder's profile.json and the --delivery option override it.</summary>
+    public string deliveryBaseUrl { get; set; } = "";
 
     private (string name, string value)[]? _secrets;
 
@@ -89,6 +92,7 @@ public sealed class ServiceSettings
         privacyPolicyUrl ??= d.privacyPolicyUrl;
         feedbackEmail ??= d.feedbackEmail;
         storeUrlPrefix ??= d.storeUrlPrefix;
+        deliveryBaseUrl ??= d.deliveryBaseUrl;
         _secrets = null;
     }
 
