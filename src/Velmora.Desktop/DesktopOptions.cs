@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool Bench { get; init; }
     public string? FontFile { get; init; }
+    /// <summary>Where vehicle bundles are downloaded from, overriding the service settings and profile.json.</summary>
+    public string? DeliveryUrl { get; init; }
     public bool Help { get; init; }
 
     public const int DefaultBenchFrames = 600;
@@ -35,6 +37,8 @@ public sealed record DesktopOptions
                               stroked) and print the frame-time median and 99th percentile over --frames N frames
                               (default 600)
           --font FILE         TrueType font for text (also VELMORA_FONT)
+          --delivery URL      download vehicle bundles from URL (https, or http://127.0.0.1:PORT/ for the local
+                              bundle server), instead of services.json's or profile.json's deliveryBaseUrl
           --help              show this help
         """;
 
@@ -87,6 +91,14 @@ public sealed record DesktopOptions
                     options = options with { FontFile = v };
                     break;
                 }
+                case "--delivery":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || !Tandrel.DLCSystem.BundleDelivery.TryParseAddress(v, out _, out _))
+                    { error = $"--delivery needs an https address or http on 127.0.0.1 (got '{v}'{(v is null ? "" : ": " + Problem(v))})"; return false; }
+                    options = options with { DeliveryUrl = v };
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();
@@ -120,6 +132,12 @@ public sealed record DesktopOptions
         if (options.Tablet) options = options with { Width = 768, Height = 1024 };
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return false; }
         return true;
+    }
+
+    private static string Problem(string address)
+    {
+        Tandrel.DLCSystem.BundleDelivery.TryParseAddress(address, out _, out var problem);
+        return problem;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -48,6 +48,7 @@ public static class Program
         var version = typeof(Program).Assembly.GetName().Version;
         if (version is not null) AppInfo.version = $"{version.Major}.{version.Minor}.{version.Build}";
         if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
+        Tandrel.DLCSystem.BundleDelivery.CommandLineAddress = options.DeliveryUrl;
         // The device's memory (it chooses the ad network, among other things): the option, else the service profile.
         if (options.MemoryMb is { } mb) DeviceInfo.OverrideSystemMemory(mb);
         else if (Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb > 0) DeviceInfo.OverrideSystemMemory(Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb);

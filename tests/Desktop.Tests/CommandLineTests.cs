@@ -14,6 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot x.png", "--screenshot")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("--test-scene", "--test-scene")]
+    [InlineData("--delivery http://cdn.example.invalid/", "--delivery")]
+    [InlineData("--delivery", "--delivery")]
     public void Bad_options_are_refused_with_one_line(string args, string named)
     {
         var result = VelmoraProcess.Run(args.Split(' '), environment: VelmoraProcess.NoDisplay);
@@ -30,7 +32,7 @@ public sealed class CommandLineTests
         var result = VelmoraProcess.Run(new[] { "--help" }, environment: VelmoraProcess.NoDisplay);
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--help" })
+        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--delivery", "--help" })
             Assert.Contains(option, result.StdOut);
     }
 
