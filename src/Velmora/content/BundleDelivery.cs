@@ -219,99 +219,88 @@ public sealed class BundleDelivery : IDisposable
 
     // ------------------------------------------------------------------ the worker
 
+    /// <summary>The partial file of a running fetch, removed before the request reports its end.</summary>
+    private sealed class Partial
+    {
+        public string? path;
+    }
+
     private async System.Threading.Tasks.Task Fetch(DeliveryRequest request)
     {
-        var name = request.bundleName;
-        string? partial = null;
+        var partial = new Partial();
+        (DeliveryError error, string text, string? path) result;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(request.CancelToken);
         try
         {
-            stall.CancelAfter(StallLimit);
-            var manifestBytes = await GetSmall(new Uri(baseAddress!, Uri.EscapeDataString(name + BundleManifest.Suffix)), stall.Token).ConfigureAwait(false);
-            if (manifestBytes.error != DeliveryError.None)
-            {
-                request.Finish(manifestBytes.error, "manifest: " + manifestBytes.text, null);
-                return;
-            }
-            if (!BundleManifest.TryParse(manifestBytes.bytes, name, out var manifest, out var problem))
-            {
-                request.Finish(DeliveryError.Refused, problem, null);
-                return;
-            }
-
-            stall.CancelAfter(StallLimit);
-            using var response = await _http.GetAsync(new Uri(baseAddress!, Uri.EscapeDataString(name)), HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                request.Finish(StatusError(response.StatusCode), $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null);
-                return;
-            }
-            var length = response.Content.Headers.ContentLength;
-            if (length is { } announced && announced != manifest.size)
-            {
-                request.Finish(DeliveryError.Refused, $"the server sends {announced} bytes, the manifest says {manifest.size} (truncated or tampered)", null);
-                return;
-            }
-            request.SetLength(length ?? manifest.size);
-
-            Directory.CreateDirectory(storeFolder);
-            partial = Path.Combine(storeFolder, PartialPrefix + name + "." + Guid.NewGuid().ToString("N") + PartialSuffix);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long received = 0;
-            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, ChunkBytes, useAsync: true))
-            await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            {
-                var buffer = new byte[ChunkBytes];
-                while (true)
-                {
-                    stall.CancelAfter(StallLimit);
-                    var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    received += n;
-                    if (received > manifest.size)
-                    {
-                        request.Finish(DeliveryError.Refused, $"the body is longer than the manifest's {manifest.size} bytes (tampered)", null);
-                        return;
-                    }
-                    hash.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n), stall.Token).ConfigureAwait(false);
-                    request.AddReceived(n);
-                }
-                await file.FlushAsync(stall.Token).ConfigureAwait(false);
-                file.Flush(flushToDisk: true);
-            }
-            if (received != manifest.size)
-            {
-                request.Finish(DeliveryError.Refused, $"{received} of the manifest's {manifest.size} bytes arrived (truncated)", null);
-                return;
-            }
-            if (Convert.ToHexStringLower(hash.GetHashAndReset()) != manifest.sha256)
-            {
-                request.Finish(DeliveryError.Refused, "the body does not match the manifest's SHA-256 (tampered)", null);
-                return;
-            }
-            var target = StorePath(name);
-            File.Move(partial, target, overwrite: true);
-            partial = null;
-            request.Finish(DeliveryError.None, "", target);
+            result = await FetchInto(request, stall, partial).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            request.Finish(request.CancelToken.IsCancellationRequested ? DeliveryError.Cancelled : DeliveryError.TimedOut,
-                request.CancelToken.IsCancellationRequested ? "cancelled" : $"nothing arrived for {StallLimit.TotalSeconds:0.#} s", null);
+            result = request.CancelToken.IsCancellationRequested
+                ? (DeliveryError.Cancelled, "cancelled", null)
+                : (DeliveryError.TimedOut, $"nothing arrived for {StallLimit.TotalSeconds:0.#} s", null);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            request.Finish(DeliveryError.Network, ex.GetType().Name + ": " + ex.Message, null);
+            result = (DeliveryError.Network, ex.GetType().Name + ": " + ex.Message, null);
         }
         catch (Exception ex)
         {
-            request.Finish(DeliveryError.Network, "unexpected " + ex.GetType().Name + ": " + ex.Message, null);
+            result = (DeliveryError.Network, "unexpected " + ex.GetType().Name + ": " + ex.Message, null);
         }
-        finally
+        // Nothing partial is left by the time the owner sees the request end.
+        if (partial.path is not null) DeletePartial(partial.path);
+        request.Finish(result.error, result.text, result.path);
+    }
+
+    private async System.Threading.Tasks.Task<(DeliveryError, string, string?)> FetchInto(DeliveryRequest request, CancellationTokenSource stall, Partial partial)
+    {
+        var name = request.bundleName;
+        stall.CancelAfter(StallLimit);
+        var manifestBytes = await GetSmall(new Uri(baseAddress!, Uri.EscapeDataString(name + BundleManifest.Suffix)), stall.Token).ConfigureAwait(false);
+        if (manifestBytes.error != DeliveryError.None) return (manifestBytes.error, "manifest: " + manifestBytes.text, null);
+        if (!BundleManifest.TryParse(manifestBytes.bytes, name, out var manifest, out var problem)) return (DeliveryError.Refused, problem, null);
+
+        stall.CancelAfter(StallLimit);
+        using var response = await _http.GetAsync(new Uri(baseAddress!, Uri.EscapeDataString(name)), HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            return (StatusError(response.StatusCode), $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null);
+        var length = response.Content.Headers.ContentLength;
+        if (length is { } announced && announced != manifest.size)
+            return (DeliveryError.Refused, $"the server sends {announced} bytes, the manifest says {manifest.size} (truncated or tampered)", null);
+        request.SetLength(length ?? manifest.size);
+
+        Directory.CreateDirectory(storeFolder);
+        var temporary = partial.path = Path.Combine(storeFolder, PartialPrefix + name + "." + Guid.NewGuid().ToString("N") + PartialSuffix);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long received = 0;
+        await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ChunkBytes, useAsync: true))
+        await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
         {
-            if (partial is not null) DeletePartial(partial);
+            var buffer = new byte[ChunkBytes];
+            while (true)
+            {
+                stall.CancelAfter(StallLimit);
+                var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                received += n;
+                if (received > manifest.size)
+                    return (DeliveryError.Refused, $"the body is longer than the manifest's {manifest.size} bytes (tampered)", null);
+                hash.AppendData(buffer, 0, n);
+                await file.WriteAsync(buffer.AsMemory(0, n), stall.Token).ConfigureAwait(false);
+                request.AddReceived(n);
+            }
+            await file.FlushAsync(stall.Token).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
         }
+        if (received != manifest.size)
+            return (DeliveryError.Refused, $"{received} of the manifest's {manifest.size} bytes arrived (truncated)", null);
+        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != manifest.sha256)
+            return (DeliveryError.Refused, "the body does not match the manifest's SHA-256 (tampered)", null);
+        var target = StorePath(name);
+        File.Move(temporary, target, overwrite: true);
+        partial.path = null;
+        return (DeliveryError.None, "", target);
     }
 
     private async System.Threading.Tasks.Task<(DeliveryError error, string text, byte[] bytes)> GetSmall(Uri address, CancellationToken token)
