@@ -136,12 +136,12 @@ public sealed class BundleDelivery : IDisposable
         var source = "the command line";
         if (string.IsNullOrWhiteSpace(text))
         {
-            text = Velmora.Services.ServiceRegistry.Profile.deliveryBaseUrl;
+            text = global::Velmora.Services.ServiceRegistry.Profile.deliveryBaseUrl;
             source = "profile.json";
         }
         if (string.IsNullOrWhiteSpace(text))
         {
-            text = Velmora.Services.ServiceRegistry.Settings.deliveryBaseUrl;
+            text = global::Velmora.Services.ServiceRegistry.Settings.deliveryBaseUrl;
             source = "the service settings";
         }
         if (string.IsNullOrWhiteSpace(text)) return new BundleDelivery(null, store);
