@@ -31,6 +31,7 @@ public abstract class RewardsWorld : AdsWorld
         Card = MakeCard();
         UI.LevelEndCards = new LevelEndCard?[] { Card };
         Stage = MakeStage("Stage");
+        Stage.Bind(MakeLevel("Car", Array.Empty<string>()));
         Current = AddTask<Task>(Stage, "Current");
         Current.logStartEvent = false;
         Stage._tasks = new[] { Current };
