@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>Marks a private field as part of an object's saved state: documents may set it and clones copy it.</summary>
@@ -25,7 +27,8 @@ public abstract class EngineObject
     public bool IsDestroyed => _destroyed;
     public int GetInstanceID() => _id;
 
-    public static implicit operator bool(EngineObject? o) => o is not null && !o._destroyed;
+    /// <summary>True for a live object; false for null or a destroyed one (so a true test also proves it isn't null).</summary>
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? o) => o is not null && !o._destroyed;
 
     /// <summary>Destroys an object or component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj)

@@ -113,17 +113,17 @@ public sealed class AdsManager : Component
 
         if (isLowEndDevice)
         {
-            if (AdMobController) AdMobController!.Initialize();
+            if (AdMobController) AdMobController.Initialize();
             else Log.Error("Ads: no direct-network controller; this device gets no ads.");
         }
         else if (MaxController)
         {
-            MaxController!.Initialize();
+            MaxController.Initialize();
         }
         else
         {
             Log.Error("Ads: no mediation controller; only the direct network starts.");
-            if (AdMobController) AdMobController!.Initialize();
+            if (AdMobController) AdMobController.Initialize();
         }
 
         LoadMrecBanner();
@@ -170,10 +170,10 @@ public sealed class AdsManager : Component
     private void LoadMRecs()
     {
         Log.Info("MREC: Loading Call");
-        if (MaxController) MaxController!.RequestMRecBanner();
+        if (MaxController) MaxController.RequestMRecBanner();
         if (AdMobController)
         {
-            AdMobController!.RequestMRecBannerAd();
+            AdMobController.RequestMRecBannerAd();
             // A fresh MREC stays hidden until it is shown.
             AdMobController.mrecBannerView?.Hide();
         }
@@ -191,19 +191,19 @@ public sealed class AdsManager : Component
         if (!isInitialized) return;
         if (isLowEndDevice)
         {
-            if (AdMobController) AdMobController!.ShowBanner(position, isAdaptive);
+            if (AdMobController) AdMobController.ShowBanner(position, isAdaptive);
             return;
         }
-        if (MaxController && MaxController!.ShowBanner()) return;
-        if (MaxController) MaxController!.HideBanner();
-        if (AdMobController) AdMobController!.ShowBanner(position, isAdaptive);
+        if (MaxController && MaxController.ShowBanner()) return;
+        if (MaxController) MaxController.HideBanner();
+        if (AdMobController) AdMobController.ShowBanner(position, isAdaptive);
     }
 
     public void HideBanner()
     {
         bannerRequested = false;
-        if (MaxController) MaxController!.HideBanner();
-        if (AdMobController) AdMobController!.bannerView?.Hide();
+        if (MaxController) MaxController.HideBanner();
+        if (AdMobController) AdMobController.bannerView?.Hide();
     }
 
     public void ShowMRecBanner()
@@ -212,20 +212,20 @@ public sealed class AdsManager : Component
         isMrecBannerShowing = true;
         if (isLowEndDevice)
         {
-            if (AdMobController) AdMobController!.ShowMRecBanner();
+            if (AdMobController) AdMobController.ShowMRecBanner();
             Log.Info("MREC: LowEnd");
             return;
         }
         Log.Info("MREC: HighEnd");
-        if (MaxController && MaxController!.ShowMRecBanner()) return;
-        if (AdMobController) AdMobController!.ShowMRecBanner();
+        if (MaxController && MaxController.ShowMRecBanner()) return;
+        if (AdMobController) AdMobController.ShowMRecBanner();
     }
 
     public void HideMRecBanner()
     {
         isMrecBannerShowing = false;
-        if (!isLowEndDevice && MaxController) MaxController!.HideMRecBanner();
-        if (AdMobController) AdMobController!.mrecBannerView?.Hide();
+        if (!isLowEndDevice && MaxController) MaxController.HideMRecBanner();
+        if (AdMobController) AdMobController.mrecBannerView?.Hide();
     }
 
     // ------------------------------------------------------------------ pacing
@@ -274,10 +274,10 @@ public sealed class AdsManager : Component
         if (checkFreeMemory)
         {
             if (LowOnMemory()) return false;
-            return AdMobController && AdMobController!.IsInterstitialAvailable();
+            return AdMobController && AdMobController.IsInterstitialAvailable();
         }
-        if (MaxController && MaxController!.IsInterstitialAvailable()) return true;
-        return AdMobController && AdMobController!.IsInterstitialAvailable();
+        if (MaxController && MaxController.IsInterstitialAvailable()) return true;
+        return AdMobController && AdMobController.IsInterstitialAvailable();
     }
 
     /// <summary>Shows an interstitial for a placement when the gates allow it (called by the interstitial gate).</summary>
@@ -287,8 +287,8 @@ public sealed class AdsManager : Component
         if (!PassesTimeGates()) return;
         if (checkFreeMemory && LowOnMemory()) return;
         isFirstInterstitial = false;
-        if (MaxController && MaxController!.ShowInterstitial()) return;
-        if (AdMobController) AdMobController!.ShowInterstitialAd();
+        if (MaxController && MaxController.ShowInterstitial()) return;
+        if (AdMobController) AdMobController.ShowInterstitialAd();
     }
 
     private bool PassesTimeGates()
@@ -313,8 +313,8 @@ public sealed class AdsManager : Component
     {
         rewardedPrefix = eventPrefix ?? "";
         if (!isInitialized) return;
-        if (!isLowEndDevice && MaxController && MaxController!.ShowRewardedVideo(rewardCallback)) return;
-        if (AdMobController) AdMobController!.ShowRewardedAd(rewardCallback);
+        if (!isLowEndDevice && MaxController && MaxController.ShowRewardedVideo(rewardCallback)) return;
+        if (AdMobController) AdMobController.ShowRewardedAd(rewardCallback);
     }
 
     // ------------------------------------------------------------------ placement events
@@ -369,8 +369,8 @@ public sealed class AdsManager : Component
     {
         if (memoryUsage != MemoryUsageHigh && memoryUsage != MemoryUsageCritical) return;
         Resources.UnloadUnusedAssets();
-        if (AdMobController) AdMobController!.DestroyInterstitialAd();
-        if (appOpenAdController) appOpenAdController!.DestroyAd();
+        if (AdMobController) AdMobController.DestroyInterstitialAd();
+        if (appOpenAdController) appOpenAdController.DestroyAd();
         GC.Collect();
     }
 

@@ -40,7 +40,7 @@ public sealed class ApplovinMaxController : Component
         get
         {
             var ads = AdsManager.instance;
-            return ads && ads!.isLowEndDevice;
+            return ads && ads.isLowEndDevice;
         }
     }
 
@@ -84,14 +84,14 @@ public sealed class ApplovinMaxController : Component
         mrec.OnAdLoaded += (unit, info) => ThreadDispatcher.Enqueue(() => MrecLoaded = true);
 
         var ads = AdsManager.instance;
-        if (ads) ads!.isApplovinInitialized = true;
+        if (ads) ads.isApplovinInitialized = true;
     }
 
     private IEnumerator StartFallbackNetwork()
     {
         yield return new WaitForSeconds(FallbackStartDelay);
         var ads = AdsManager.instance;
-        if (ads && ads!.AdMobController) ads.AdMobController!.Initialize();
+        if (ads && ads.AdMobController) ads.AdMobController.Initialize();
         else Log.Warning("Mediation: no direct-network controller to start as the fallback.");
     }
 
@@ -111,14 +111,14 @@ public sealed class ApplovinMaxController : Component
         bannerLoaded = true;
         if (!ShowBanner()) return;
         var ads = AdsManager.instance;
-        if (ads && ads!.AdMobController) ads.AdMobController!.bannerView?.Hide();
+        if (ads && ads.AdMobController) ads.AdMobController.bannerView?.Hide();
     }
 
     private void OnBannerLoadFailed()
     {
         bannerLoaded = false;
         var ads = AdsManager.instance;
-        if (ads && ads!.AdMobController) ads.AdMobController!.ShowBanner(AdScreenPosition.Bottom, true);
+        if (ads && ads.AdMobController) ads.AdMobController.ShowBanner(AdScreenPosition.Bottom, true);
     }
 
     /// <summary>Shows the banner; false on a low-end device or while none is loaded.</summary>
@@ -192,19 +192,19 @@ public sealed class ApplovinMaxController : Component
         Analytics.LogExtraEvent("Monetization_Max_interstitial_shown");
         var ads = AdsManager.instance;
         if (!ads) return;
-        ads!.OnInterstitialShown();
+        ads.OnInterstitialShown();
         ads.HideBanner();
     }
 
     private void OnInterstitialHidden()
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.OnInterstitialClosed();
+        if (ads) ads.OnInterstitialClosed();
         var hub = ServiceManager.instance;
-        if (hub) hub!.HideAdLoadScreen();
+        if (hub) hub.HideAdLoadScreen();
         LoadInterstitial();
         ads = AdsManager.instance;
-        if (ads) ads!.ShowBanner(AdScreenPosition.Bottom, true);
+        if (ads) ads.ShowBanner(AdScreenPosition.Bottom, true);
     }
 
     public bool IsInterstitialAvailable() => !LowEnd && _sdk is not null && _sdk.IsInterstitialReady(InterstitialID);
@@ -245,7 +245,7 @@ public sealed class ApplovinMaxController : Component
     {
         Analytics.LogExtraEvent("Monetization_Max_rewarded_shown");
         var ads = AdsManager.instance;
-        if (ads) ads!.OnRewardedShown();
+        if (ads) ads.OnRewardedShown();
     }
 
     private void OnRewardedHidden()
@@ -253,7 +253,7 @@ public sealed class ApplovinMaxController : Component
         var ads = AdsManager.instance;
         if (ads)
         {
-            ads!.OnRewardedClosed();
+            ads.OnRewardedClosed();
             ads.rewardIsDisplaying = false;
         }
         LoadRewardedAd();
@@ -264,7 +264,7 @@ public sealed class ApplovinMaxController : Component
         // Nothing was watched: no reward can follow for this show.
         rewardCallBack = null;
         var ads = AdsManager.instance;
-        if (ads) ads!.rewardIsDisplaying = false;
+        if (ads) ads.rewardIsDisplaying = false;
         LoadRewardedAd();
     }
 
@@ -274,7 +274,7 @@ public sealed class ApplovinMaxController : Component
         if (LowEnd || _sdk is null || !_sdk.IsRewardedAdReady(RewardedID)) return false;
         rewardCallBack = callBack;
         var ads = AdsManager.instance;
-        if (ads) ads!.rewardIsDisplaying = true;
+        if (ads) ads.rewardIsDisplaying = true;
         AdsManager.adTimer = Time.time;
         _sdk.ShowRewardedAd(RewardedID);
         return true;

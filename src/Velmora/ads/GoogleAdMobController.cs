@@ -54,7 +54,7 @@ public sealed class GoogleAdMobController : Component
         get
         {
             var ads = AdsManager.instance;
-            return ads && ads!.isLowEndDevice;
+            return ads && ads.isLowEndDevice;
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class GoogleAdMobController : Component
         {
             _consentController = GetComponent<ConsentController>() ?? gameObject.AddComponent<ConsentController>();
         }
-        _consentController!.GatherConsent(error =>
+        _consentController.GatherConsent(error =>
         {
             if (error is not null) Log.Error("Failed to gather consent with error: " + error);
             else Log.Info("Ads: consent gathered (" + ServiceRegistry.Consent.ConsentStatus + ").");
@@ -101,7 +101,7 @@ public sealed class GoogleAdMobController : Component
     private static void InitializeAds()
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.Initialize();
+        if (ads) ads.Initialize();
         else Log.Warning("Ads: no ads manager to start.");
     }
 
@@ -134,7 +134,7 @@ public sealed class GoogleAdMobController : Component
     private void OnInitializationComplete()
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.isAdMobInitialized = true;
+        if (ads) ads.isAdMobInitialized = true;
         if (this) StartCoroutine(LoadAllAds());
     }
 
@@ -223,7 +223,7 @@ public sealed class GoogleAdMobController : Component
     {
         if (view != mrecBannerView) return;
         var ads = AdsManager.instance;
-        if (!ads || !ads!.isMrecBannerShowing) view.Hide();
+        if (!ads || !ads.isMrecBannerShowing) view.Hide();
         Analytics.LogExtraEvent("Monetization_AdMob_mrecbanner_loaded");
     }
 
@@ -282,7 +282,7 @@ public sealed class GoogleAdMobController : Component
             var ads = AdsManager.instance;
             if (ads)
             {
-                ads!.OnInterstitialShown();
+                ads.OnInterstitialShown();
                 ads.HideBanner();
             }
             Analytics.LogExtraEvent("Monetization_AdMob_interstitial_shown");
@@ -290,9 +290,9 @@ public sealed class GoogleAdMobController : Component
         ad.OnAdFullScreenContentClosed += () => ThreadDispatcher.Enqueue(() =>
         {
             var ads = AdsManager.instance;
-            if (ads) ads!.OnInterstitialClosed();
+            if (ads) ads.OnInterstitialClosed();
             var hub = ServiceManager.instance;
-            if (hub) hub!.HideAdLoadScreen();
+            if (hub) hub.HideAdLoadScreen();
         });
         ad.OnAdFullScreenContentClosed += () => ThreadDispatcher.Enqueue(() =>
         {
@@ -361,13 +361,13 @@ public sealed class GoogleAdMobController : Component
         ad.OnAdFullScreenContentOpened += () => ThreadDispatcher.Enqueue(() =>
         {
             var ads = AdsManager.instance;
-            if (ads) ads!.OnRewardedShown();
+            if (ads) ads.OnRewardedShown();
         });
         ad.OnAdFullScreenContentFailed += error => ThreadDispatcher.Enqueue(() =>
         {
             Log.Info("Ads: the direct rewarded ad failed to display (" + error.Message + ").");
             var ads = AdsManager.instance;
-            if (ads) ads!.rewardIsDisplaying = false;
+            if (ads) ads.rewardIsDisplaying = false;
             RequestAndLoadRewardedAd();
         });
         ad.OnAdFullScreenContentClosed += () => ThreadDispatcher.Enqueue(() =>
@@ -375,7 +375,7 @@ public sealed class GoogleAdMobController : Component
             var ads = AdsManager.instance;
             if (ads)
             {
-                ads!.ShowBanner(AdScreenPosition.Bottom, true);
+                ads.ShowBanner(AdScreenPosition.Bottom, true);
                 ads.OnRewardedClosed();
                 ads.rewardIsDisplaying = false;
             }
@@ -393,7 +393,7 @@ public sealed class GoogleAdMobController : Component
         if (ad is null || !ad.CanShowAd()) return false;
         rewardedCallback = callback;
         var ads = AdsManager.instance;
-        if (ads) ads!.rewardIsDisplaying = true;
+        if (ads) ads.rewardIsDisplaying = true;
         AdsManager.adTimer = Time.time;
         var granted = false;
         ad.Show(_ => ThreadDispatcher.Enqueue(() =>

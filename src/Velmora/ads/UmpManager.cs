@@ -112,6 +112,6 @@ public sealed class UmpManager : Component
     public void InitializeAds()
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.Initialize();
+        if (ads) ads.Initialize();
     }
 }

@@ -235,7 +235,7 @@ public sealed class Analytics : Component
             if (level >= 1) level++;
         }
         var levelText = Text(level);
-        var placement = fullScreen ? adPlacement! : "none";
+        var placement = fullScreen ? adPlacement : "none";
         var revenueText = revenue.ToString(CultureInfo.InvariantCulture);
         var formatText = format.ToString();
 

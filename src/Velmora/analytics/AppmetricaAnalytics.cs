@@ -30,7 +30,7 @@ public static class AppmetricaAnalytics
     public static void ReportCustomEvent(AnalyticsType type, string[]? data)
     {
         if (IsNullOrEmpty(data)) return;
-        ServiceRegistry.SecondAnalytics.ReportEvent(type.ToString(), GetJsonFromParams(data!));
+        ServiceRegistry.SecondAnalytics.ReportEvent(type.ToString(), GetJsonFromParams(data));
     }
 
     /// <summary>

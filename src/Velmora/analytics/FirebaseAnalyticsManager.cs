@@ -118,11 +118,11 @@ public sealed class FirebaseAnalyticsManager : Component
     private static void StartAdvertising()
     {
         var hub = ServiceManager.instance;
-        if (!hub || !hub!.PrivacyAccepted) return;
+        if (!hub || !hub.PrivacyAccepted) return;
         var ads = AdsManager.instance;
         if (!ads) return;
         // Starts only once the consent service allows ad requests; otherwise the consent flow starts it later.
-        ads!.Initialize();
+        ads.Initialize();
     }
 
     /// <summary>One event to the general service once it is ready; dropped before.</summary>

@@ -66,13 +66,13 @@ public sealed class RemoteConfigurationManager : Component
         _applied = true;
         Log.Info(UpdatedMessage);
         var hub = ServiceManager.instance;
-        var config = hub ? hub!.configurationManager : null;
+        var config = hub ? hub.configurationManager : null;
         if (!config)
         {
             Log.Warning("Remote config: the service hub has no configuration component; the remote values are not applied.");
             return;
         }
-        ParseToInt(AdDelayKey, config!.ApplyAdsDelay);
+        ParseToInt(AdDelayKey, config.ApplyAdsDelay);
         ParseToInt(LevelAdDelayKey, config.ApplyLevelBasedDelay);
         ParseToInt(LevelIdKey, config.ApplyLevelID);
         ParseToInt(FirstAdDelayKey, config.ApplyFirstAdsDelay);

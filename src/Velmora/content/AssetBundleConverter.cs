@@ -154,8 +154,8 @@ public sealed class AssetBundleConverter : Component
             Log.Warning("AssetBundleConverter: no service hub; reading the built-in resources.");
             return null;
         }
-        var configuration = hub!.configurationManager;
-        return configuration ? configuration!.currentLevelSo : null;
+        var configuration = hub.configurationManager;
+        return configuration ? configuration.currentLevelSo : null;
     }
 
     private static Bundle? LoadedBundleOf(LevelSO level)

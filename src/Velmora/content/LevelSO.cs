@@ -73,12 +73,12 @@ public sealed class LevelSO
         var configuration = Configuration();
         if (!isAssetBundle)
         {
-            if (configuration) configuration!.currentLevelSo = null;
+            if (configuration) configuration.currentLevelSo = null;
             action?.Invoke();
             return;
         }
 
-        if (configuration) configuration!.currentLevelSo = this;
+        if (configuration) configuration.currentLevelSo = this;
         AssetBundleConverter.InstallDecoder();
         mainAsset ??= new LevelAssetSO();
         if (!mainAsset.HasUsableName(out var nameProblem))
@@ -152,14 +152,14 @@ public sealed class LevelSO
     private void Deliver(Action? action, Action? onError)
     {
         var hub = ServiceManager.instance;
-        var downloads = hub ? hub!.GetComponent<DownloadManager>() : null;
+        var downloads = hub ? hub.GetComponent<DownloadManager>() : null;
         if (!downloads)
         {
             Log.Error($"AssetBundle {mainAsset.assetBundleName}: not on this device and there is no download manager on the service hub.");
             onError?.Invoke();
             return;
         }
-        downloads!.Download(this, action, onError);
+        downloads.Download(this, action, onError);
     }
 
     private static GameConfigurationManager? Configuration()
@@ -170,7 +170,7 @@ public sealed class LevelSO
             Log.Error("LevelSO: no service hub; the current content descriptor cannot be recorded.");
             return null;
         }
-        var configuration = hub!.configurationManager;
+        var configuration = hub.configurationManager;
         if (!configuration) Log.Error("LevelSO: the service hub has no configuration manager; the current content descriptor cannot be recorded.");
         return configuration;
     }

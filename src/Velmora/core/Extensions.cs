@@ -13,7 +13,7 @@ public static class Extensions
     /// <summary>Sets the object's activity when the object exists.</summary>
     public static void SetActiveAdvanced(GameObject? obj, bool active)
     {
-        if (obj) obj!.SetActive(active);
+        if (obj) obj.SetActive(active);
     }
 
     /// <summary>Clears the screen: black at full alpha, held for <paramref name="delay"/>, then to transparent.</summary>
@@ -108,7 +108,7 @@ public static class Extensions
             Log.Warning($"CopyTo: the {(!source ? "source" : "target")} rectangle is missing; nothing copied.");
             return;
         }
-        target!.anchorMin = source!.anchorMin;
+        target.anchorMin = source.anchorMin;
         target.anchorMax = source.anchorMax;
         target.anchoredPosition = source.anchoredPosition;
         target.sizeDelta = source.sizeDelta;

@@ -45,7 +45,7 @@ public sealed class FingerRotationController : Component
     protected override void Start()
     {
         centerScreen = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
-        if (targetObject) targetObject!.localScale = Vector3.One * StartScale(allowedDirection);
+        if (targetObject) targetObject.localScale = Vector3.One * StartScale(allowedDirection);
     }
 
     /// <summary>Arms the controller for <paramref name="targetObj"/>: input on, goal not reached, start scale set.</summary>
@@ -57,7 +57,7 @@ public sealed class FingerRotationController : Component
             return;
         }
         inputEnabled = true;
-        targetObject = targetObj!.transform;
+        targetObject = targetObj.transform;
         allowedDirection = direction;
         scaleReached = false;
         targetObject.localScale = Vector3.One * StartScale(direction);
@@ -124,11 +124,11 @@ public sealed class FingerRotationController : Component
 
     private void StartSound()
     {
-        if (rotationAudioSource && !rotationAudioSource!.isPlaying) rotationAudioSource.Play();
+        if (rotationAudioSource && !rotationAudioSource.isPlaying) rotationAudioSource.Play();
     }
 
     private void StopSound()
     {
-        if (rotationAudioSource) rotationAudioSource!.Stop();
+        if (rotationAudioSource) rotationAudioSource.Stop();
     }
 }

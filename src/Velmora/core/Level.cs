@@ -31,7 +31,7 @@ public class Level : Component
     protected override void OnEnable()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.LevelAt(PlayerPrefsManager.LevelIndex)?.Init();
+        if (hub) hub.LevelAt(PlayerPrefsManager.LevelIndex)?.Init();
         else Log.Warning($"{name}: no service hub; the level's content descriptor is not prepared.");
         EventsManager.onSkipFunctionality += LoadNextStage;
         EventsManager.DeleteProgress += deleteProgress;
@@ -47,7 +47,7 @@ public class Level : Component
     {
         isInit = true;
         LoadNextStage(0f);
-        if (ambiance) ambiance!.SetActive(true);
+        if (ambiance) ambiance.SetActive(true);
     }
 
     /// <summary>The stage change, after <paramref name="waitTime"/> seconds of unscaled time (0: the next frame).</summary>
@@ -59,7 +59,7 @@ public class Level : Component
         var ads = AdsManager.instance;
         if (ads)
         {
-            ads!.ShowBanner(AdScreenPosition.Bottom, true);
+            ads.ShowBanner(AdScreenPosition.Bottom, true);
             ads.AdjustAdDelay();
         }
 
@@ -70,10 +70,10 @@ public class Level : Component
             yield break;
         }
 
-        Destroy(_currentStage!.gameObject);
+        Destroy(_currentStage.gameObject);
         _currentStage = null;
         var fade = FadeImage();
-        if (fade) Extensions.FadeOut(fade!, AfterFadeOut, FadeDuration);
+        if (fade) Extensions.FadeOut(fade, AfterFadeOut, FadeDuration);
         else AfterFadeOut();
     }
 
@@ -84,13 +84,13 @@ public class Level : Component
         StartCoroutine(LoadStage());
         Resources.UnloadUnusedAssets();
         var fade = FadeImage();
-        if (fade) Extensions.FadeIn(fade!, () => fade!.gameObject.SetActive(false), FadeDuration, 0f);
+        if (fade) Extensions.FadeIn(fade, () => fade.gameObject.SetActive(false), FadeDuration, 0f);
     }
 
     private static Image? FadeImage()
     {
         var ui = UIManager.Instance;
-        var fade = ui ? ui!.fadeImage : null;
+        var fade = ui ? ui.fadeImage : null;
         if (!fade) Log.Warning("Level: no fade image; changing the stage without a fade.");
         return fade;
     }
@@ -110,7 +110,7 @@ public class Level : Component
         var levelIndex = PlayerPrefsManager.LevelIndex;
         PlayerPrefsManager.SetUnlockedStages(levelIndex);
         var hub = ServiceManager.instance;
-        var descriptor = hub ? hub!.LevelAt(levelIndex) : null;
+        var descriptor = hub ? hub.LevelAt(levelIndex) : null;
         var stageName = Stages[stageID];
 
         if (descriptor is { isAssetBundle: true })
@@ -171,29 +171,29 @@ public class Level : Component
         if (hub.loadingFiller)
         {
             Tweens.Kill(hub.loadingFiller);
-            hub.loadingFiller!.fillAmount = 0f;
+            hub.loadingFiller.fillAmount = 0f;
         }
-        if (hub.loadingScreen) hub.loadingScreen!.SetActive(true);
+        if (hub.loadingScreen) hub.loadingScreen.SetActive(true);
         SetLoadingText(hub, DownloadingText);
     }
 
     private static void SetLoadingText(ServiceManager? hub, string text)
     {
-        if (hub && hub!.loadingText) hub.loadingText!.text = text;
+        if (hub && hub.loadingText) hub.loadingText.text = text;
     }
 
     private static void HideLoadingScreen(ServiceManager? hub)
     {
-        if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false);
+        if (hub && hub.loadingScreen) hub.loadingScreen.SetActive(false);
     }
 
     /// <summary>After a failed delivery: wait for connectivity, then reload the gameplay scene to retry the stage.</summary>
     private IEnumerator WaitForConnection()
     {
         var hub = ServiceManager.instance;
-        var check = hub ? hub!.InternetCheck : null;
+        var check = hub ? hub.InternetCheck : null;
         if (!check) Log.Warning($"{name}: no reachability check; reloading the gameplay scene at once.");
-        else yield return new WaitUntil(() => !check || check!.isConnected);
+        else yield return new WaitUntil(() => !check || check.isConnected);
         SceneManager.LoadSceneAsync(GameplaySceneIndex);
     }
 

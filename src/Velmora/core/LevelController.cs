@@ -22,7 +22,7 @@ public sealed class LevelController : Component
     protected override void Start()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.isDisplayNoInternet = true;
+        if (hub) hub.isDisplayNoInternet = true;
         Input.multiTouchEnabled = false;
 
         levelIndex = PlayerPrefsManager.LevelIndex;

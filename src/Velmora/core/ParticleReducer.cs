@@ -37,7 +37,7 @@ internal static class ParticleReducer
     {
         if (!ps) return;
         var f = 1f / divider;
-        var emission = ps!.emission;
+        var emission = ps.emission;
         if (emission is not null && emission.enabled)
         {
             var rate = emission.rateOverTime;

@@ -31,7 +31,7 @@ public sealed class PrivacyStatus : Component
     {
         if (ServiceManager.PrivacyPolicyStatus)
         {
-            if (mainMenu && MainMenu.SelectionId == 0) mainMenu!.LoadGameplay();
+            if (mainMenu && MainMenu.SelectionId == 0) mainMenu.LoadGameplay();
             gameObject.SetActive(false);
             return;
         }
@@ -43,7 +43,7 @@ public sealed class PrivacyStatus : Component
             Log.Warning($"{name}: no privacy panel to pop in.");
             return;
         }
-        var panel = privacyPanel!.transform;
+        var panel = privacyPanel.transform;
         panel.localScale = Vector3.Zero;
         panel.TweenScale(Vector3.One, PopDuration).SetEase(Ease.OutBack).SetLink(privacyPanel);
     }
@@ -85,7 +85,7 @@ public sealed class PrivacyStatus : Component
     {
         playClickSound();
         var hub = ServiceManager.instance;
-        if (hub) hub!.Feedback();
+        if (hub) hub.Feedback();
         else Log.Warning($"{name}: no service hub; no feedback mail.");
     }
 
@@ -94,7 +94,7 @@ public sealed class PrivacyStatus : Component
     {
         playClickSound();
         var hub = ServiceManager.instance;
-        if (hub) hub!.OpenPrivacyLink();
+        if (hub) hub.OpenPrivacyLink();
         else Log.Warning($"{name}: no service hub; the privacy page is not opened.");
     }
 
@@ -103,7 +103,7 @@ public sealed class PrivacyStatus : Component
     private void StartConsentGathering()
     {
         var ads = AdsManager.instance;
-        var controller = ads ? ads!.AdMobController : null;
+        var controller = ads ? ads.AdMobController : null;
         if (!controller)
         {
             Log.Warning($"{name}: no ad network controller; consent is gathered on the next run.");
@@ -111,7 +111,7 @@ public sealed class PrivacyStatus : Component
         }
         try
         {
-            controller!.InitializeGoogleMobileAdsConsent();
+            controller.InitializeGoogleMobileAdsConsent();
         }
         catch (Exception ex)
         {
@@ -121,6 +121,6 @@ public sealed class PrivacyStatus : Component
 
     private void playClickSound()
     {
-        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+        if (buttonClickAudioSource) buttonClickAudioSource.Play();
     }
 }

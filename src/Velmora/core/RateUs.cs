@@ -63,7 +63,7 @@ public sealed class RateUs : Component
         if (askForFeedback)
         {
             var hub = ServiceManager.instance;
-            if (hub) hub!.Feedback();
+            if (hub) hub.Feedback();
             else Log.Warning($"{name}: no service hub; no feedback mail.");
         }
         gameObject.SetActive(false);

@@ -69,7 +69,7 @@ public static class ReplacingUtility
         LogLater(placingEvent);
         Play(sfx, removing);
         var sr = moveObj.GetComponent<SpriteRenderer>();
-        if (sr) sr!.sortingOrder = RemoveSortingOrder;
+        if (sr) sr.sortingOrder = RemoveSortingOrder;
         Wobble(t);
         Tweens.DelayedCall(dropDelay, () =>
         {
@@ -101,7 +101,7 @@ public static class ReplacingUtility
     private static void Play(AudioSource? source, AudioClip? clip)
     {
         if (!source) return;
-        source!.clip = clip;
+        source.clip = clip;
         if (clip is not null) source.Play();
     }
 

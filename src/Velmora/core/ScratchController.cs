@@ -55,16 +55,16 @@ public sealed class ScratchController : Component
             callInterval = LowEndCallInterval;
             if (_scratchCardManager)
             {
-                _scratchCardManager!.quality = ScratchQuality.Low;
-                if (otherScratchCard) otherScratchCard!.quality = ScratchQuality.Low;
-                if (otherScratchCard1) otherScratchCard1!.quality = ScratchQuality.Low;
+                _scratchCardManager.quality = ScratchQuality.Low;
+                if (otherScratchCard) otherScratchCard.quality = ScratchQuality.Low;
+                if (otherScratchCard1) otherScratchCard1.quality = ScratchQuality.Low;
             }
         }
         percentage = SettingsPercentage() + percentageOffset;
         if (_scratchCardManager)
         {
             _subscribed = _scratchCardManager;
-            _subscribed!.ProgressChanged += OnProgress;
+            _subscribed.ProgressChanged += OnProgress;
         }
         else
         {
@@ -80,18 +80,18 @@ public sealed class ScratchController : Component
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonUp(0) && toolAudio) toolAudio!.SetActive(false);
+        if (Input.GetMouseButtonUp(0) && toolAudio) toolAudio.SetActive(false);
     }
 
     private static float SettingsPercentage()
     {
         var hub = ServiceManager.instance;
-        if (hub && hub!.gameSettings is not null) return hub.gameSettings.Percentage;
+        if (hub && hub.gameSettings is not null) return hub.gameSettings.Percentage;
         Log.Warning("ScratchController: no settings asset; surfaces complete only when fully done.");
         return 1f;
     }
 
-    private bool IsRestore => _scratchCardManager && _scratchCardManager!.mode == ScratchMode.Restore;
+    private bool IsRestore => _scratchCardManager && _scratchCardManager.mode == ScratchMode.Restore;
 
     /// <summary>A progress report of the watched surface: <paramref name="p"/> is the erased share.</summary>
     internal void OnProgress(float p)
@@ -112,7 +112,7 @@ public sealed class ScratchController : Component
 
     private void Tick()
     {
-        if (toolAudio) toolAudio!.SetActive(true);
+        if (toolAudio) toolAudio.SetActive(true);
         if (isHaptic) Haptics.PlayPreset(HapticPreset.SoftImpact);
     }
 
@@ -130,19 +130,19 @@ public sealed class ScratchController : Component
         {
             if (!IsRestore)
             {
-                if (otherScratchCard) otherScratchCard!.TweenFade(0f, EraseFadeDuration);
-                if (otherScratchCard1) otherScratchCard1!.TweenFade(0f, EraseFadeDuration);
-                if (surface) surface!.TweenFade(0f, EraseFadeDuration);
+                if (otherScratchCard) otherScratchCard.TweenFade(0f, EraseFadeDuration);
+                if (otherScratchCard1) otherScratchCard1.TweenFade(0f, EraseFadeDuration);
+                if (surface) surface.TweenFade(0f, EraseFadeDuration);
             }
             else
             {
                 if (otherSprite)
-                    otherSprite!.TweenFade(1f, RestoreFadeDuration).OnComplete(() =>
+                    otherSprite.TweenFade(1f, RestoreFadeDuration).OnComplete(() =>
                     {
-                        if (surface) surface!.enabled = false;
+                        if (surface) surface.enabled = false;
                     });
-                if (otherScratchCard1) otherScratchCard1!.TweenFade(0f, EraseFadeDuration);
-                if (surface) surface!.TweenFade(1f, RestoreFadeDuration);
+                if (otherScratchCard1) otherScratchCard1.TweenFade(0f, EraseFadeDuration);
+                if (surface) surface.TweenFade(1f, RestoreFadeDuration);
             }
         }
 
@@ -150,7 +150,7 @@ public sealed class ScratchController : Component
         {
             if (isAutoProgress) ReportProgress(startingPercent + maxPercent);
             var bar = Bar();
-            if (bar) bar!.FullProgress--;
+            if (bar) bar.FullProgress--;
             Tweens.DelayedCall(CompleteEventDelay, () =>
             {
                 if (this) onScratchComplete.Invoke();
@@ -160,7 +160,7 @@ public sealed class ScratchController : Component
 
         if (uiObject)
         {
-            uiObject!.SetActive(true);
+            uiObject.SetActive(true);
             if (uiObject.transform.childCount > 0) Extensions.PopIn(uiObject.transform.GetChild(0), null);
         }
     }
@@ -168,17 +168,17 @@ public sealed class ScratchController : Component
     /// <summary>Manual completion, wired to the confirmation panel.</summary>
     public void Complete()
     {
-        if (uiObject && uiObject!.transform.childCount > 0)
+        if (uiObject && uiObject.transform.childCount > 0)
         {
             var panel = uiObject;
             Extensions.PopOut(panel.transform.GetChild(0), () =>
             {
-                if (panel) panel!.SetActive(false);
+                if (panel) panel.SetActive(false);
                 if (this) onScratchComplete.Invoke();
             });
             return;
         }
-        if (uiObject) uiObject!.SetActive(false);
+        if (uiObject) uiObject.SetActive(false);
         onScratchComplete.Invoke();
     }
 
@@ -187,7 +187,7 @@ public sealed class ScratchController : Component
     {
         var surface = _scratchCardManager;
         if (!surface) return;
-        if (surface!.mode == ScratchMode.Restore) surface.Clear();
+        if (surface.mode == ScratchMode.Restore) surface.Clear();
         else surface.Fill();
         surface.inputEnabled = false;
     }
@@ -195,12 +195,12 @@ public sealed class ScratchController : Component
     private static ProgressBar? Bar()
     {
         var ui = UIManager.Instance;
-        return ui ? ui!._progressBar : null;
+        return ui ? ui._progressBar : null;
     }
 
     private static void ReportProgress(float value)
     {
         var bar = Bar();
-        if (bar) bar!.UpdateProgress(value);
+        if (bar) bar.UpdateProgress(value);
     }
 }

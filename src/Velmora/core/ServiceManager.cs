@@ -130,19 +130,19 @@ public sealed class ServiceManager : Component
         var popup = ChildOf(rateUsPanel, 0, "rating panel");
         if (show)
         {
-            if (rateUsPanel) rateUsPanel!.SetActive(true);
+            if (rateUsPanel) rateUsPanel.SetActive(true);
             if (popup)
             {
-                popup!.localScale = Vector3.Zero;
+                popup.localScale = Vector3.Zero;
                 Extensions.PopIn(popup, null);
             }
         }
         else
         {
-            if (popup) Extensions.PopOut(popup!, () => { if (rateUsPanel) rateUsPanel!.SetActive(false); });
-            else if (rateUsPanel) rateUsPanel!.SetActive(false);
+            if (popup) Extensions.PopOut(popup, () => { if (rateUsPanel) rateUsPanel.SetActive(false); });
+            else if (rateUsPanel) rateUsPanel.SetActive(false);
             var ui = UIManager.Instance;
-            if (ui) ui!.StayTunedPopup(false, false, eventPrefix, false);
+            if (ui) ui.StayTunedPopup(false, false, eventPrefix, false);
         }
     }
 
@@ -150,22 +150,22 @@ public sealed class ServiceManager : Component
     public void ShowSettingsPanle(bool status)
     {
         var ui = UIManager.Instance;
-        if (ui) ui!.isPanelOpened = status;
+        if (ui) ui.isPanelOpened = status;
         ButtonClick();
         if (!settingsPanel) return;
         var popup = ChildOf(settingsPanel, 1, "settings panel");
         if (status)
         {
-            settingsPanel!.SetActive(true);
-            if (popup) Extensions.PopIn(popup!, null);
+            settingsPanel.SetActive(true);
+            if (popup) Extensions.PopIn(popup, null);
         }
         else if (popup)
         {
-            Extensions.PopOut(popup!, () => { if (settingsPanel) settingsPanel!.SetActive(false); });
+            Extensions.PopOut(popup, () => { if (settingsPanel) settingsPanel.SetActive(false); });
         }
         else
         {
-            settingsPanel!.SetActive(false);
+            settingsPanel.SetActive(false);
         }
     }
 
@@ -178,7 +178,7 @@ public sealed class ServiceManager : Component
 
     public void ButtonClick()
     {
-        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+        if (buttonClickAudioSource) buttonClickAudioSource.Play();
     }
 
     // ------------------------------------------------------------------ links
@@ -237,7 +237,7 @@ public sealed class ServiceManager : Component
         AppmetricaAnalytics.ForcePushEvents();
         Log.Info("[PROGRESSION] : " + prefix);
         var ads = AdsManager.instance;
-        var available = ads && ads!.IsInterstitialAvailable();
+        var available = ads && ads.IsInterstitialAvailable();
         if (available && _gateOpen)
         {
             Log.Info("Interstitial gate: a gate is open already; " + prefix + " goes on without an ad.");
@@ -257,13 +257,13 @@ public sealed class ServiceManager : Component
         onInterstitialComplete = callback;
         ShowMRec();
         loadingTextRoutine = StartCoroutine(LoadingText(LoadingTextStep));
-        if (loadingAdsPanel) loadingAdsPanel!.SetActive(true);
+        if (loadingAdsPanel) loadingAdsPanel.SetActive(true);
         else Log.Warning($"{name}: no ad-loading panel is set.");
-        var showDelay = configurationManager && configurationManager!.isMRec ? AdShowDelayWithMRec : AdShowDelay;
+        var showDelay = configurationManager && configurationManager.isMRec ? AdShowDelayWithMRec : AdShowDelay;
         _pendingShow = Tweens.DelayedCall(showDelay, () =>
         {
             var manager = AdsManager.instance;
-            if (manager) manager!.ShowInterstitial(prefix);
+            if (manager) manager.ShowInterstitial(prefix);
         });
         adLoadingTween = Tweens.DelayedCall(GateTimeLimit, HideAdLoadScreen);
     }
@@ -284,7 +284,7 @@ public sealed class ServiceManager : Component
         _pendingShow.Kill();
         _pendingShow = default;
 
-        if (loadingAdsPanel) loadingAdsPanel!.SetActive(false);
+        if (loadingAdsPanel) loadingAdsPanel.SetActive(false);
         HideMRec();
         if (loadingTextRoutine is not null)
         {
@@ -311,7 +311,7 @@ public sealed class ServiceManager : Component
         {
             foreach (var text in LoadingTexts)
             {
-                if (loadingAdsText) loadingAdsText!.text = text;
+                if (loadingAdsText) loadingAdsText.text = text;
                 yield return new WaitForSeconds(step);
             }
         }
@@ -321,13 +321,13 @@ public sealed class ServiceManager : Component
     {
         Log.Info("MREC: Calling on ServiceManager.ShowMRec()");
         var ads = AdsManager.instance;
-        if (ads) ads!.ShowMRecBanner();
+        if (ads) ads.ShowMRecBanner();
     }
 
     public void HideMRec()
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.HideMRecBanner();
+        if (ads) ads.HideMRecBanner();
     }
 
     private Transform? ChildOf(GameObject? panel, int index, string what)
@@ -337,7 +337,7 @@ public sealed class ServiceManager : Component
             Log.Warning($"{name}: no {what} is set.");
             return null;
         }
-        var t = panel!.transform;
+        var t = panel.transform;
         if (index < t.childCount) return t.GetChild(index);
         Log.Warning($"{panel.name}: the {what} has no child {index} to pop.");
         return null;

@@ -65,10 +65,10 @@ public sealed class Splash : Component
         while (elapsed < duration)
         {
             elapsed += Time.deltaTime;
-            if (fillBar) fillBar!.fillAmount = MathX.Clamp01(elapsed / duration);
+            if (fillBar) fillBar.fillAmount = MathX.Clamp01(elapsed / duration);
             yield return null;
         }
-        if (fillBar) fillBar!.fillAmount = 1f;
+        if (fillBar) fillBar.fillAmount = 1f;
     }
 
     private IEnumerator CycleText(float step)
@@ -77,7 +77,7 @@ public sealed class Splash : Component
         {
             foreach (var text in LoadingTexts)
             {
-                if (loadingText) loadingText!.text = text;
+                if (loadingText) loadingText.text = text;
                 yield return new WaitForSeconds(step);
             }
         }

@@ -39,8 +39,8 @@ public class Stage : Component
     {
         if (carSetupMain && carSetupInside && switchOnStart)
         {
-            carSetupMain!.SetActive(true);
-            carSetupInside!.SetActive(!carSetupMain.activeInHierarchy);
+            carSetupMain.SetActive(true);
+            carSetupInside.SetActive(!carSetupMain.activeInHierarchy);
         }
         ParticleReducer.Apply(this);
     }
@@ -56,7 +56,7 @@ public class Stage : Component
     private void RefitCurrentView()
     {
         var task = CurrentTask;
-        if (task && _mainCamera) task!.RefitCameraView(_mainCamera!, _overlayCamera);
+        if (task && _mainCamera) task.RefitCameraView(_mainCamera, _overlayCamera);
     }
 
     /// <summary>Binds the stage to a level and starts its first task.</summary>
@@ -96,7 +96,7 @@ public class Stage : Component
                 if (old)
                 {
                     old.OnTaskComplete(taskId);
-                    if (old.parentObject && (!next || old.parentObject != next.parentObject)) old.parentObject!.SetActive(false);
+                    if (old.parentObject && (!next || old.parentObject != next.parentObject)) old.parentObject.SetActive(false);
                 }
             }
             if (!next)
@@ -112,7 +112,7 @@ public class Stage : Component
 
         _lastHandedOver = true;
         if (taskId == tasks.Count && tasks.Count > 0 && tasks[taskId - 1]) tasks[taskId - 1].OnTaskComplete(taskId);
-        if (_currentLevel) _currentLevel!.LoadNextStage(NextStageDelay);
+        if (_currentLevel) _currentLevel.LoadNextStage(NextStageDelay);
         else Log.Warning($"{name}: no level to ask for the next stage.");
         PlayerPrefsManager.IsCleanListActive = false;
     }
@@ -143,8 +143,8 @@ public class Stage : Component
         var current = CurrentTask;
         if (current)
         {
-            current!.OnTaskComplete(index);
-            if (current.parentObject && current.parentObject != target.parentObject) current.parentObject!.SetActive(false);
+            current.OnTaskComplete(index);
+            if (current.parentObject && current.parentObject != target.parentObject) current.parentObject.SetActive(false);
             current.gameObject.SetActive(false);
         }
         taskId = index;
@@ -160,11 +160,11 @@ public class Stage : Component
     public void ChangeCarSetup(bool value)
     {
         var ui = UIManager.Instance;
-        var fade = ui ? ui!.fadeImage : null;
+        var fade = ui ? ui.fadeImage : null;
         void Switch()
         {
-            if (carSetupMain) carSetupMain!.SetActive(value);
-            if (carSetupInside) carSetupInside!.SetActive(!value);
+            if (carSetupMain) carSetupMain.SetActive(value);
+            if (carSetupInside) carSetupInside.SetActive(!value);
         }
         if (!fade)
         {
@@ -172,23 +172,23 @@ public class Stage : Component
             Switch();
             return;
         }
-        Extensions.FadeOut(fade!, () =>
+        Extensions.FadeOut(fade, () =>
         {
             Switch();
-            Extensions.FadeIn(fade!, () => fade!.gameObject.SetActive(false), SetupFadeDuration, 0f);
+            Extensions.FadeIn(fade, () => fade.gameObject.SetActive(false), SetupFadeDuration, 0f);
         }, SetupFadeDuration);
     }
 
     public void LogStartEvent(string log)
     {
         var t = CurrentTask;
-        if (t) t!.LogStartEvent(log);
+        if (t) t.LogStartEvent(log);
     }
 
     public void LogCompleteEvent(string log)
     {
         var t = CurrentTask;
-        if (t) t!.LogCompleteEvent(log);
+        if (t) t.LogCompleteEvent(log);
     }
 
     /// <summary>Opens the interstitial gate 1.75 s from now (unscaled time), with no completion callback.</summary>
@@ -197,7 +197,7 @@ public class Stage : Component
         Tweens.DelayedCall(InterstitialDelay, () =>
         {
             var hub = ServiceManager.instance;
-            if (hub) hub!.ShowInterstitial(eventPrefix);
+            if (hub) hub.ShowInterstitial(eventPrefix);
             else Log.Warning("ShowInterstitial: no service hub.");
         });
     }

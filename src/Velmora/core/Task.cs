@@ -96,11 +96,11 @@ public class Task : Component
         startTime = Time.time;
         _stage = stage;
         var ui = UIManager.Instance;
-        if (ui) ui!._stage = stage;
+        if (ui) ui._stage = stage;
         else Log.Warning($"{name}: no interface manager in the scene; the task starts without it.");
 
         currentViewID = -1;
-        if (parentObject) parentObject!.SetActive(true);
+        if (parentObject) parentObject.SetActive(true);
         else Log.Warning($"{name}: task has no parentObject.");
 
         SetSurfacesInput(false);
@@ -113,10 +113,10 @@ public class Task : Component
         if (!IsTablet() && !cameraTargetReference && views.Count > 0 && views[0] && main)
         {
             var size = views[0].cameraMobileSize;
-            if (main!.orthographicSize < size)
+            if (main.orthographicSize < size)
             {
                 main.orthographicSize = size;
-                if (overlay) overlay!.orthographicSize = size;
+                if (overlay) overlay.orthographicSize = size;
             }
         }
 
@@ -129,7 +129,7 @@ public class Task : Component
             NextCameraView(main, overlay);
         });
 
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateIcon(progressIcon);
+        if (ui && ui._progressBar) ui._progressBar.UpdateIcon(progressIcon);
 
         if (logStartEvent && !string.IsNullOrEmpty(startedEventString)) LogStartEvent(startedEventString);
     }
@@ -174,7 +174,7 @@ public class Task : Component
     public virtual void NextCameraView()
     {
         var stage = _stage;
-        NextCameraView(stage ? stage!._mainCamera : null, stage ? stage!._overlayCamera : null);
+        NextCameraView(stage ? stage._mainCamera : null, stage ? stage._overlayCamera : null);
     }
 
     public virtual void NextCameraView(Camera? _mainCamera, Camera? _overlayCamera)
@@ -198,12 +198,12 @@ public class Task : Component
 
         if (cameraTargetReference)
         {
-            ApplyCameraOrtho(view, position, _mainCamera!, _overlayCamera);
+            ApplyCameraOrtho(view, position, _mainCamera, _overlayCamera);
             return;
         }
 
-        MoveCamera(_mainCamera!, position, size);
-        if (_overlayCamera) MoveCamera(_overlayCamera!, position, size);
+        MoveCamera(_mainCamera, position, size);
+        if (_overlayCamera) MoveCamera(_overlayCamera, position, size);
         FireViewSetLater(view);
     }
 
@@ -219,8 +219,8 @@ public class Task : Component
         var (position, size) = views[currentViewID].ForScreen();
         SnapCamera(main, position, size);
         // The fit is measured from where the camera now stands, as when the view was first set.
-        if (cameraTargetReference && FitSize(cameraTargetReference!.gameObject, main) is { } fitted) main.orthographicSize = size = fitted;
-        if (overlay) SnapCamera(overlay!, position, size);
+        if (cameraTargetReference && FitSize(cameraTargetReference.gameObject, main) is { } fitted) main.orthographicSize = size = fitted;
+        if (overlay) SnapCamera(overlay, position, size);
     }
 
     private static void SnapCamera(Camera cam, Vector3 position, float size)
@@ -252,7 +252,7 @@ public class Task : Component
         // would never be set.
         if (fitted is null) Log.Warning("No renderers found on the target object.");
         MoveCamera(main, position, size);
-        if (overlay) MoveCamera(overlay!, position, size);
+        if (overlay) MoveCamera(overlay, position, size);
         FireViewSetLater(view);
     }
 
@@ -304,7 +304,7 @@ public class Task : Component
         {
             if (IsSilencedInfoCard()) return;
             var level = CurrentLevel();
-            var vehicle = level ? level!.vehicleName : "";
+            var vehicle = level ? level.vehicleName : "";
             if (string.IsNullOrEmpty(vehicle)) return;
             var attributionName = ReplaceAndTrim(eventString, vehicle, 1);
             Log.Info(attributionName);
@@ -349,7 +349,7 @@ public class Task : Component
     private static Level? CurrentLevel()
     {
         var stage = _stage;
-        return stage ? stage!._currentLevel : null;
+        return stage ? stage._currentLevel : null;
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class Tool : Component
     protected override void OnEnable()
     {
         if (!mainCamera) mainCamera = Camera.main;
-        if (mainCamera && mainCamera!.transform.childCount > 0)
+        if (mainCamera && mainCamera.transform.childCount > 0)
             overlayCamera = mainCamera.transform.GetChild(0).gameObject.GetComponent<Camera>();
         var overlayLayer = LayerMask.NameToLayer(OverlayLayerName);
         if (overlayLayer < 0 || gameObject.layer != overlayLayer) overlayCamera = null;
@@ -31,10 +31,10 @@ public sealed class Tool : Component
             mainCamera = Camera.main;
             if (!mainCamera) return;
         }
-        var w = mainCamera!.ScreenToWorldPoint(Input.mousePosition);
+        var w = mainCamera.ScreenToWorldPoint(Input.mousePosition);
         if (overlayCamera && mainCamera.orthographicSize > 0f)
         {
-            var k = overlayCamera!.orthographicSize / mainCamera.orthographicSize;
+            var k = overlayCamera.orthographicSize / mainCamera.orthographicSize;
             var m = mainCamera.transform.position;
             transform.position = new Vector3(m.X + k * (w.X - m.X), m.Y + k * (w.Y - m.Y), 0f);
             return;

@@ -22,10 +22,10 @@ public static class LevelEndSequence
     public static void TakeOver(Action continueClicked)
     {
         var ui = UIManager.Instance;
-        var card = ui ? ui!.CurrentLevelEndCard : null;
-        if (card && card!.contButton)
+        var card = ui ? ui.CurrentLevelEndCard : null;
+        if (card && card.contButton)
         {
-            card.contButton!.onClick.RemoveAllListeners();
+            card.contButton.onClick.RemoveAllListeners();
             card.contButton.onClick.AddListener(continueClicked);
         }
         else
@@ -59,7 +59,7 @@ public static class LevelEndSequence
             celebrate();
             return;
         }
-        offer!.gameObject.SetActive(true);
+        offer.gameObject.SetActive(true);
         offer.ShowRewardedAd();
     }
 
@@ -73,15 +73,15 @@ public static class LevelEndSequence
         if (continueCallback is not null)
         {
             var ui = UIManager.Instance;
-            if (ui) ui!.SetContinueButton(continueCallback);
+            if (ui) ui.SetContinueButton(continueCallback);
             else Log.Warning("Level end: no interface manager for the continue button.");
         }
-        if (drive) drive!.Restart();
-        if (start) start!.Play();
+        if (drive) drive.Restart();
+        if (start) start.Play();
         yield return new WaitForSeconds(driveWait);
-        if (idle) idle!.Play();
+        if (idle) idle.Play();
         yield return new WaitForSeconds(HornDelay);
-        if (horn) horn!.Play();
+        if (horn) horn.Play();
     }
 
     /// <summary>The continue step once it is known to run: the close event, the button hidden, the interstitial, the
@@ -89,28 +89,28 @@ public static class LevelEndSequence
     public static void Continue(int nextLevel, bool playClick, bool hideButtonFirst)
     {
         var ui = UIManager.Instance;
-        var card = ui ? ui!.CurrentLevelEndCard : null;
+        var card = ui ? ui.CurrentLevelEndCard : null;
         if (hideButtonFirst) HideButton(card);
-        if (ui) ui!.LevelEndCardHide();
+        if (ui) ui.LevelEndCardHide();
         if (!hideButtonFirst) HideButton(card);
-        if (playClick && ui) ui!.PlayClick();
+        if (playClick && ui) ui.PlayClick();
         var prefix = "Int_L" + (PlayerPrefsManager.LevelIndex + 1).ToString(CultureInfo.InvariantCulture) + "_LevelEndCard_Next";
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowInterstitial(prefix, null);
+        if (hub) hub.ShowInterstitial(prefix, null);
         PlayerPrefsManager.IsCleanListActive = false;
         PlayerPrefsManager.LevelIndex = nextLevel;
         PlayerPrefsManager.LevelStage = 0;
         Tweens.DelayedCall(ReloadDelay, () =>
         {
             var manager = UIManager.Instance;
-            if (manager) manager!.RestartNewCar();
+            if (manager) manager.RestartNewCar();
             else Log.Warning("Level end: no interface manager; the next vehicle loads on the next visit.");
         });
     }
 
     private static void HideButton(LevelEndCard? card)
     {
-        if (card && card!.contButton) card.contButton!.gameObject.SetActive(false);
+        if (card && card.contButton) card.contButton.gameObject.SetActive(false);
     }
 }
 

@@ -42,25 +42,25 @@ namespace Tandrel.Velmora
         {
             yield return LevelEndSequence.DriveOff(confettiParticles, jeepAnimation, carStart, carIdle, carHorn, DriveWait, null);
             var hub = ServiceManager.instance;
-            yield return new WaitUntil(() => !hub || !hub!.loadingAdsPanel || !hub.loadingAdsPanel!.activeInHierarchy);
+            yield return new WaitUntil(() => !hub || !hub.loadingAdsPanel || !hub.loadingAdsPanel.activeInHierarchy);
             yield return new WaitForSeconds(AfterInterstitialWait);
             var ui = UIManager.Instance;
-            if (ui) ui!.callBackOnCleanList = true;
+            if (ui) ui.callBackOnCleanList = true;
             if (!isAutoRestart) yield break;
             if (!itsLastLevel)
             {
-                if (ui) ui!.SetContinueButton(ContinueHandler);
+                if (ui) ui.SetContinueButton(ContinueHandler);
                 yield break;
             }
             if (ui)
             {
-                ui!.LevelEndCardShow();
+                ui.LevelEndCardShow();
                 ui.isLastLevelEnded = true;
-                if (ui.gameplayUI) ui.gameplayUI!.gameObject.SetActive(false);
+                if (ui.gameplayUI) ui.gameplayUI.gameObject.SetActive(false);
                 Extensions.SetActiveAdvanced(ui.moreLevelsPopup, true);
             }
             yield return new WaitForSeconds(LastLevelCleanListWait);
-            if (ui && !ui!.IsCleanListOpened()) ui.OpenCleanListPanel(true);
+            if (ui && !ui.IsCleanListOpened()) ui.OpenCleanListPanel(true);
             yield return new WaitForSeconds(LastLevelRestartWait);
             LastLevelExit();
         }
@@ -77,7 +77,7 @@ namespace Tandrel.Velmora
         {
             yield return new WaitForSeconds(CleanListOpenDelay);
             var ui = UIManager.Instance;
-            if (ui) ui!.OpenCleanListPanel(true);
+            if (ui) ui.OpenCleanListPanel(true);
             yield return new WaitForSeconds(CleanListAutoContinue);
             if (isAutoRestart && !contClicked) continueClicked();
         }
@@ -87,28 +87,28 @@ namespace Tandrel.Velmora
             if (contClicked) return;
             contClicked = true;
             var ui = UIManager.Instance;
-            if (ui) ui!.LevelEndCardHide();
+            if (ui) ui.LevelEndCardHide();
             if (showInterstitial)
             {
                 var hub = ServiceManager.instance;
                 var prefix = "Int_L" + (PlayerPrefsManager.LevelIndex + 1).ToString(CultureInfo.InvariantCulture) + "_LevelEndCard_Next";
-                if (hub) hub!.ShowInterstitial(prefix, null);
+                if (hub) hub.ShowInterstitial(prefix, null);
             }
-            if (ui && ui!.IsSceneSwitching) return;
+            if (ui && ui.IsSceneSwitching) return;
             if (ui)
             {
-                var card = ui!.CurrentLevelEndCard;
-                if (card && card!.contButton) card.contButton!.gameObject.SetActive(false);
+                var card = ui.CurrentLevelEndCard;
+                if (card && card.contButton) card.contButton.gameObject.SetActive(false);
                 ui.StopContinueCountdown();
             }
             if (PlayerPrefsManager.IsCleanListActive) PlayerPrefsManager.IsCleanListActive = false;
             PlayerPrefsManager.LevelStage = 0;
             PlayerPrefsManager.LevelIndex = nextLevelCount;
             var services = ServiceManager.instance;
-            if (services) services!.HideMRec();
+            if (services) services.HideMRec();
             if (!itsLastLevel)
             {
-                if (ui) ui!.RestartNewCar();
+                if (ui) ui.RestartNewCar();
                 return;
             }
             LastLevelExit();
@@ -126,15 +126,15 @@ namespace Tandrel.Velmora
                 return;
             }
             var hub = ServiceManager.instance;
-            var variant = hub && hub!.configurationManager ? hub.configurationManager!.androidSelectionID : 0;
+            var variant = hub && hub.configurationManager ? hub.configurationManager.androidSelectionID : 0;
             if (variant == 0)
             {
-                ui!.ReplayScene(true);
+                ui.ReplayScene(true);
                 return;
             }
             if (variant != 1 && variant != 2)
                 Log.Warning("MegaReward: selection variant " + variant.ToString(CultureInfo.InvariantCulture) + " is unknown; the game restarts at home.");
-            ui!.Home();
+            ui.Home();
         }
     }
 }

@@ -82,7 +82,7 @@ public sealed class PaintJob : PaintTask
         Extensions.SetActiveAdvanced(finalViewPart, true);
         NextCameraView();
         UpdateLevelID();
-        if (rewardedViewPart) rewardedViewPart!.gameObject.SetActive(true);
+        if (rewardedViewPart) rewardedViewPart.gameObject.SetActive(true);
         else Log.Error($"{name}: no level-end sequence in the final view; the vehicle cannot end.");
     }
 }

@@ -17,7 +17,7 @@ public sealed class PaintJobBus : PaintTask
 
     protected override void BeforeFirstSelect()
     {
-        if (_scratchController) _scratchController!.inputEnabled = false;
+        if (_scratchController) _scratchController.inputEnabled = false;
     }
 
     protected override void ShowBody(int id)
@@ -26,10 +26,10 @@ public sealed class PaintJobBus : PaintTask
         if (!carBody || carBodySprites is null || id >= count)
         {
             Log.Warning(string.Format("[CarBody Update] Null or Index issue. carBody: {0}, id: {1}, sprites count: {2}",
-                carBody ? carBody!.name : "null", id, count));
+                carBody ? carBody.name : "null", id, count));
             return;
         }
-        carBody!.sprite = carBodySprites[id];
+        carBody.sprite = carBodySprites[id];
     }
 
     internal override void OnPicked(int i)
@@ -39,7 +39,7 @@ public sealed class PaintJobBus : PaintTask
         ShowBody(c);
         SavePaintChoice(c + 1);
         var stage = _stage;
-        if (stage && stage!._sparkles) stage._sparkles!.SetActive(true);
+        if (stage && stage._sparkles) stage._sparkles.SetActive(true);
         else Log.Warning("[Stage Sparkles] _stage or _stage._sparkles is null.");
         LogCompleteEvent(OfferCloseStep);
         AfterPick();

@@ -45,7 +45,7 @@ public sealed class PaintJobCar : Task
     public override void StartTask(Stage stage)
     {
         Extensions.SetActiveAdvanced(paintNewsPaper, true);
-        if (paintAudioSource) paintAudioSource!.mute = true;
+        if (paintAudioSource) paintAudioSource.mute = true;
         onStageStarted.Invoke();
         Extensions.SetActiveAdvanced(sprayCannon, false);
         Prefs.SetInt(global::ChangeBumper.Level2ColourKey, 0);
@@ -64,18 +64,18 @@ public sealed class PaintJobCar : Task
     {
         var c = Prefs.GetInt(global::ChangeBumper.Level2ColourKey, 0);
         Log.Info("Car color is" + c);
-        if (_scratchController) _scratchController!.gameObject.SetActive(true);
-        if (_scratchCardManager) _scratchCardManager!.SetSprite(At(_sprites, c));
+        if (_scratchController) _scratchController.gameObject.SetActive(true);
+        if (_scratchCardManager) _scratchCardManager.SetSprite(At(_sprites, c));
         if (_NewsPaperscratchCardManager)
         {
-            _NewsPaperscratchCardManager!.SetSprite(At(_newsPaperSprites, c));
+            _NewsPaperscratchCardManager.SetSprite(At(_newsPaperSprites, c));
             _NewsPaperscratchCardManager.gameObject.SetActive(true);
         }
         sprayParticles = At(particles, c);
         var hub = ServiceManager.instance;
-        if (hub && hub!.isLowEndDevice && sprayParticles && sprayParticles!.GetComponent<ParticleSystem>() is { } ps) ps.main.prewarm = false;
-        if (paintBottle) paintBottle!.sprite = At(paintSprites, c);
-        if (sprayCannon) ScratchTools.SlideInWorldX(sprayCannon!.transform, CanSlideShift, CanSlideDuration);
+        if (hub && hub.isLowEndDevice && sprayParticles && sprayParticles.GetComponent<ParticleSystem>() is { } ps) ps.main.prewarm = false;
+        if (paintBottle) paintBottle.sprite = At(paintSprites, c);
+        if (sprayCannon) ScratchTools.SlideInWorldX(sprayCannon.transform, CanSlideShift, CanSlideDuration);
         ChangeBumper();
         isColorAssigned = true;
         SetSurfacesInput(true);
@@ -93,19 +93,19 @@ public sealed class PaintJobCar : Task
         if (mouseUp) SetSurfacesInput(true);
         if (!mouseHeld)
         {
-            if (paintAudioSource) paintAudioSource!.mute = true;
-            if (sprayParticles && sprayParticles!.activeSelf) sprayParticles.SetActive(false);
+            if (paintAudioSource) paintAudioSource.mute = true;
+            if (sprayParticles && sprayParticles.activeSelf) sprayParticles.SetActive(false);
             return;
         }
-        if (sprayParticles && !sprayParticles!.activeSelf) sprayParticles.SetActive(true);
+        if (sprayParticles && !sprayParticles.activeSelf) sprayParticles.SetActive(true);
         if (paintAudioSource)
         {
-            paintAudioSource!.volume = 1f;
+            paintAudioSource.volume = 1f;
             paintAudioSource.mute = false;
         }
         if (sprayCannon)
         {
-            ScratchTools.FollowPointer(sprayCannon!.transform);
+            ScratchTools.FollowPointer(sprayCannon.transform);
             _mousePosition = sprayCannon.transform.position;
         }
     }
@@ -115,33 +115,33 @@ public sealed class PaintJobCar : Task
     {
         if (isCompleted) return;
         isCompleted = true;
-        if (paintAudioSource) paintAudioSource!.mute = true;
+        if (paintAudioSource) paintAudioSource.mute = true;
         onStageCompleted.Invoke();
         Extensions.SetActiveAdvanced(sprayCannon, false);
         NextCameraView();
         var mask = _NewsPaperscratchCardManager;
-        if (mask) mask!.inputEnabled = false;
+        if (mask) mask.inputEnabled = false;
         SetSurfacesInput(false);
         if (mask)
         {
-            if (paintNewsPaper) paintNewsPaper!.transform.SetParent(mask!.transform, true);
-            var group = mask!.GetComponent<SortingGroup>() ?? mask.gameObject.AddComponent<SortingGroup>();
+            if (paintNewsPaper) paintNewsPaper.transform.SetParent(mask.transform, true);
+            var group = mask.GetComponent<SortingGroup>() ?? mask.gameObject.AddComponent<SortingGroup>();
             group.sortingLayerName = PaintJobVehicle.PeelSortingLayer;
         }
         var stage = _stage;
-        if (stage && stage!._sparkles) stage._sparkles!.SetActive(true);
+        if (stage && stage._sparkles) stage._sparkles.SetActive(true);
         Tweens.DelayedCall(PeelDelay, () =>
         {
             if (!this) return;
             OnTaskComplete(0);
-            if (bumperSprite) bumperSprite!.transform.TweenLocalMove(Vector3.Zero, BumperSettleDuration);
+            if (bumperSprite) bumperSprite.transform.TweenLocalMove(Vector3.Zero, BumperSettleDuration);
             if (!mask)
             {
                 Log.Warning($"{name}: no newspaper mask; the colour offer follows without the peel.");
                 OpenOffer();
                 return;
             }
-            mask!.transform.TweenScale(PaintJobVehicle.PeelGrowScale, PeelStepDuration).OnComplete(() =>
+            mask.transform.TweenScale(PaintJobVehicle.PeelGrowScale, PeelStepDuration).OnComplete(() =>
             {
                 if (!mask) return;
                 mask.transform.TweenLocalMove(new Vector3(PaintJobVehicle.PeelExitX, 0f, 0f), PeelStepDuration).OnComplete(() =>
@@ -158,7 +158,7 @@ public sealed class PaintJobCar : Task
 
     private void OpenOffer()
     {
-        if (rewarded) rewarded!.ShowRewardedAd();
+        if (rewarded) rewarded.ShowRewardedAd();
         else Log.Error($"{name}: no colour offer; the stage cannot go on.");
     }
 
@@ -169,7 +169,7 @@ public sealed class PaintJobCar : Task
         var c = Prefs.GetInt(global::ChangeBumper.Level2ColourKey, 0);
         var b = GetBumperSetup(SpritesType.bumper, global::ChangeBumper.Level2Index);
         Log.Info("Bumper color is" + b);
-        bumperSprite!.sprite = BumperPictures.Load(BumperFolder, c, b);
+        bumperSprite.sprite = BumperPictures.Load(BumperFolder, c, b);
     }
 
     public void Next()

@@ -27,7 +27,7 @@ public sealed class PaintJobVehicle : ScenePaintTask
     protected override void OnSelectColor(int id)
     {
         if (!_NewsPaperscratchCardManager) return;
-        _NewsPaperscratchCardManager!.SetSprite(At(_newsPaperSprites, id));
+        _NewsPaperscratchCardManager.SetSprite(At(_newsPaperSprites, id));
         _NewsPaperscratchCardManager.gameObject.SetActive(true);
     }
 
@@ -42,8 +42,8 @@ public sealed class PaintJobVehicle : ScenePaintTask
             PeeledOff();
             return;
         }
-        mask!.inputEnabled = false;
-        if (paintNewsPaper) paintNewsPaper!.transform.SetParent(mask.transform, true);
+        mask.inputEnabled = false;
+        if (paintNewsPaper) paintNewsPaper.transform.SetParent(mask.transform, true);
         var group = mask.GetComponent<SortingGroup>() ?? mask.gameObject.AddComponent<SortingGroup>();
         group.sortingLayerName = PeelSortingLayer;
         Tweens.DelayedCall(PeelDelay, () =>

@@ -24,7 +24,7 @@ namespace Tandrel.Velmora.SkylarkLevel
         protected override void ShowBody(int id)
         {
             var sprite = At(carBodySprites, id);
-            if (carBody && sprite is not null) carBody!.sprite = sprite;
+            if (carBody && sprite is not null) carBody.sprite = sprite;
         }
     }
 }
@@ -50,7 +50,7 @@ namespace Tandrel.Velmora.PorscheLevel
         private static void LoadWithDelay(float delay)
         {
             var stage = _stage;
-            if (stage) stage!.LoadTaskWithDelay(delay);
+            if (stage) stage.LoadTaskWithDelay(delay);
         }
     }
 }

@@ -81,7 +81,7 @@ public abstract class PaintTask : Task
     {
         base.StartTask(stage);
         Extensions.SetActiveAdvanced(paintCannon, true);
-        if (paintAudioSource) paintAudioSource!.mute = true;
+        if (paintAudioSource) paintAudioSource.mute = true;
         onStageStarted.Invoke();
         BeforeFirstSelect();
         if (FirstSelectDelay <= 0f) SelectColor(0);
@@ -106,15 +106,15 @@ public abstract class PaintTask : Task
         if (ColourOptionKey is { } key) Prefs.SetInt(key, id);
         paintCannonParticle = At(sprayColors, id);
         var hub = ServiceManager.instance;
-        if (hub && hub!.isLowEndDevice && paintCannonParticle)
+        if (hub && hub.isLowEndDevice && paintCannonParticle)
         {
-            var ps = paintCannonParticle!.GetComponent<ParticleSystem>();
+            var ps = paintCannonParticle.GetComponent<ParticleSystem>();
             if (ps is not null) ps.main.prewarm = false;
         }
         ShowBody(id);
-        if (sprayBody) sprayBody!.sprite = At(sprayBodySprites, id);
+        if (sprayBody) sprayBody.sprite = At(sprayBodySprites, id);
 
-        if (paintCannon) paintCannon!.transform.TweenMoveX(0f, CannonArrivalDuration).OnComplete(() =>
+        if (paintCannon) paintCannon.transform.TweenMoveX(0f, CannonArrivalDuration).OnComplete(() =>
         {
             if (this) OnCannonArrived(id);
         });
@@ -132,7 +132,7 @@ public abstract class PaintTask : Task
 
     protected virtual void ShowBody(int id)
     {
-        if (carBody) carBody!.sprite = At(carBodySprites, id);
+        if (carBody) carBody.sprite = At(carBodySprites, id);
     }
 
     protected virtual void OnCannonArrived(int id)
@@ -140,8 +140,8 @@ public abstract class PaintTask : Task
         isReady = true;
         if (_scratchController)
         {
-            if (PreparesSurfacesOnArrival) _scratchController!.gameObject.SetActive(true);
-            _scratchController!.inputEnabled = true;
+            if (PreparesSurfacesOnArrival) _scratchController.gameObject.SetActive(true);
+            _scratchController.inputEnabled = true;
         }
         else Log.Warning($"{name}: no paint surface.");
         var sprite = At(carBodySprites, id);
@@ -171,28 +171,28 @@ public abstract class PaintTask : Task
             if (mouseUp) SetSurfacesInput(true);
             if (mouseHeld)
             {
-                if (paintCannonParticle && !paintCannonParticle!.activeSelf) paintCannonParticle.SetActive(true);
-                if (paintAudioSource && paintAudioSource!.mute) paintAudioSource.mute = false;
+                if (paintCannonParticle && !paintCannonParticle.activeSelf) paintCannonParticle.SetActive(true);
+                if (paintAudioSource && paintAudioSource.mute) paintAudioSource.mute = false;
                 var stage = _stage;
-                var cam = stage ? stage!._mainCamera : null;
+                var cam = stage ? stage._mainCamera : null;
                 if (cam)
                 {
-                    var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+                    var w = cam.ScreenToWorldPoint(Input.mousePosition);
                     _mousePosition = new Vector3(w.X, w.Y, 0f);
-                    if (paintCannon) paintCannon!.transform.position = _mousePosition;
+                    if (paintCannon) paintCannon.transform.position = _mousePosition;
                 }
                 return;
             }
         }
-        if (paintAudioSource && !paintAudioSource!.mute) paintAudioSource.mute = true;
-        if (paintCannonParticle && paintCannonParticle!.activeSelf) paintCannonParticle.SetActive(false);
+        if (paintAudioSource && !paintAudioSource.mute) paintAudioSource.mute = true;
+        if (paintCannonParticle && paintCannonParticle.activeSelf) paintCannonParticle.SetActive(false);
     }
 
     /// <summary>The next-stage signal's handler, where a stage template binds it.</summary>
     public void Complete()
     {
         var stage = _stage;
-        if (stage) stage!.LoadTaskWithDelay(NextStageHandlerDelay);
+        if (stage) stage.LoadTaskWithDelay(NextStageHandlerDelay);
     }
 
     // ------------------------------------------------------------------ completion and offer
@@ -205,7 +205,7 @@ public abstract class PaintTask : Task
         if (UnlocksAtCompletion)
         {
             var hub = ServiceManager.instance;
-            if (hub) hub!.UpdateLockLevel();
+            if (hub) hub.UpdateLockLevel();
             else Log.Warning($"{name}: no service hub; the next vehicle is not unlocked.");
         }
         if (LogsNamedCompletion)
@@ -217,7 +217,7 @@ public abstract class PaintTask : Task
         {
             OnTaskComplete(0);
         }
-        if (sprayBody) sprayBody!.transform.TweenLocalMoveX(SprayBodyExitX, SprayBodyExitDuration);
+        if (sprayBody) sprayBody.transform.TweenLocalMoveX(SprayBodyExitX, SprayBodyExitDuration);
         if (SparklesAtCompletion) Sparkles();
         if (RaisesCompletedAtCompletion) onStageCompleted.Invoke();
         AfterCompletion();
@@ -255,7 +255,7 @@ public abstract class PaintTask : Task
             OnDeclined();
             return;
         }
-        ui!.ShowRewardedStuff(OnPicked, OnDeclined, options);
+        ui.ShowRewardedStuff(OnPicked, OnDeclined, options);
     }
 
     /// <summary>The picked option <paramref name="i"/>: colour i + 1.</summary>
@@ -273,7 +273,7 @@ public abstract class PaintTask : Task
         if (DeclineInterstitial is { } placement)
         {
             var hub = ServiceManager.instance;
-            if (hub) hub!.ShowInterstitial(placement, null);
+            if (hub) hub.ShowInterstitial(placement, null);
         }
         AfterDecline();
     }
@@ -299,7 +299,7 @@ public abstract class PaintTask : Task
     protected static void Sparkles()
     {
         var stage = _stage;
-        if (stage && stage!._sparkles) stage._sparkles!.SetActive(true);
+        if (stage && stage._sparkles) stage._sparkles.SetActive(true);
     }
 
     /// <summary>Hands over to the next task after <paramref name="delay"/>, optionally switching to the outside
@@ -314,8 +314,8 @@ public abstract class PaintTask : Task
                 Log.Warning($"{name}: no stage to hand over to.");
                 return;
             }
-            if (changeCarSetup) stage!.ChangeCarSetup(true);
-            stage!.LoadNextTask();
+            if (changeCarSetup) stage.ChangeCarSetup(true);
+            stage.LoadNextTask();
             if (deactivate) Tweens.DelayedCall(DeactivateAfterHandOver, () =>
             {
                 if (this) gameObject.SetActive(false);

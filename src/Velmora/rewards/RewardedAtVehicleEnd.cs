@@ -73,12 +73,12 @@ public sealed class RewardedAtCarEnd : LevelEndTask
     private static void SetPicture(RewardExtension? option, string folder, int c, int b)
     {
         Log.Info("Path is " + folder + c + "/" + b);
-        if (option) option!.AdRender = BumperPictures.Load(folder, c, b);
+        if (option) option.AdRender = BumperPictures.Load(folder, c, b);
     }
 
     protected override void OpenShowcase()
     {
-        if (reward) reward!.ShowRewardedAd();
+        if (reward) reward.ShowRewardedAd();
         else
         {
             Log.Error($"{name}: no showcase offer; the celebration follows without it.");

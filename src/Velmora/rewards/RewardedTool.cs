@@ -33,14 +33,14 @@ public sealed class RewardedTool : Component
         if (!next || ReferenceEquals(next, currentTool)) return;
         Leave(currentTool);
 
-        next!.gameObject.SetActive(true);
-        if (rightPos) next.transform.position = rightPos!.position;
-        if (centerPos) next.transform.TweenMove(centerPos!.position, SlideDuration);
+        next.gameObject.SetActive(true);
+        if (rightPos) next.transform.position = rightPos.position;
+        if (centerPos) next.transform.TweenMove(centerPos.position, SlideDuration);
         currentTool = next;
         var particles = activityParticles ?? Array.Empty<GameObject?>();
         if (currentTask)
         {
-            currentTask!.activityTool = next;
+            currentTask.activityTool = next;
             currentTask.toolParticles = index < particles.Length ? particles[index] : null;
         }
 
@@ -51,14 +51,14 @@ public sealed class RewardedTool : Component
             return;
         }
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateIcon(data.progressIcon);
+        if (ui && ui._progressBar) ui._progressBar.UpdateIcon(data.progressIcon);
         if (scratchCardManager)
         {
-            if (data.brushTexture is not null) scratchCardManager!.SetBrush(data.brushTexture, data.brushSize);
-            else scratchCardManager!.SetBrush(data.brushSize);
+            if (data.brushTexture is not null) scratchCardManager.SetBrush(data.brushTexture, data.brushSize);
+            else scratchCardManager.SetBrush(data.brushSize);
         }
         var card = scratchCard ? scratchCard : scratchCardManager;
-        if (card) card!.brushOffset = new Vector2(data.brushOffset.X, data.brushOffset.Y);
+        if (card) card.brushOffset = new Vector2(data.brushOffset.X, data.brushOffset.Y);
     }
 
     public void RemoveCurrentTool()
@@ -71,13 +71,13 @@ public sealed class RewardedTool : Component
     private void Leave(Tool? tool)
     {
         if (!tool) return;
-        var go = tool!.gameObject;
+        var go = tool.gameObject;
         if (!leftPos)
         {
             go.SetActive(false);
             return;
         }
-        tool.transform.TweenMove(leftPos!.position, SlideDuration).OnComplete(() =>
+        tool.transform.TweenMove(leftPos.position, SlideDuration).OnComplete(() =>
         {
             if (go) go.SetActive(false);
         });

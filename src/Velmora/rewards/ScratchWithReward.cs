@@ -26,7 +26,7 @@ public sealed class ScratchWithReward : Task
         onStageStarted.Invoke();
         WaterGunToggle(true);
         if (!showRewardTool) return;
-        if (showRewarded) showRewarded!.showRewardedWithDelay(0f);
+        if (showRewarded) showRewarded.showRewardedWithDelay(0f);
         else Log.Warning($"{name}: rewarded tools are on but no tool offer is set.");
         ToolPopup(true);
     }
@@ -57,7 +57,7 @@ public sealed class ScratchWithReward : Task
             {
                 Log.Info("ShowToolReward:");
                 Log.Info("ShowToolReward: Laser and Buff");
-                var progress = scratchController ? scratchController!.GetProgress() : 0f;
+                var progress = scratchController ? scratchController.GetProgress() : 0f;
                 if (progress <= percentValue) ToolPopup(true);
             }
             return;
@@ -65,13 +65,13 @@ public sealed class ScratchWithReward : Task
         if (mouseHeld)
         {
             Extensions.SetActiveAdvanced(toolParticles, true);
-            if (activityTool) activityTool!.MoveTool();
+            if (activityTool) activityTool.MoveTool();
         }
     }
 
     public void WaterGunToggle(bool value)
     {
-        if (activityTool) activityTool!.gameObject.SetActive(value);
+        if (activityTool) activityTool.gameObject.SetActive(value);
     }
 
     /// <summary>Wired to the completion of scratch surface <paramref name="partID"/>.</summary>
@@ -93,6 +93,6 @@ public sealed class ScratchWithReward : Task
     private static void ToolPopup(bool open)
     {
         var ui = UIManager.Instance;
-        if (ui) ui!.ShowToolsRewardPopUp(open);
+        if (ui) ui.ShowToolsRewardPopUp(open);
     }
 }

@@ -49,7 +49,7 @@ public sealed class ShowRewarded : Component
             Log.Warning($"{gameObject.Path}: no interface manager; the offer cannot open.");
             return;
         }
-        ui!.ShowRewardedStuff(OnPicked, OnDeclined, _rewardExtensions ?? Array.Empty<RewardExtension?>());
+        ui.ShowRewardedStuff(OnPicked, OnDeclined, _rewardExtensions ?? Array.Empty<RewardExtension?>());
     }
 
     internal void OnPicked(int i)
@@ -60,7 +60,7 @@ public sealed class ShowRewarded : Component
             foreach (var r in _spriteRenderers ?? Array.Empty<SpriteRenderer?>())
             {
                 if (!r) continue;
-                r!.sprite = sprites[i];
+                r.sprite = sprites[i];
                 if (playAnimation) Extensions.PlaceOnPosition(r.transform);
                 else if (!playInteriorAnimation) Extensions.UnPopScale(r.transform);
             }
@@ -85,7 +85,7 @@ public sealed class ShowRewarded : Component
         {
             if (!intAfterSkip) return;
             var hub = ServiceManager.instance;
-            if (hub) hub!.ShowInterstitial(interstitialEventPrefix, null);
+            if (hub) hub.ShowInterstitial(interstitialEventPrefix, null);
         });
         if (!string.IsNullOrEmpty(onCloseRewardEvent)) StageLog(onCloseRewardEvent, start: false);
         onSkip.Invoke();
@@ -94,13 +94,13 @@ public sealed class ShowRewarded : Component
     private static void StageLog(string name, bool start)
     {
         var ui = UIManager.Instance;
-        var stage = ui ? ui!._stage : null;
+        var stage = ui ? ui._stage : null;
         if (!stage)
         {
             Log.Warning("ShowRewarded: no current stage to log " + name + ".");
             return;
         }
-        if (start) stage!.LogStartEvent(name);
-        else stage!.LogCompleteEvent(name);
+        if (start) stage.LogStartEvent(name);
+        else stage.LogCompleteEvent(name);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ShowToolReward : Component
             Log.Warning($"{gameObject.Path}: no interface manager; the tool offer cannot open.");
             return;
         }
-        ui!.ShowToolRewardedStuff(OnGranted, () => onSkip.Invoke(), _rewardExtensions ?? Array.Empty<RewardExtension?>());
+        ui.ShowToolRewardedStuff(OnGranted, () => onSkip.Invoke(), _rewardExtensions ?? Array.Empty<RewardExtension?>());
     }
 
     internal void OnGranted(int i)

@@ -20,7 +20,7 @@ public sealed class UpdateAssets : Component
     {
         var objects = _colourObjects ?? Array.Empty<GameObject?>();
         foreach (var go in objects)
-            if (go) go!.SetActive(false);
+            if (go) go.SetActive(false);
         var key = UpdatedSprites.Key(SpritesType.paintColor, levelIndex);
         var v = Prefs.GetInt(key, 0);
         Log.Info(key + " haha: " + v.ToString(CultureInfo.InvariantCulture));

@@ -41,7 +41,7 @@ public sealed class UpdatedSprites : Component
             Log.Warning($"{gameObject.Path}: saved choice {v} of {key} has no sprite ({sprites.Length} options); the scene's sprite stays.");
             return;
         }
-        if (_spriteRenderer) _spriteRenderer!.sprite = sprites[v - 1];
+        if (_spriteRenderer) _spriteRenderer.sprite = sprites[v - 1];
         else Log.Warning($"{gameObject.Path}: no renderer to show {key}.");
         onAssetChanged.Invoke();
     }

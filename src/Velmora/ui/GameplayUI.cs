@@ -43,13 +43,13 @@ public sealed class GameplayUI : Component
     {
         var hub = ServiceManager.instance;
         var builtIn = !IsBundleVehicle(hub);
-        if (builtIn && hub && hub!.loadingScreen && hub.loadingScreen!.activeInHierarchy && hub.loadingFiller)
+        if (builtIn && hub && hub.loadingScreen && hub.loadingScreen.activeInHierarchy && hub.loadingFiller)
         {
-            hub.loadingFiller!.fillAmount = 0f;
+            hub.loadingFiller.fillAmount = 0f;
             hub.loadingFiller.TweenFillAmount(1f, LoadingFillDuration);
         }
 
-        if (fadeImage) Extensions.FadeIn(fadeImage!, EntryFadeDone, EntryFadeDuration, EntryFadeDelay);
+        if (fadeImage) Extensions.FadeIn(fadeImage, EntryFadeDone, EntryFadeDuration, EntryFadeDelay);
         else
         {
             Log.Warning($"{name}: no entry fade image; the scene opens without its fade.");
@@ -59,7 +59,7 @@ public sealed class GameplayUI : Component
         var group = Group();
         if (group)
         {
-            group!.alpha = 1f;
+            group.alpha = 1f;
             SetUsable(group, true);
         }
     }
@@ -67,16 +67,16 @@ public sealed class GameplayUI : Component
     private void EntryFadeDone()
     {
         if (!this) return;
-        if (fadeImage) fadeImage!.gameObject.SetActive(false);
+        if (fadeImage) fadeImage.gameObject.SetActive(false);
         var hub = ServiceManager.instance;
-        if (hub && hub!.loadingScreen && !IsBundleVehicle(hub)) hub.loadingScreen!.SetActive(false);
+        if (hub && hub.loadingScreen && !IsBundleVehicle(hub)) hub.loadingScreen.SetActive(false);
     }
 
     // A missing descriptor reads as built in, as the level's stage loading treats it (which reports it).
     private static bool IsBundleVehicle(ServiceManager? hub)
     {
         if (!hub) return false;
-        var levels = hub!.levels;
+        var levels = hub.levels;
         var index = PlayerPrefsManager.LevelIndex;
         return levels is not null && index >= 0 && index < levels.Length && levels[index] is { isAssetBundle: true };
     }
@@ -84,7 +84,7 @@ public sealed class GameplayUI : Component
     protected override void Update()
     {
         var ui = UIManager.Instance;
-        if (ui && ui!.CleanListOpened()) return;
+        if (ui && ui.CleanListOpened()) return;
 
         if (!finalScreen && LevelEndContinueShown())
         {
@@ -115,8 +115,8 @@ public sealed class GameplayUI : Component
     private static bool LevelEndContinueShown()
     {
         var ui = UIManager.Instance;
-        var card = ui ? ui!.CurrentLevelEndCard : null;
-        return card && card!.contButton && card.contButton!.gameObject.activeInHierarchy;
+        var card = ui ? ui.CurrentLevelEndCard : null;
+        return card && card.contButton && card.contButton.gameObject.activeInHierarchy;
     }
 
     /// <summary>Asks for the buttons to fade out; it happens only if a press outside the interface is still held
@@ -128,10 +128,10 @@ public sealed class GameplayUI : Component
             if (!this || !isFadingOut) return;
             var group = Group();
             if (!group) return;
-            group!.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(() =>
+            group.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(() =>
             {
                 // A lift during the fade has made the buttons usable again; leave them so.
-                if (this && isFadingOut && group) SetUsable(group!, false);
+                if (this && isFadingOut && group) SetUsable(group, false);
             });
         });
     }
@@ -142,8 +142,8 @@ public sealed class GameplayUI : Component
         isFadingOut = false;
         var group = Group();
         if (!group) return;
-        SetUsable(group!, true);
-        group!.TweenFade(1f, animationDuration).SetEase(Ease.Linear);
+        SetUsable(group, true);
+        group.TweenFade(1f, animationDuration).SetEase(Ease.Linear);
     }
 
     /// <summary>The rate button: click, then the stay-tuned popup without its more-vehicles part.</summary>
@@ -151,13 +151,13 @@ public sealed class GameplayUI : Component
     {
         ButtonClick();
         var ui = UIManager.Instance;
-        if (ui) ui!.StayTunedPopup(true, false, RateUsEvent, false);
+        if (ui) ui.StayTunedPopup(true, false, RateUsEvent, false);
         else Log.Warning($"{name}: no interface manager; the rate popup cannot open.");
     }
 
     public void ButtonClick()
     {
-        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+        if (buttonClickAudioSource) buttonClickAudioSource.Play();
     }
 
     /// <summary>The home button, once per scene: fade to black, an interstitial if one is due, then the home scene.
@@ -168,7 +168,7 @@ public sealed class GameplayUI : Component
         clicked = true;
         Analytics.LogExtraEvent(HomeEvent);
         ButtonClick();
-        if (fadeImage) Extensions.FadeOut(fadeImage!, LeaveForHome, HomeFadeDuration);
+        if (fadeImage) Extensions.FadeOut(fadeImage, LeaveForHome, HomeFadeDuration);
         else
         {
             Log.Warning($"{name}: no fade image; leaving for home without a fade.");
@@ -179,7 +179,7 @@ public sealed class GameplayUI : Component
     private void LeaveForHome()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowInterstitial(HomeInterstitial, null);
+        if (hub) hub.ShowInterstitial(HomeInterstitial, null);
         Tweens.DelayedCall(HomeLoadDelay, () =>
         {
             if (this) SceneManager.LoadSceneAsync(HomeSceneIndex);
@@ -191,7 +191,7 @@ public sealed class GameplayUI : Component
     {
         Analytics.LogExtraEvent(SettingsEvent);
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowSettingsPanle(true);
+        if (hub) hub.ShowSettingsPanle(true);
         else Log.Warning($"{name}: no service hub; the settings panel cannot open.");
     }
 

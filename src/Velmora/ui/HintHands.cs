@@ -49,7 +49,7 @@ public sealed class PathTween : Component
         }
         if (newTouch)
         {
-            if (tweenStarted && target && target!.gameObject.activeSelf)
+            if (tweenStarted && target && target.gameObject.activeSelf)
             {
                 target.gameObject.SetActive(false);
                 moveTween.Kill();
@@ -76,8 +76,8 @@ public sealed class PathTween : Component
             if (!waypoints[i]) return;
             path[i] = waypoints[i].position;
         }
-        if (!target!.gameObject.activeSelf) target.gameObject.SetActive(true);
-        target.position = referenceStart ? referenceStart!.position : path[0];
+        if (!target.gameObject.activeSelf) target.gameObject.SetActive(true);
+        target.position = referenceStart ? referenceStart.position : path[0];
         moveTween = target.TweenPath(path, moveDurationPerSegment * (path.Length - 1), PathType.CatmullRom, PathResolution)
             .SetEase(easeType)
             .SetLink(gameObject, LinkBehaviour.KillOnDisable)
@@ -104,7 +104,7 @@ public sealed class Handholding : Component
 
     protected override void Update()
     {
-        if (hand) hand!.SetActive(timeElapsed >= maxInactivityTime);
+        if (hand) hand.SetActive(timeElapsed >= maxInactivityTime);
         if (HintInput.Held) timeElapsed = 0f;
         else timeElapsed += Time.deltaTime;
     }
@@ -148,14 +148,14 @@ public sealed class HandHoldingTool : Component
             Log.Warning($"{name}: HandHoldingTool needs a tool and a target; nothing moves.");
             return;
         }
-        toolTransform!.TweenMove(targetTransform!.position, MoveDuration).SetLoops(-1, LoopType.Restart);
+        toolTransform.TweenMove(targetTransform.position, MoveDuration).SetLoops(-1, LoopType.Restart);
     }
 
     protected override void OnDisable()
     {
         if (!toolTransform) return;
-        Tweens.Kill(toolTransform!);
-        toolTransform!.localPosition = initialPosition;
+        Tweens.Kill(toolTransform);
+        toolTransform.localPosition = initialPosition;
     }
 }
 
@@ -194,9 +194,9 @@ public sealed class TapOnCollider : Component
     protected override void Update()
     {
         if (!HintInput.PressedThisFrame || Task.IsPointerOverUI()) return;
-        if (changeLayerAfterClick && colliderComponent) colliderComponent!.gameObject.layer = LayerMask.NameToLayer(DefaultLayerName);
+        if (changeLayerAfterClick && colliderComponent) colliderComponent.gameObject.layer = LayerMask.NameToLayer(DefaultLayerName);
         if (!mainCamera || !colliderComponent) return;
-        var w = mainCamera!.ScreenToWorldPoint(Input.mousePosition);
+        var w = mainCamera.ScreenToWorldPoint(Input.mousePosition);
         var hit = Physics2D.OverlapPoint(new Vector2(w.X, w.Y), DefaultRaycastLayers);
         if (hit is not null && hit == colliderComponent) PerformClick();
     }
@@ -204,7 +204,7 @@ public sealed class TapOnCollider : Component
     private void PerformClick()
     {
         var ui = UIManager.Instance;
-        if (ui && (ui!.isPanelOpened || ui.isInternetPanel))
+        if (ui && (ui.isPanelOpened || ui.isInternetPanel))
         {
             Log.Info("Panel is Open " + (ui.isPanelOpened ? "True" : "False"));
             return;

@@ -21,13 +21,13 @@ public sealed class LevelEndCard : Component
     protected override void OnEnable()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.UpdateLockLevel();
+        if (hub) hub.UpdateLockLevel();
         else Log.Warning($"{gameObject.Path}: no service hub; the next vehicle is not unlocked.");
         var ui = UIManager.Instance;
         if (ui)
         {
-            ui!.LevelEndCardShow();
-            if (ui._progressBar) ui._progressBar!.gameObject.SetActive(false);
+            ui.LevelEndCardShow();
+            if (ui._progressBar) ui._progressBar.gameObject.SetActive(false);
         }
         var dimmer = GetComponent<Image>();
         if (dimmer is null) return;

@@ -13,11 +13,11 @@ public sealed class LevelSelection : Component
     protected override void OnEnable()
     {
         Time.timeScale = 1f;
-        if (!scrollRect || !scrollRect!.content)
+        if (!scrollRect || !scrollRect.content)
             Log.Warning($"{name}: no scroll view with content; the list is not scrolled.");
         else
         {
-            var target = ScrollTarget(PlayerPrefsManager.UnlockedLevels, scrollRect.content!.transform.childCount);
+            var target = ScrollTarget(PlayerPrefsManager.UnlockedLevels, scrollRect.content.transform.childCount);
             var view = scrollRect;
             view.verticalNormalizedPosition = 0f;
             _scroll = Tweens.To(() => view.verticalNormalizedPosition, v => view.verticalNormalizedPosition = v, target, ScrollDuration);

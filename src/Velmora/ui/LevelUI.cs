@@ -28,13 +28,13 @@ public sealed class LevelUI : Component
     {
         if (selectLevelButton)
         {
-            selectLevelButton!.onClick.RemoveAllListeners();
+            selectLevelButton.onClick.RemoveAllListeners();
             selectLevelButton.onClick.AddListener(OnPressSelect);
         }
         else Log.Warning($"{name}: no select button; vehicle {levelIndex + 1} cannot be picked.");
 
         var locked = IsLocked;
-        if (lockUI) lockUI!.SetActive(locked);
+        if (lockUI) lockUI.SetActive(locked);
         foreach (var item in fadeItems ?? Array.Empty<Graphic>())
         {
             if (!item || !locked) continue;
@@ -44,7 +44,7 @@ public sealed class LevelUI : Component
         }
         foreach (var filler in fillers ?? Array.Empty<GameObject>())
             if (filler) filler.SetActive(!locked);
-        if (selectLevelButton) selectLevelButton!.gameObject.SetActive(!locked);
+        if (selectLevelButton) selectLevelButton.gameObject.SetActive(!locked);
     }
 
     /// <summary>Picks the tile's vehicle: once, and only through the select button of an unlocked tile.</summary>
@@ -58,8 +58,8 @@ public sealed class LevelUI : Component
         var hub = ServiceManager.instance;
         if (hub)
         {
-            if (hub!.loadingScreen) hub.loadingScreen!.SetActive(true);
-            if (hub.loadingFiller) hub.loadingFiller!.fillAmount = 0f;
+            if (hub.loadingScreen) hub.loadingScreen.SetActive(true);
+            if (hub.loadingFiller) hub.loadingFiller.fillAmount = 0f;
         }
         PlayerPrefsManager.LevelIndex = levelIndex;
         EventsManager.onLoadGameplay();

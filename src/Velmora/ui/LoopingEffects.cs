@@ -26,7 +26,7 @@ public sealed class ZRotation : Component, ITriggerHandler2D
         if (isAutoEnable) return;
         var c = GetComponent<Collider2D>();
         if (!c) return;
-        c!.enabled = false;
+        c.enabled = false;
         Tweens.DelayedCall(ColliderGrace, () =>
         {
             if (c) c.enabled = true;
@@ -102,7 +102,7 @@ public sealed class SpriteAnimator : Component
             }
             currentFrame = 0;
         }
-        if (spriteRenderer) spriteRenderer!.sprite = sprites[currentFrame];
+        if (spriteRenderer) spriteRenderer.sprite = sprites[currentFrame];
     }
 }
 
@@ -171,7 +171,7 @@ public sealed class UIImageShaker : Component
             Log.Error($"UIImageShaker on {name}: no Image on the object; it cannot shake.");
             return;
         }
-        var p = targetImage!.GetRect().anchoredPosition;
+        var p = targetImage.GetRect().anchoredPosition;
         originalPosition = new Vector3(p.X, p.Y, 0f);
     }
 
@@ -184,7 +184,7 @@ public sealed class UIImageShaker : Component
     public void ShakeImage(float duration, float strength, int vibrato, float randomness, bool fadeOut)
     {
         if (!targetImage) return;
-        var rect = targetImage!.GetRect();
+        var rect = targetImage.GetRect();
         shakeTween.Kill();
         rect.anchoredPosition = new Vector2(originalPosition.X, originalPosition.Y);
         shakeTween = rect.TweenShakeAnchorPos(duration, strength, vibrato, randomness, fadeOut).SetEase(Ease.OutQuad)
@@ -214,12 +214,12 @@ public sealed class UIImageShaker : Component
 
     private void Restore()
     {
-        if (targetImage) targetImage!.GetRect().anchoredPosition = new Vector2(originalPosition.X, originalPosition.Y);
+        if (targetImage) targetImage.GetRect().anchoredPosition = new Vector2(originalPosition.X, originalPosition.Y);
     }
 
     private void PlayClick()
     {
-        if (clickSound && !clickSound!.isPlaying) clickSound.Play();
+        if (clickSound && !clickSound.isPlaying) clickSound.Play();
     }
 }
 
@@ -244,7 +244,7 @@ public sealed class Highlighter : Component
 
     protected override void Start()
     {
-        if (spriteRenderer) material = spriteRenderer!.material;
+        if (spriteRenderer) material = spriteRenderer.material;
         foreach (var p in properties) p.currentValue = p.minValue;
     }
 
@@ -283,7 +283,7 @@ public sealed class FadeIn : Component
     {
         image = GetComponent<Image>();
         if (!image) return;
-        startColor = image!.color;
+        startColor = image.color;
         image.color = new Color(startColor.r, startColor.g, startColor.b, 0f);
         tween = image.TweenFade(startColor.a, Duration).SetEase(Ease.InOutQuad);
     }
@@ -291,7 +291,7 @@ public sealed class FadeIn : Component
     protected override void OnDisable()
     {
         tween.Kill();
-        if (image) image!.color = startColor;
+        if (image) image.color = startColor;
     }
 }
 
@@ -305,7 +305,7 @@ public sealed class FadeInOut : Component
     protected override void OnEnable()
     {
         var sr = GetComponent<SpriteRenderer>();
-        if (sr) tween = sr!.TweenFade(LowAlpha, Duration).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        if (sr) tween = sr.TweenFade(LowAlpha, Duration).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 
     protected override void OnDisable() => tween.Kill();
@@ -320,7 +320,7 @@ public sealed class FadeOut : Component
     protected override void OnEnable()
     {
         var sr = GetComponent<SpriteRenderer>();
-        if (sr) tween = sr!.TweenFade(0f, Duration).SetEase(Ease.InOutQuad);
+        if (sr) tween = sr.TweenFade(0f, Duration).SetEase(Ease.InOutQuad);
     }
 
     protected override void OnDisable() => tween.Kill();
@@ -357,7 +357,7 @@ public sealed class AutoSwitchOff : Component
     protected override void OnEnable()
     {
         var ui = UIManager.Instance;
-        if (isUIPanel && ui) ui!.isPanelOpened = true;
+        if (isUIPanel && ui) ui.isPanelOpened = true;
         deactivateRoutine = StartCoroutine(WaitAndDeactivate());
     }
 
@@ -380,9 +380,9 @@ public sealed class AutoSwitchOff : Component
             gameObject.SetActive(false);
             return;
         }
-        if (uiPanel) uiPanel!.SetActive(false);
+        if (uiPanel) uiPanel.SetActive(false);
         var ui = UIManager.Instance;
-        if (ui) ui!.isPanelOpened = false;
+        if (ui) ui.isPanelOpened = false;
     }
 }
 

@@ -40,8 +40,8 @@ public sealed class MainMenu : Component
         get
         {
             var hub = ServiceManager.instance;
-            var configuration = hub ? hub!.configurationManager : null;
-            return configuration ? configuration!.androidSelectionID : 0;
+            var configuration = hub ? hub.configurationManager : null;
+            return configuration ? configuration.androidSelectionID : 0;
         }
     }
 
@@ -52,16 +52,16 @@ public sealed class MainMenu : Component
     protected override void Start()
     {
         PlaceCurrentVehicle();
-        if (btnImage) btnImage!.gameObject.SetActive(false);
+        if (btnImage) btnImage.gameObject.SetActive(false);
         Time.targetFrameRate = 60;
-        if (_camera) _camera!.TweenOrthoSize(CameraSize, CameraZoomDuration);
+        if (_camera) _camera.TweenOrthoSize(CameraSize, CameraZoomDuration);
         else Log.Warning("MainMenu: no camera to zoom.");
         var hub = ServiceManager.instance;
-        if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false);
+        if (hub && hub.loadingScreen) hub.loadingScreen.SetActive(false);
         Tweens.DelayedCall(BannerDelay, () =>
         {
             var ads = AdsManager.instance;
-            if (ads) ads!.ShowBanner(AdScreenPosition.Bottom, true);
+            if (ads) ads.ShowBanner(AdScreenPosition.Bottom, true);
         });
         SpawnSelection();
     }
@@ -87,7 +87,7 @@ public sealed class MainMenu : Component
         }
         var template = Resources.Load<Template>(paths[id - 1]);
         if (template is null) return;
-        var screen = template.Instantiate(selectionsContainer ? selectionsContainer!.transform : null);
+        var screen = template.Instantiate(selectionsContainer ? selectionsContainer.transform : null);
         screen.SetActive(true);
         _levelSelection = screen.GetComponent<LevelSelection>();
         if (!_levelSelection)
@@ -96,7 +96,7 @@ public sealed class MainMenu : Component
             _levelSelection = null;
             return;
         }
-        if (ServiceManager.PrivacyPolicyStatus) _levelSelection!.enabled = true;
+        if (ServiceManager.PrivacyPolicyStatus) _levelSelection.enabled = true;
     }
 
     /// <summary>The play button: straight into the game without a selection screen, else the selection screen comes alive.</summary>
@@ -107,7 +107,7 @@ public sealed class MainMenu : Component
             LoadGameplay();
             return;
         }
-        if (_levelSelection) _levelSelection!.enabled = true;
+        if (_levelSelection) _levelSelection.enabled = true;
     }
 
     /// <summary>Loading screen, fade to black, then the gameplay scene. Runs once per home scene.</summary>
@@ -118,12 +118,12 @@ public sealed class MainMenu : Component
         var hub = ServiceManager.instance;
         if (hub)
         {
-            if (hub!.loadingScreen) hub.loadingScreen!.SetActive(true);
-            if (hub.loadingFiller) hub.loadingFiller!.fillAmount = 0f;
+            if (hub.loadingScreen) hub.loadingScreen.SetActive(true);
+            if (hub.loadingFiller) hub.loadingFiller.fillAmount = 0f;
         }
         Time.timeScale = 1f;
         ButtonClick();
-        if (fadeImage) Extensions.FadeOut(fadeImage!, OpenGameplay, FadeDuration);
+        if (fadeImage) Extensions.FadeOut(fadeImage, OpenGameplay, FadeDuration);
         else
         {
             Log.Warning("MainMenu: no fade image; opening the gameplay scene without a fade.");
@@ -137,17 +137,17 @@ public sealed class MainMenu : Component
     {
         ButtonClick();
         var hub = ServiceManager.instance;
-        if (hub) hub!.RateUsPanel(true, RateUsEvent);
+        if (hub) hub.RateUsPanel(true, RateUsEvent);
     }
 
     public void ShowSettings(bool show)
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowSettingsPanle(show);
+        if (hub) hub.ShowSettingsPanle(show);
     }
 
     public void ButtonClick()
     {
-        if (buttonClickAudioSource) buttonClickAudioSource!.Play();
+        if (buttonClickAudioSource) buttonClickAudioSource.Play();
     }
 }

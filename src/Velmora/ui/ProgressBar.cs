@@ -27,18 +27,18 @@ public sealed class ProgressBar : Component
     {
         if (icon is not null)
         {
-            if (progressIcon) progressIcon!.sprite = icon;
-            if (fillBar) fillBar!.fillAmount = 0f;
+            if (progressIcon) progressIcon.sprite = icon;
+            if (fillBar) fillBar.fillAmount = 0f;
         }
-        if (tickObject) tickObject!.SetActive(false);
+        if (tickObject) tickObject.SetActive(false);
         PopProgressBar(icon is not null);
     }
 
     /// <summary>Sets the icon when one is given and hides the tick; no fill change and no slide.</summary>
     public void UpdateIcon(Sprite? icon, bool popStart)
     {
-        if (icon is not null && progressIcon) progressIcon!.sprite = icon;
-        if (tickObject) tickObject!.SetActive(false);
+        if (icon is not null && progressIcon) progressIcon.sprite = icon;
+        if (tickObject) tickObject.SetActive(false);
     }
 
     /// <summary>Shows a progress fraction; at 1 or more the tick pops in and the bar slides out.</summary>
@@ -51,16 +51,16 @@ public sealed class ProgressBar : Component
         }
         if (!isProgressAlligned)
         {
-            fillBar!.fillAmount = 0f;
+            fillBar.fillAmount = 0f;
             return;
         }
-        fillBar!.TweenFillAmount(progress, FillDuration).OnComplete(() =>
+        fillBar.TweenFillAmount(progress, FillDuration).OnComplete(() =>
         {
             if (progress >= 1f) ShowTick();
         });
     }
 
-    public float GetProgress() => fillBar ? fillBar!.fillAmount : 0f;
+    public float GetProgress() => fillBar ? fillBar.fillAmount : 0f;
 
     /// <summary>Slides the holder in or out; an earlier slide still running is not stopped.</summary>
     public void PopProgressBar(bool isPopIn)
@@ -71,7 +71,7 @@ public sealed class ProgressBar : Component
             WarnOnce("a holder");
             return;
         }
-        var to = new Vector2(progressHolder!.anchoredPosition.X, isPopIn ? ShownY : HiddenY);
+        var to = new Vector2(progressHolder.anchoredPosition.X, isPopIn ? ShownY : HiddenY);
         progressHolder.TweenAnchorPos(to, SlideDuration).SetEase(isPopIn ? Ease.OutBack : Ease.InBack).OnComplete(() =>
         {
             if (isPopIn)
@@ -102,7 +102,7 @@ public sealed class ProgressBar : Component
                 if (this && !poppingStart) PopProgressBar(false);
             });
 
-        if (tickObject) Extensions.PopIn(tickObject!.transform, SlideOutUnlessNewTask);
+        if (tickObject) Extensions.PopIn(tickObject.transform, SlideOutUnlessNewTask);
         else SlideOutUnlessNewTask();
     }
 }

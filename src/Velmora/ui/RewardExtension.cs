@@ -52,16 +52,16 @@ public static class RewardCards
     public static void Tap(RewardExtension? option, int id, bool needsAd, Action pick)
     {
         var ads = AdsManager.instance;
-        if (ads && ads!.rewardIsDisplaying) return;
+        if (ads && ads.rewardIsDisplaying) return;
         if (!needsAd)
         {
             pick();
             return;
         }
-        var prefix = option ? option!.rewardPrefix : "";
+        var prefix = option ? option.rewardPrefix : "";
         if (option)
         {
-            Analytics.LogExtraEvent(option!.RewardClickString);
+            Analytics.LogExtraEvent(option.RewardClickString);
             Analytics.LogExtraEvent(option.RewardClickIDString(id));
         }
         Analytics.adPlacement = prefix;
@@ -71,7 +71,7 @@ public static class RewardCards
             return;
         }
         // Nothing else happens until the reward: a failed or closed ad leaves the cards as they are.
-        ads!.ShowRewardedVideo(() => Grant(option, id, pick), prefix ?? "");
+        ads.ShowRewardedVideo(() => Grant(option, id, pick), prefix ?? "");
     }
 
     private static void Grant(RewardExtension? option, int id, Action pick)
@@ -79,7 +79,7 @@ public static class RewardCards
         Analytics.CountRewarded();
         if (option)
         {
-            Analytics.LogExtraEvent(option!.RewardGrantString);
+            Analytics.LogExtraEvent(option.RewardGrantString);
             Analytics.LogExtraEvent(option.RewardGrantIDString(id));
         }
         pick();
@@ -89,9 +89,9 @@ public static class RewardCards
     public static void Picked(Action<int>? callBack, int id)
     {
         var ads = AdsManager.instance;
-        if (ads) ads!.rewardIsDisplaying = false;
+        if (ads) ads.rewardIsDisplaying = false;
         callBack?.Invoke(id);
         var ui = UIManager.Instance;
-        if (ui) ui!.HideAllRewardedButton();
+        if (ui) ui.HideAllRewardedButton();
     }
 }

@@ -18,7 +18,7 @@ public sealed class RewardInfo : Component
 
     protected override void OnEnable()
     {
-        isAdEnable = rewardExtension && rewardExtension!.AdEnable;
+        isAdEnable = rewardExtension && rewardExtension.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         Extensions.SetActiveAdvanced(freeObject, false);
         rectTransform = GetComponent<Image>();
@@ -34,10 +34,10 @@ public sealed class RewardInfo : Component
 
     public void SetUpRewardImage(int id, Sprite? adRender, bool adEnable, Action<int>? action, RewardExtension? extension)
     {
-        if (rectTransform && rectangle is not null) rectTransform!.sprite = rectangle;
+        if (rectTransform && rectangle is not null) rectTransform.sprite = rectangle;
         if (extension)
         {
-            Log.Info(extension!.gameObject.name);
+            Log.Info(extension.gameObject.name);
             rewardExtension = extension;
         }
         isAdEnable = adEnable;
@@ -45,7 +45,7 @@ public sealed class RewardInfo : Component
         Extensions.SetActiveAdvanced(freeObject, !adEnable);
         if (rewardImage)
         {
-            rewardImage!.transform.localScale = Vector3.One;
+            rewardImage.transform.localScale = Vector3.One;
             rewardImage.sprite = adRender;
             rewardImage.preserveAspect = true;
         }

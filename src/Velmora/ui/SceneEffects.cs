@@ -82,8 +82,8 @@ namespace Tandrel.Dunreth.BusStop
                 Log.Warning($"{name}: ShadowHandler needs both shadows; nothing switched.");
                 return;
             }
-            var full = shadowFull!.color.a > VisibleAlpha;
-            var half = shadowHalf!.color.a > VisibleAlpha;
+            var full = shadowFull.color.a > VisibleAlpha;
+            var half = shadowHalf.color.a > VisibleAlpha;
             Log.Info(string.Format("Visible is {0} and half {1}", full ? "True" : "False", half ? "True" : "False"));
             if (full)
             {

@@ -18,7 +18,7 @@ public sealed class ToolRewardInfo : Component
 
     protected override void OnEnable()
     {
-        _isAdEnable = rewardExtension && rewardExtension!.AdEnable;
+        _isAdEnable = rewardExtension && rewardExtension.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         EventsManager.ToolRewardGrant += DisableClick;
         _rectTransform = GetComponent<Image>();
@@ -38,7 +38,7 @@ public sealed class ToolRewardInfo : Component
     {
         if (extension)
         {
-            Log.Info(extension!.gameObject.name);
+            Log.Info(extension.gameObject.name);
             rewardExtension = extension;
         }
         _isAdEnable = adEnable;
@@ -46,7 +46,7 @@ public sealed class ToolRewardInfo : Component
         Extensions.SetActiveAdvanced(tickObject, !adEnable);
         if (rewardImage)
         {
-            rewardImage!.transform.localScale = Vector3.One;
+            rewardImage.transform.localScale = Vector3.One;
             rewardImage.sprite = adRender;
             rewardImage.preserveAspect = true;
         }

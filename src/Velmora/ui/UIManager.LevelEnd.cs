@@ -43,15 +43,15 @@ public sealed partial class UIManager
     {
         _callback = callback;
         var config = Configuration();
-        if (config && config!.autoShowCleanListAtLevelEnd)
+        if (config && config.autoShowCleanListAtLevelEnd)
         {
             OpenCleanListPanel(true);
             return;
         }
         callBackOnCleanList = true;
         var card = CurrentLevelEndCard;
-        if (card && card!.contButton) card.contButton!.gameObject.SetActive(true);
-        if (config && config!.isMRec && card) ShowMRecLayout(card!);
+        if (card && card.contButton) card.contButton.gameObject.SetActive(true);
+        if (config && config.isMRec && card) ShowMRecLayout(card);
         animateContinueButton = StartCoroutine(Countdown(callback));
     }
 
@@ -68,18 +68,18 @@ public sealed partial class UIManager
         {
             var index = PlayerPrefsManager.LevelIndex;
             var headers = card.levelEndHeaderSprites ?? Array.Empty<Sprite?>();
-            if (index >= 0 && index < headers.Length) card.levelEndHeaderImage!.sprite = headers[index];
+            if (index >= 0 && index < headers.Length) card.levelEndHeaderImage.sprite = headers[index];
             else Log.Warning($"{card.gameObject.Path}: no header picture for vehicle {index}.");
         }
         Extensions.SetActiveAdvanced(card.levelEndPopup, true);
-        if (gameplayUI) gameplayUI!.gameObject.SetActive(false);
+        if (gameplayUI) gameplayUI.gameObject.SetActive(false);
     }
 
     private IEnumerator Countdown(Action? callback)
     {
         var target = DefaultCountdown;
         var card = CurrentLevelEndCard;
-        var clips = card && card!.contAnimator ? card.contAnimator!.runtimeAnimatorController?.animationClips : null;
+        var clips = card && card.contAnimator ? card.contAnimator.runtimeAnimatorController?.animationClips : null;
         if (clips is { Length: > 0 } && clips[0] is { } clip) target = clip.length;
         var timer = 0f;
         while (timer < target)
@@ -100,16 +100,16 @@ public sealed partial class UIManager
     /// <summary>Raises the current task's sub-level, then logs the card's show event for the vehicle just finished.</summary>
     public void LevelEndCardShow()
     {
-        var task = _stage ? _stage!.CurrentTask : null;
+        var task = _stage ? _stage.CurrentTask : null;
         if (!task) return;
-        task!.UpdateLevelID();
+        task.UpdateLevelID();
         _stage!.LogStartEvent("L" + VehicleNumber() + "_LevelEndCard_Show");
     }
 
     /// <summary>Logs the level-end card's close event through the current stage.</summary>
     public void LevelEndCardHide()
     {
-        if (_stage) _stage!.LogCompleteEvent("L" + VehicleNumber() + "_LevelEndCard_Close");
+        if (_stage) _stage.LogCompleteEvent("L" + VehicleNumber() + "_LevelEndCard_Close");
     }
 
     /// <summary>Opens or closes the clean list for a button; opening pauses a running level-end countdown.</summary>
@@ -124,16 +124,16 @@ public sealed partial class UIManager
     /// and a fresh countdown.</summary>
     public void OnCleanListClose()
     {
-        if (gameplayUI) gameplayUI!.FadeInButtons();
+        if (gameplayUI) gameplayUI.FadeInButtons();
         if (_callback is null) return;
         var config = Configuration();
-        if (config && config!.autoShowCleanListAtLevelEnd)
+        if (config && config.autoShowCleanListAtLevelEnd)
         {
             callBackOnCleanList = true;
             var card = CurrentLevelEndCard;
-            if (card && card!.contButton)
+            if (card && card.contButton)
             {
-                card.contButton!.gameObject.SetActive(true);
+                card.contButton.gameObject.SetActive(true);
                 if (config.isMRec) Extensions.SetActiveAdvanced(card.levelEndPopup, true);
                 Extensions.PoppingLoop(card.contButton.transform);
             }
@@ -146,6 +146,6 @@ public sealed partial class UIManager
     private static GameConfigurationManager? Configuration()
     {
         var hub = ServiceManager.instance;
-        return hub ? hub!.configurationManager : null;
+        return hub ? hub.configurationManager : null;
     }
 }

@@ -24,10 +24,10 @@ public sealed partial class UIManager
         skipCallback = skip;
         if (!SlotsHold(rewardsInfo, rewardExtensions, "rewardsInfo")) return;
         Log.Info("Reward info length is " + rewardsInfo.Length);
-        if (rewardedAdsPopup) rewardedAdsPopup!.SetActive(true);
+        if (rewardedAdsPopup) rewardedAdsPopup.SetActive(true);
         AppmetricaAnalytics.ForcePushEvents();
         var first = rewardExtensions[0];
-        if (first) Analytics.LogExtraEvent(first!.RewardShowString);
+        if (first) Analytics.LogExtraEvent(first.RewardShowString);
 
         var allNeedAds = true;
         for (var i = 0; i < rewardExtensions.Length; i++)
@@ -37,18 +37,18 @@ public sealed partial class UIManager
             slot.gameObject.SetActive(true);
             slot.transform.localScale = Vector3.Zero;
             Extensions.PopIn(slot.transform, () => Log.Info("Popped in reward extension"));
-            var needsAd = option && option!.AdEnable;
-            slot.SetUpRewardImage(i, option ? option!.AdRender : null, needsAd, callBack, option);
+            var needsAd = option && option.AdEnable;
+            slot.SetUpRewardImage(i, option ? option.AdRender : null, needsAd, callBack, option);
             allNeedAds &= needsAd;
         }
         if (!allNeedAds || !skipButton) return;
-        skipButton!.gameObject.SetActive(true);
+        skipButton.gameObject.SetActive(true);
         skipButton.onClick.RemoveAllListeners();
         skipButton.onClick.AddListener(() =>
         {
             PlayClick();
             skipCallback?.Invoke();
-            if (first) Analytics.LogExtraEvent(first!.RewardSkipString);
+            if (first) Analytics.LogExtraEvent(first.RewardSkipString);
             HideAllRewardedButton();
         });
     }
@@ -61,12 +61,12 @@ public sealed partial class UIManager
         Log.Info("Reward info length is " + toolRewardsInfo.Length);
         AppmetricaAnalytics.ForcePushEvents();
         var first = rewardExtensions[0];
-        if (first) Analytics.LogExtraEvent(first!.RewardShowString);
+        if (first) Analytics.LogExtraEvent(first.RewardShowString);
         var allNeedAds = true;
         for (var i = 0; i < rewardExtensions.Length; i++)
         {
             var option = rewardExtensions[i];
-            var needsAd = option && option!.AdEnable;
+            var needsAd = option && option.AdEnable;
             toolRewardsInfo[i]!.gameObject.SetActive(true);
             toolRewardsInfo[i]!.SetUpRewardImage(i, option ? option!.AdRender : null, needsAd, callBack, option);
             allNeedAds &= needsAd;
@@ -85,22 +85,22 @@ public sealed partial class UIManager
         Tweens.Kill(toolRewardsPopUp);
         if (isOpen)
         {
-            toolRewardsPopUp!.TweenAnchorPos(ToolPopupShownPosition, ToolPopupSlideDuration).SetEase(Ease.OutQuad).OnComplete(() =>
+            toolRewardsPopUp.TweenAnchorPos(ToolPopupShownPosition, ToolPopupSlideDuration).SetEase(Ease.OutQuad).OnComplete(() =>
             {
-                if (toolCanvasGroup) toolCanvasGroup!.interactable = true;
+                if (toolCanvasGroup) toolCanvasGroup.interactable = true;
             });
             return;
         }
-        if (toolCanvasGroup) toolCanvasGroup!.interactable = false;
-        toolRewardsPopUp!.TweenAnchorPos(ToolPopupHiddenPosition, ToolPopupSlideDuration).SetEase(Ease.InQuad);
+        if (toolCanvasGroup) toolCanvasGroup.interactable = false;
+        toolRewardsPopUp.TweenAnchorPos(ToolPopupHiddenPosition, ToolPopupSlideDuration).SetEase(Ease.InQuad);
     }
 
     /// <summary>Hides every choice card and the skip button.</summary>
     public void HideAllRewardedButton()
     {
         foreach (var slot in rewardsInfo ?? Array.Empty<RewardInfo?>())
-            if (slot) slot!.gameObject.SetActive(false);
-        if (skipButton) skipButton!.gameObject.SetActive(false);
+            if (slot) slot.gameObject.SetActive(false);
+        if (skipButton) skipButton.gameObject.SetActive(false);
     }
 
     // Option i always uses slot i: an offer with no options, more options than slots, or a missing slot is refused

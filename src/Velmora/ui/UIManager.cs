@@ -74,7 +74,7 @@ public sealed partial class UIManager : Component
 
     public void PlayClick()
     {
-        if (clickAudio) clickAudio!.Play();
+        if (clickAudio) clickAudio.Play();
     }
 
     // ------------------------------------------------------------------ scene switches
@@ -108,9 +108,9 @@ public sealed partial class UIManager : Component
         var hub = ServiceManager.instance;
         if (hub)
         {
-            hub!.HideMRec();
-            if (hub.loadingScreen) hub.loadingScreen!.SetActive(true);
-            if (hub.loadingFiller) hub.loadingFiller!.fillAmount = 0f;
+            hub.HideMRec();
+            if (hub.loadingScreen) hub.loadingScreen.SetActive(true);
+            if (hub.loadingFiller) hub.loadingFiller.fillAmount = 0f;
         }
         else
         {
@@ -128,7 +128,7 @@ public sealed partial class UIManager : Component
 
     private void FadeThen(Action load)
     {
-        if (fadeImage) Extensions.FadeOut(fadeImage!, load, SceneFadeDuration);
+        if (fadeImage) Extensions.FadeOut(fadeImage, load, SceneFadeDuration);
         else
         {
             Log.Warning($"{name}: no fade image; switching the scene without a fade.");
@@ -153,9 +153,9 @@ public sealed partial class UIManager : Component
                 Log.Warning($"{name}: no doing-great panel; the popup cannot open.");
                 return;
             }
-            doingGreatPanel!.transform.localScale = Vector3.Zero;
-            if (doingGreatImage) doingGreatImage!.sprite = Picture(doingGreatSprites, spriteID, "doingGreatSprites");
-            if (doingGreattextImage) doingGreattextImage!.sprite = Picture(doingGreatTexts, spriteID, "doingGreatTexts");
+            doingGreatPanel.transform.localScale = Vector3.Zero;
+            if (doingGreatImage) doingGreatImage.sprite = Picture(doingGreatSprites, spriteID, "doingGreatSprites");
+            if (doingGreattextImage) doingGreattextImage.sprite = Picture(doingGreatTexts, spriteID, "doingGreatTexts");
             Extensions.PopIn(doingGreatPanel.transform, () =>
             {
                 if (!doingGreatContinue)
@@ -163,7 +163,7 @@ public sealed partial class UIManager : Component
                     Log.Warning($"{name}: the doing-great popup has no continue button.");
                     return;
                 }
-                Extensions.PoppingLoop(doingGreatContinue!.transform);
+                Extensions.PoppingLoop(doingGreatContinue.transform);
                 doingGreatContinue.onClick.RemoveAllListeners();
                 doingGreatContinue.onClick.AddListener(() =>
                 {
@@ -179,11 +179,11 @@ public sealed partial class UIManager : Component
         if (showInterstitial)
         {
             var hub = ServiceManager.instance;
-            if (hub) hub!.ShowInterstitial(interstitialEventPrefix, null);
+            if (hub) hub.ShowInterstitial(interstitialEventPrefix, null);
             else Log.Warning("OpenCloseDoingGreat: no service hub for the interstitial.");
         }
         SetDimmer(false);
-        if (doingGreatPanel) doingGreatPanel!.SetActive(false);
+        if (doingGreatPanel) doingGreatPanel.SetActive(false);
         callback?.Invoke();
     }
 
@@ -210,7 +210,7 @@ public sealed partial class UIManager : Component
                 var shown = rateEventPrefix + "_Show";
                 if (isProgression)
                 {
-                    if (_stage) _stage!.LogStartEvent(shown);
+                    if (_stage) _stage.LogStartEvent(shown);
                 }
                 else
                 {
@@ -218,12 +218,12 @@ public sealed partial class UIManager : Component
                 }
             }
             var hub = ServiceManager.instance;
-            if (hub) hub!.RateUsPanel(true, eventPrefix ?? "");
+            if (hub) hub.RateUsPanel(true, eventPrefix ?? "");
             else Log.Warning("StayTunedPopup: no service hub; the rate popup cannot show.");
-            if (morevehiclePopUp) morevehiclePopUp!.SetActive(isOpenStayTune);
+            if (morevehiclePopUp) morevehiclePopUp.SetActive(isOpenStayTune);
             if (stayTunedCross)
             {
-                stayTunedCross!.onClick.RemoveAllListeners();
+                stayTunedCross.onClick.RemoveAllListeners();
                 stayTunedCross.onClick.AddListener(() => StayTunedPopup(false, isOpenStayTune, eventPrefix ?? "", isProgression));
             }
             return;
@@ -235,8 +235,8 @@ public sealed partial class UIManager : Component
             var closed = rateEventPrefix + "_Close";
             if (isRateProgression)
             {
-                var task = _stage ? _stage!.CurrentTask : null;
-                if (task) task!.LogCompleteEvent(closed);
+                var task = _stage ? _stage.CurrentTask : null;
+                if (task) task.LogCompleteEvent(closed);
             }
             else
             {
@@ -254,25 +254,25 @@ public sealed partial class UIManager : Component
     public void OpenCleanListPanel(bool isOpenPanel, Action? callback = null)
     {
         if (!cleanListPanel) return;
-        if (moreLevelsPopup && moreLevelsPopup!.activeInHierarchy) LevelEndCardHide();
+        if (moreLevelsPopup && moreLevelsPopup.activeInHierarchy) LevelEndCardHide();
         PlayClick();
         if (isOpenPanel)
         {
-            cleanListPanel!.SetActive(true);
+            cleanListPanel.SetActive(true);
             // Five frames on, the button bar is asked to fade out; it does only while a press outside the interface is held.
             Tweens.DelayedCall(5f * Time.deltaTime, () =>
             {
-                if (this && gameplayUI) gameplayUI!.FadeOutButtons();
+                if (this && gameplayUI) gameplayUI.FadeOutButtons();
             });
             var hub = ServiceManager.instance;
-            if (hub) hub!.HideMRec();
+            if (hub) hub.HideMRec();
             return;
         }
         ContinueWaitingLevelEnd();
-        cleanListPanel!.SetActive(false);
+        cleanListPanel.SetActive(false);
     }
 
-    public bool CleanListOpened() => cleanListPanel && cleanListPanel!.activeInHierarchy;
+    public bool CleanListOpened() => cleanListPanel && cleanListPanel.activeInHierarchy;
 
     public bool IsCleanListOpened() => CleanListOpened();
 
@@ -295,6 +295,6 @@ public sealed partial class UIManager : Component
 
     private void SetDimmer(bool on)
     {
-        if (blackImage) blackImage!.enabled = on;
+        if (blackImage) blackImage.enabled = on;
     }
 }

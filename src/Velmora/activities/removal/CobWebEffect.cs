@@ -37,7 +37,7 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
 
     protected override void Start()
     {
-        if (boneTransform) initialBonePosition = boneTransform!.position;
+        if (boneTransform) initialBonePosition = boneTransform.position;
     }
 
     /// <summary>Arms the web.</summary>
@@ -80,7 +80,7 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
     private void TurnBroom()
     {
         if (!broomObject || isLeft || !mainCamera) return;
-        var onLeft = mainCamera!.WorldToScreenPoint(broomObject!.transform.position).X <= Screen.width / 2;
+        var onLeft = mainCamera.WorldToScreenPoint(broomObject.transform.position).X <= Screen.width / 2;
         var side = onLeft ? 1 : 2;
         if (side == _broomSide) return;
         _broomSide = side;
@@ -89,7 +89,7 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
 
     private void SetEffect(bool on)
     {
-        if (cobWebEffect && cobWebEffect!.activeSelf != on) cobWebEffect.SetActive(on);
+        if (cobWebEffect && cobWebEffect.activeSelf != on) cobWebEffect.SetActive(on);
     }
 
     private void StartOscillation()
@@ -97,7 +97,7 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
         isOscillating = true;
         if (!boneTransform) return;
         // Each web wobbles under its own id, so one web's release or fade leaves the others' wobble alone.
-        boneTransform!.TweenMove(new Vector3(oscillationAmount, 0f, 0f), OscillationStepDuration)
+        boneTransform.TweenMove(new Vector3(oscillationAmount, 0f, 0f), OscillationStepDuration)
             .SetRelative().SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetId(this);
     }
 
@@ -105,7 +105,7 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
     {
         if (!isOscillating) return;
         Tweens.Kill(this);
-        if (boneTransform) boneTransform!.position = initialBonePosition;
+        if (boneTransform) boneTransform.position = initialBonePosition;
         isOscillating = false;
     }
 
@@ -119,14 +119,14 @@ public sealed class CobWebEffect : Component, ITriggerHandler2D
             Finish();
             return;
         }
-        spriteRenderer!.TweenFade(0f, fadeDuration).OnComplete(Finish);
+        spriteRenderer.TweenFade(0f, fadeDuration).OnComplete(Finish);
     }
 
     private void Finish()
     {
         Tweens.Kill(this);
-        if (boneTransform) boneTransform!.position = initialBonePosition;
-        if (spriteRenderer) spriteRenderer!.gameObject.SetActive(false);
+        if (boneTransform) boneTransform.position = initialBonePosition;
+        if (spriteRenderer) spriteRenderer.gameObject.SetActive(false);
         onCompletion.Invoke();
     }
 }

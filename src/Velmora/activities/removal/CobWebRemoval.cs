@@ -24,7 +24,7 @@ public sealed class CobWebRemoval : ScratchToolTask
         base.StartTask(stage);
         SetToolShown(true);
         onStageStarted.Invoke();
-        if (broom) broom!.transform.TweenMoveX(0f, BroomArrivalDuration).OnComplete(ArmWebs);
+        if (broom) broom.transform.TweenMoveX(0f, BroomArrivalDuration).OnComplete(ArmWebs);
         else ArmWebs();
     }
 
@@ -32,7 +32,7 @@ public sealed class CobWebRemoval : ScratchToolTask
 
     protected override void OnPressed()
     {
-        if (!isTappedDown || !broomAudioSource || broomAudioSource!.clip is null) return;
+        if (!isTappedDown || !broomAudioSource || broomAudioSource.clip is null) return;
         broomAudioSource.mute = false;
         broomAudioSource.PlayOneShot(broomAudioSource.clip);
     }
@@ -43,7 +43,7 @@ public sealed class CobWebRemoval : ScratchToolTask
         var webs = _cobWebEffects ?? Array.Empty<CobWebEffect>();
         var done = CobWebs.CountCompleted(webs);
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar && webs.Length > 0) ui._progressBar!.UpdateProgress((float)done / webs.Length);
+        if (ui && ui._progressBar && webs.Length > 0) ui._progressBar.UpdateProgress((float)done / webs.Length);
         if (done < webs.Length || !TryFinish()) return;
         ScaleOutAndReport(ScaleOutFactor, ScaleOutDuration);
     }

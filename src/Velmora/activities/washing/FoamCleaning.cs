@@ -19,9 +19,9 @@ public sealed class FoamCleaning : ScratchToolTask
     {
         base.OnEnable();
         var hub = ServiceManager.instance;
-        if (!hub || !hub!.isLowEndDevice || !foamCannonParticle) return;
+        if (!hub || !hub.isLowEndDevice || !foamCannonParticle) return;
         // A pre-warmed cannon fills its whole plume on the first frame: too much at once for a small device.
-        foreach (var ps in foamCannonParticle!.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        foreach (var ps in foamCannonParticle.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             ps.main.prewarm = false;
     }
 

@@ -11,21 +11,21 @@ public sealed class FoamRinsing : ScratchToolTask
     [Serialized] internal Tool? waterGun;
     public GameObject? waterParticles;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
     protected override Tool? FingerTool => waterGun;
     protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
-        if (waterGun) ScratchTools.SlideInWorldX(waterGun!.transform, ScratchTools.SlideShift, GunSlideInDuration);
+        if (waterGun) ScratchTools.SlideInWorldX(waterGun.transform, ScratchTools.SlideShift, GunSlideInDuration);
         onStageStarted.Invoke();
     }
 
     public void CompleteTask()
     {
         if (!TryFinish()) return;
-        if (waterGun) ScratchTools.ShiftOut(waterGun!.transform, null, GunSlideOutDuration);
+        if (waterGun) ScratchTools.ShiftOut(waterGun.transform, null, GunSlideOutDuration);
         onStageCompleted.Invoke();
         ShowSparkles();
         Later(HandOverDelay, HandOver);

@@ -25,14 +25,14 @@ public sealed class HeatGunCleaner : ScratchToolTask
     {
         base.StartTask(stage);
         if (HeatGun)
-            ScratchTools.SlideInFromPoint(HeatGun!.transform, SlideInFrom, SlideInDuration,
+            ScratchTools.SlideInFromPoint(HeatGun.transform, SlideInFrom, SlideInDuration,
                 () => ScratchTools.ShowHintIfNew(tutorialObject, TutorialKey));
         onStageStarted.Invoke();
     }
 
     protected override void OnPressed()
     {
-        if (tutorialObject && tutorialObject!.activeInHierarchy) OnTutorialComplete();
+        if (tutorialObject && tutorialObject.activeInHierarchy) OnTutorialComplete();
     }
 
     public void OnTutorialComplete() => ScratchTools.DismissHint(tutorialObject, TutorialKey);

@@ -11,7 +11,7 @@ public sealed class MossRemoval : ScratchToolTask
     [Serialized] internal Tool? waterGun;
     public GameObject? waterParticles;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
     protected override Tool? FingerTool => waterGun;
     protected override GameObject? Particles => waterParticles;
 
@@ -19,13 +19,13 @@ public sealed class MossRemoval : ScratchToolTask
     {
         base.StartTask(stage);
         isStarted = true;
-        if (waterGun) ScratchTools.SlideInWorldX(waterGun!.transform, ScratchTools.SlideShift, GunSlideDuration);
+        if (waterGun) ScratchTools.SlideInWorldX(waterGun.transform, ScratchTools.SlideShift, GunSlideDuration);
     }
 
     public void Complete()
     {
         if (!TryFinish()) return;
-        if (waterGun) ScratchTools.ShiftOut(waterGun!.transform);
+        if (waterGun) ScratchTools.ShiftOut(waterGun.transform);
         NextCameraView();
     }
 

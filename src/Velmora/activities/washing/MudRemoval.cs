@@ -21,12 +21,12 @@ public sealed class MudRemoval : ScratchToolTask
     [Serialized] internal GameObject? mudPart2Sprite;
     [Serialized] internal GameObject? tutorialObject;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
     protected override Tool? FingerTool => waterGun;
     protected override GameObject? Particles => waterParticles;
 
     /// <summary>The hint key of the current stage: shared by every task of that stage.</summary>
-    public static string TutorialKey(Stage? stage) => TutorialKeyPrefix + (stage ? stage!.gameObject.name : "");
+    public static string TutorialKey(Stage? stage) => TutorialKeyPrefix + (stage ? stage.gameObject.name : "");
 
     public override void StartTask(Stage stage)
     {
@@ -37,7 +37,7 @@ public sealed class MudRemoval : ScratchToolTask
 
     protected override void OnPressed()
     {
-        if (tutorialObject && tutorialObject!.activeInHierarchy) OnTutorialComplete();
+        if (tutorialObject && tutorialObject.activeInHierarchy) OnTutorialComplete();
     }
 
     /// <summary>Switches to a part (below the number of views) or, past the last part, ends the task.</summary>
@@ -50,13 +50,13 @@ public sealed class MudRemoval : ScratchToolTask
                 parseEvents();
                 isStarted = false;
                 var second = ScratchSurfaces.Count > 1 ? ScratchSurfaces[1] : null;
-                if (second) second!.inputEnabled = false;
+                if (second) second.inputEnabled = false;
                 else Log.Warning($"{name}: no second mud surface.");
                 Tweens.DelayedCall(PartChangeFreeze, () =>
                 {
                     if (!this) return;
                     isStarted = true;
-                    if (second) second!.inputEnabled = true;
+                    if (second) second.inputEnabled = true;
                 });
             }
             Extensions.SetActiveAdvanced(mudPart1, partID == 0);
@@ -82,8 +82,8 @@ public sealed class MudRemoval : ScratchToolTask
             Log.Warning($"{name}: no water gun.");
             return;
         }
-        if (value) ScratchTools.SlideInWorldX(waterGun!.transform, ScratchTools.SlideShift, GunSlideDuration);
-        else ScratchTools.ShiftOut(waterGun!.transform);
+        if (value) ScratchTools.SlideInWorldX(waterGun.transform, ScratchTools.SlideShift, GunSlideDuration);
+        else ScratchTools.ShiftOut(waterGun.transform);
     }
 
     private IEnumerator WaitForTapUp()
@@ -92,7 +92,7 @@ public sealed class MudRemoval : ScratchToolTask
         yield return new WaitUntil(() => !isTapped);
         var stage = _stage;
         gameObject.SetActive(false);
-        if (stage) stage!.LoadNextTask();
+        if (stage) stage.LoadNextTask();
         else Log.Warning($"{name}: no stage to hand over to.");
     }
 

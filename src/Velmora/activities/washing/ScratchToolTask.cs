@@ -83,11 +83,11 @@ public abstract class ScratchToolTask : Task
         var gun = FingerTool;
         if (gun)
         {
-            gun!.MoveTool();
+            gun.MoveTool();
             return;
         }
         var tool = ToolObject;
-        if (tool) ScratchTools.FollowPointer(tool!.transform, ToolDepth);
+        if (tool) ScratchTools.FollowPointer(tool.transform, ToolDepth);
     }
 
     /// <summary>Switches the particle object and the sound together (only what changes).</summary>
@@ -96,20 +96,20 @@ public abstract class ScratchToolTask : Task
         SetParticles(on);
         var sound = Sound;
         if (!sound) return;
-        if (sound!.mute == on) sound.mute = !on;
+        if (sound.mute == on) sound.mute = !on;
         if (on && ShowsSoundObject && !sound.gameObject.activeSelf) sound.gameObject.SetActive(true);
     }
 
     protected void SetParticles(bool on)
     {
         var particles = Particles;
-        if (particles && particles!.activeSelf != on) particles.SetActive(on);
+        if (particles && particles.activeSelf != on) particles.SetActive(on);
     }
 
     protected void SetToolShown(bool shown)
     {
         var tool = ToolObject;
-        if (tool) tool!.SetActive(shown);
+        if (tool) tool.SetActive(shown);
     }
 
     // ------------------------------------------------------------------ finishing
@@ -131,7 +131,7 @@ public abstract class ScratchToolTask : Task
     protected void ScaleOutTool(float factor, float duration, Action? then = null)
     {
         var tool = ToolObject;
-        if (tool) ScratchTools.ScaleOut(tool!.transform, factor, duration, then);
+        if (tool) ScratchTools.ScaleOut(tool.transform, factor, duration, then);
         else if (then is not null) Later(duration, then);
     }
 
@@ -148,7 +148,7 @@ public abstract class ScratchToolTask : Task
     protected void HandOver()
     {
         var stage = _stage;
-        if (stage) stage!.LoadNextTask();
+        if (stage) stage.LoadNextTask();
         else Log.Warning($"{name}: no stage to hand over to.");
     }
 
@@ -156,7 +156,7 @@ public abstract class ScratchToolTask : Task
     protected void HandOverAfter(float delay)
     {
         var stage = _stage;
-        if (stage) stage!.LoadTaskWithDelay(delay);
+        if (stage) stage.LoadTaskWithDelay(delay);
         else Log.Warning($"{name}: no stage to hand over to.");
     }
 
@@ -174,7 +174,7 @@ public abstract class ScratchToolTask : Task
         var hub = ServiceManager.instance;
         if (hub)
         {
-            hub!.ShowInterstitial(placement ?? "", then);
+            hub.ShowInterstitial(placement ?? "", then);
             return;
         }
         Log.Warning($"{name}: no service hub for the interstitial {placement}; going on without it.");
@@ -185,7 +185,7 @@ public abstract class ScratchToolTask : Task
     protected static void ShowSparkles()
     {
         var stage = _stage;
-        var sparkles = stage ? stage!._sparkles : null;
-        if (sparkles) sparkles!.SetActive(true);
+        var sparkles = stage ? stage._sparkles : null;
+        if (sparkles) sparkles.SetActive(true);
     }
 }

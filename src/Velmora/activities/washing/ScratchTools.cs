@@ -11,14 +11,14 @@ public static class ScratchTools
     /// <summary>Shows <paramref name="hint"/> unless the preference <paramref name="key"/> says it was seen.</summary>
     public static void ShowHintIfNew(GameObject? hint, string key)
     {
-        if (hint && Prefs.GetInt(key, 0) == 0) hint!.SetActive(true);
+        if (hint && Prefs.GetInt(key, 0) == 0) hint.SetActive(true);
     }
 
     /// <summary>Hides a visible hint for good: stores 1 under <paramref name="key"/>.</summary>
     public static void DismissHint(GameObject? hint, string key)
     {
         Prefs.SetInt(key, 1);
-        if (hint) hint!.SetActive(false);
+        if (hint) hint.SetActive(false);
     }
 
     /// <summary>
@@ -46,9 +46,9 @@ public static class ScratchTools
     public static void FollowPointer(Transform tool, float z = 0f)
     {
         var stage = Task._stage;
-        var cam = stage ? stage!._mainCamera : null;
+        var cam = stage ? stage._mainCamera : null;
         if (!cam) return;
-        var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+        var w = cam.ScreenToWorldPoint(Input.mousePosition);
         tool.position = new Vector3(w.X, w.Y, z);
     }
 

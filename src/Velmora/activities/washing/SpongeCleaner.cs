@@ -32,7 +32,7 @@ public sealed class SpongeCleaner : ScratchToolTask
                 Arrive();
                 return;
             }
-            ScratchTools.SlideInFromPoint(sponge!.transform, SlideInFrom, SlideInDuration, Arrive);
+            ScratchTools.SlideInFromPoint(sponge.transform, SlideInFrom, SlideInDuration, Arrive);
         });
     }
 

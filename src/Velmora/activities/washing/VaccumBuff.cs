@@ -28,7 +28,7 @@ public sealed class VaccumBuff : ScratchToolTask
         Log.Info("Task without delay");
         NextCameraView();
         ShowSparkles();
-        if (_scratchController) _scratchController!.gameObject.SetActive(false);
+        if (_scratchController) _scratchController.gameObject.SetActive(false);
         LoadTaskWIthDelay();
     }
 

@@ -15,7 +15,7 @@ public sealed class MudRemoval : ScratchToolTask
     public GameObject? waterParticles;
     public GameObject? woodTree;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun!.gameObject : null;
+    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
     protected override Tool? FingerTool => waterGun;
     protected override GameObject? Particles => waterParticles;
 
@@ -35,7 +35,7 @@ public sealed class MudRemoval : ScratchToolTask
             SetToolShown(false);
             onStageCompleted.Invoke();
             Log.Info("Level2 Mud Removed");
-            if (woodTree) Later(WoodRevealDelay, () => woodTree!.SetActive(true));
+            if (woodTree) Later(WoodRevealDelay, () => woodTree.SetActive(true));
             else Log.Warning($"{name}: no wood piece to uncover.");
         }
         if (partID < 0 || partID >= surfaces.Count || !surfaces[partID])
