@@ -1,5 +1,7 @@
 namespace Velmora.Tests;
 
+using TweenType = RectTweener.TweenType;
+
 public class SmallCoreComponentsTests : TestWorld
 {
     private static GameObject UiObject(string name = "Element")

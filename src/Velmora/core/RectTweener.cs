@@ -1,11 +1,3 @@
-/// <summary>What a <see cref="RectTweener"/> animates.</summary>
-public enum TweenType
-{
-    Position,
-    Rotation,
-    Scale,
-}
-
 /// <summary>
 /// An interface element's entrance, configured in the scene: each time its object is enabled the element is put at
 /// <see cref="initialVector"/> and tweened to <see cref="targetVector"/> (anchored position, local rotation or local
@@ -13,6 +5,14 @@ public enum TweenType
 /// </summary>
 public sealed class RectTweener : Component
 {
+    /// <summary>What the tweener animates.</summary>
+    public enum TweenType
+    {
+        Position,
+        Rotation,
+        Scale,
+    }
+
     public TweenType tweenType = TweenType.Position;
     private RectTransform? _rect;
     public Vector3 initialVector = Vector3.One;
