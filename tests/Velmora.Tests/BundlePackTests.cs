@@ -101,7 +101,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.Empty(result.Problems);
         Assert.NotEmpty(result.Bundles);
 
-        LoadShippedAssets();
+        LoadShippedContent(); // bundle stages build on the built-in templates
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         LevelSO.isDevelopmentBuild = true;

@@ -98,6 +98,28 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData("Stages/L01_S1_Wash")]
+    [InlineData("bundles/L02/L02_S1_Wash")]
+    public void OnASmallDeviceTheWashStageReducesTheWaterGunsJetMistAndSplash(string stageFile)
+    {
+        DeviceInfo.OverrideSystemMemory(new Stage().lowMemoryThreshold);
+        var template = Template.FromText(stageFile, File.ReadAllText(Path.Combine(Root, stageFile + ".json")));
+        Assert.NotNull(template);
+        var root = template!.Instantiate();
+        var stage = root.GetComponent<Stage>()!;
+        var jet = stage.Tasks[0].GetComponent<MudRemoval>()!.waterParticles!;
+        var systems = jet.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        Assert.Equal(new[] { "Stream", "Mist", "Splash" }, systems.Select(s => s.gameObject.name));
+        var authored = systems.Select(s => s.main.maxParticles).ToArray();
+
+        Frame(); // the stage's first run
+
+        Assert.Contains($"[ParticleOptimizer] Reduced particle settings with divider {stage.lowDivider} on 3 systems.", Infos());
+        Assert.Equal(authored.Select(n => ParticleReducer.ScaledCount(n, stage.lowDivider)), systems.Select(s => s.main.maxParticles));
+        Assert.False(jet.activeSelf);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
