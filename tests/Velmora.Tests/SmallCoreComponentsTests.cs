@@ -146,4 +146,41 @@ public class SmallCoreComponentsTests : TestWorld
         go.SetActive(true);
         Assert.Equal(2, raised);
     }
+
+    [Theory]
+    [InlineData(null, new[] { false, false, false }, new[] { true, true })] // nothing stored: nothing applied
+    [InlineData(1, new[] { true, false, false }, new[] { false, true })]
+    [InlineData(2, new[] { true, false, true }, new[] { false, false })]   // colour 1 of the second modal's three
+    [InlineData(9, new[] { true, false, true }, new[] { false, false })]
+    public void TheVehicleViewReappliesTheStepsAlreadyDoneWithTheChosenColour(int? stored, bool[] shown, bool[] kept)
+    {
+        if (stored is { } n) Prefs.SetInt(LevelController.CurrentTaskKey, n);
+        RewardedAtEnd.RewardID = 1;
+        GameObject Off(string name) { var g = new GameObject(name); g.SetActive(false); return g; }
+        var (newBumper, red, blue) = (Off("Bumper"), Off("Red"), Off("Blue"));
+        var green = Off("Green");
+        var (oldBumper, dirt) = (new GameObject("Old Bumper"), new GameObject("Dirt"));
+        var go = new GameObject("Vehicle");
+        go.SetActive(false);
+        go.AddComponent<VehicleView>().modals = new[]
+        {
+            new ViewModal { _name = "bumper", toEnable = new[] { newBumper }, toDisable = new[] { oldBumper } },
+            new ViewModal { _name = "paint", isMultipleObjects = true, toEnable = new[] { red, green, blue }, toDisable = new[] { dirt } },
+        };
+        go.SetActive(true);
+
+        Assert.Equal(shown, new[] { newBumper.activeSelf, red.activeSelf, green.activeSelf });
+        Assert.Equal(kept, new[] { oldBumper.activeSelf, dirt.activeSelf });
+        Assert.False(blue.activeSelf);
+    }
+
+    [Fact]
+    public void AColourOutsideTheAlternativesShowsNoneOfThemAndSaysSo()
+    {
+        RewardedAtEnd.RewardID = 5;
+        var a = new GameObject("A");
+        new ViewModal { _name = "paint", isMultipleObjects = true, toEnable = new[] { a } }.ManageView();
+        Assert.False(a.activeSelf);
+        Assert.Contains(Warnings(), w => w.Contains("no alternative for colour 5", StringComparison.Ordinal));
+    }
 }
