@@ -434,6 +434,23 @@ public class DocumentTests
         Assert.Contains(expected, error);
     }
 
+    [Theory]
+    [InlineData("\"position\": [1e39, 0]", "objects[0].position[0]: 1e39 is out of range for float")]
+    [InlineData("\"position\": {\"x\": 0, \"y\": -1e39}", "objects[0].position.y: -1e39 is out of range for float")]
+    [InlineData("\"scale\": 1e39", "objects[0].scale: 1e39 is out of range for float")]
+    [InlineData("\"scale\": [1, 1, 4e38]", "objects[0].scale[2]: 4e38 is out of range for float")]
+    [InlineData("\"rotation\": -1e40", "objects[0].rotation: -1e40 is out of range for float")]
+    [InlineData("\"rotation\": [0, 1e39, 0]", "objects[0].rotation[1]: 1e39 is out of range for float")]
+    [InlineData("\"components\": [{\"type\": \"DocGauge\", \"fields\": {\"v2\": [0, 1e39]}}]", "objects[0].components[0].fields.v2[1]: 1e39 is out of range for float")]
+    [InlineData("\"components\": [{\"type\": \"DocGauge\", \"fields\": {\"tint\": [1e39, 0, 0]}}]", "objects[0].components[0].fields.tint[0]: 1e39 is out of range for float")]
+    public void NumbersTooLargeForAFloatInPlacementsAndVectorsAreErrorsNotInfinity(string members, string expected)
+    {
+        var result = Document.Parse("Inline", "{\"objects\":[{\"id\":\"a\"," + members + "}]}");
+        Assert.Null(result.Document);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("Inline: " + expected, error);
+    }
+
     [Fact]
     public void AMissingAssetIsAWarningAndStillBuilds()
     {

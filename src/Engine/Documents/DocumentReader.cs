@@ -494,8 +494,8 @@ internal sealed class DocumentReader
             var i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                if (item.ValueKind == JsonValueKind.Number && item.TryGetDouble(out var d)) into[i] = (float)d;
-                else { Wrong(path.Item(i), "a number", item); ok = false; }
+                if (ReadFloat(item, path.Item(i), out var f)) into[i] = f;
+                else ok = false;
                 i++;
             }
             return ok;
@@ -508,8 +508,8 @@ internal sealed class DocumentReader
             {
                 var axis = Array.IndexOf(AxisKeys, p.Name);
                 if (axis < 0 || axis >= max) { Error(path.Key(p.Name), $"unknown key '{p.Name}'"); ok = false; continue; }
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var d)) into[axis] = (float)d;
-                else { Wrong(path.Key(p.Name), "a number", p.Value); ok = false; }
+                if (ReadFloat(p.Value, path.Key(p.Name), out var f)) into[axis] = f;
+                else ok = false;
                 present |= 1 << axis;
             }
             for (var axis = 0; axis < min; axis++)
@@ -522,6 +522,23 @@ internal sealed class DocumentReader
         }
         Wrong(path, what, e);
         return false;
+    }
+
+    /// <summary>
+    /// One finite float, with the same errors as a float field: a number too large for a float would otherwise
+    /// become Infinity and poison every transform under it.
+    /// </summary>
+    private bool ReadFloat(JsonElement e, JPath path, out float value)
+    {
+        value = 0f;
+        if (e.ValueKind != JsonValueKind.Number) { Wrong(path, "a number", e); return false; }
+        if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+        {
+            OutOfRange(e, typeof(float), path);
+            return false;
+        }
+        value = (float)d;
+        return true;
     }
 
     private bool ReadVector3(JsonElement e, JPath path, float defaultZ, out Vector3 value)
@@ -537,9 +554,9 @@ internal sealed class DocumentReader
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
-            var s = (float)e.GetDouble();
-            value = new Vector3(s, s, s);
-            return true;
+            var ok = ReadFloat(e, path, out var s);
+            value = ok ? new Vector3(s, s, s) : Vector3.One;
+            return ok;
         }
         return ReadVector3(e, path, 1f, out value);
     }
@@ -549,8 +566,9 @@ internal sealed class DocumentReader
     {
         if (e.ValueKind == JsonValueKind.Number)
         {
-            value = MathX.Euler(0f, 0f, (float)e.GetDouble());
-            return true;
+            var turned = ReadFloat(e, path, out var degrees);
+            value = turned ? MathX.Euler(0f, 0f, degrees) : Quaternion.Identity;
+            return turned;
         }
         Span<float> v = stackalloc float[3];
         var ok = ReadFloats(e, path, 3, 3, v, "an angle in degrees or Euler angles [x, y, z]");
