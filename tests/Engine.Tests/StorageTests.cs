@@ -133,6 +133,23 @@ public class PrefsStoreTests
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_not_moved_aside()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"version\":1,\"ints\":{\"level\":4},\"strings\":{\"name\":\"Zoë\"}}", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        using var log = new LogCapture();
+
+        var p = PrefsStore.Open(path);
+
+        Assert.Equal(4, p.GetInt("level"));
+        Assert.Equal("Zoë", p.GetString("name"));
+        Assert.False(log.Has(LogLevel.Warning, path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
     public void Leftover_temp_file_from_an_interrupted_write_is_ignored()
     {
         using var dir = new TempDir();
@@ -318,6 +335,8 @@ public class BundleTests
     [InlineData("empty file")]
     [InlineData("not a zip")]
     [InlineData("no such file")]
+    [InlineData("manifest names another bundle")]
+    [InlineData("entries add up to more than a bundle may hold")]
     public void Damaged_or_tampered_bundle_is_refused(string damage)
     {
         using var dir = new TempDir();
@@ -373,14 +392,26 @@ public class BundleTests
             case "no such file":
                 File.Delete(path);
                 break;
+            case "manifest names another bundle":
+                // A whole, self-consistent bundle for another vehicle put where this one belongs.
+                File.Delete(path);
+                Assert.True(BundleBuilder.Write(path, UniqueName(), entries));
+                break;
+            case "entries add up to more than a bundle may hold":
+                // Each size is within the per-entry cap; only their sum is too much to unpack.
+                var each = BundleFormat.MaxBundleBytes / 2;
+                var listed = entries.ToDictionary(e => e.Item1.ToLowerInvariant(), _ => new { sha256 = new string('0', 64), size = each });
+                ReplaceEntry(path, "manifest.json", JsonSerializer.SerializeToUtf8Bytes(new { name, entries = listed }));
+                break;
             default:
                 throw new ArgumentException(damage);
         }
 
         using var log = new LogCapture();
-        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.Null(Bundle.LoadFromFile(path, name));
         Assert.True(log.Has(LogLevel.Error, path));
         Assert.Null(Bundle.GetLoadedBundle(name));
+        Assert.DoesNotContain(Bundle.GetAllLoadedBundles(), b => b.ToString().Contains(path));
     }
 
     [Theory]

@@ -48,11 +48,15 @@ public sealed class Bundle
 
     // ---- loading ------------------------------------------------------------------------------------
 
-    /// <summary>Loads and verifies a bundle. Returns null (with a logged error naming the file) on any problem.</summary>
-    public static Bundle? LoadFromFile(string path) => LoadAndRegister(path, null);
+    /// <summary>
+    /// Loads and verifies a bundle. Returns null (with a logged error naming the file) on any problem. Given
+    /// <paramref name="expectedName"/>, a file whose manifest names another bundle is refused too, so one vehicle's
+    /// file can't stand in for another's.
+    /// </summary>
+    public static Bundle? LoadFromFile(string path, string? expectedName = null) => LoadAndRegister(path, expectedName, null);
 
     /// <summary>Loads on a worker thread; poll the request each frame.</summary>
-    public static BundleRequest LoadFromFileAsync(string path) => new(path);
+    public static BundleRequest LoadFromFileAsync(string path, string? expectedName = null) => new(path, expectedName);
 
     public static IReadOnlyList<Bundle> GetAllLoadedBundles()
     {
@@ -66,9 +70,9 @@ public sealed class Bundle
         lock (RegistryGate) return Loaded.GetValueOrDefault(bundleName);
     }
 
-    internal static Bundle? LoadAndRegister(string path, Action<float>? progress)
+    internal static Bundle? LoadAndRegister(string path, string? expectedName, Action<float>? progress)
     {
-        var bundle = LoadVerified(path, progress, out var problem);
+        var bundle = LoadVerified(path, expectedName, progress, out var problem);
         if (bundle is null)
         {
             Log.Error($"Bundle '{path}' refused: {problem}");
@@ -86,7 +90,7 @@ public sealed class Bundle
         return bundle;
     }
 
-    private static Bundle? LoadVerified(string path, Action<float>? progress, out string problem)
+    private static Bundle? LoadVerified(string path, string? expectedName, Action<float>? progress, out string problem)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -129,6 +133,11 @@ public sealed class Bundle
             if (manifestBytes is null) { problem = "manifest is damaged"; return null; }
             if (!BundleFormat.TryParseManifest(manifestBytes, out var bundleName, out var listed, out problem))
                 return null;
+            if (expectedName is not null && !string.Equals(bundleName, expectedName, StringComparison.OrdinalIgnoreCase))
+            {
+                problem = $"its manifest names bundle '{bundleName}', expected '{expectedName}'";
+                return null;
+            }
 
             foreach (var key in files.Keys)
                 if (!listed.ContainsKey(key)) { problem = $"entry '{key}' is not listed in the manifest"; return null; }

@@ -14,6 +14,9 @@ internal static class BundleFormat
 
     public const long MaxManifestBytes = 8L * 1024 * 1024;
 
+    /// <summary>Largest a whole bundle may unpack to; the manifest's sizes are added up before anything is read.</summary>
+    public const long MaxBundleBytes = 512L * 1024 * 1024;
+
     public readonly record struct ManifestEntry(string Sha256, long Size);
 
     /// <summary>Lower-case, forward-slash form used for lookups (callers may pass either slash and any case).</summary>
@@ -52,6 +55,7 @@ internal static class BundleFormat
     {
         name = "";
         entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+        long total = 0;
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -101,6 +105,12 @@ internal static class BundleFormat
                 if (!entries.TryAdd(key, new ManifestEntry(sha, size)))
                 {
                     problem = $"manifest lists '{key}' more than once";
+                    return false;
+                }
+                total += size;
+                if (total > MaxBundleBytes)
+                {
+                    problem = $"manifest entries add up to more than {MaxBundleBytes} bytes";
                     return false;
                 }
             }

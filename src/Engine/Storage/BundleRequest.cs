@@ -10,9 +10,12 @@ public sealed class BundleRequest
     private volatile Bundle? _bundle;
     private volatile bool _isDone;
 
-    internal BundleRequest(string path)
+    private readonly string? _expectedName;
+
+    internal BundleRequest(string path, string? expectedName)
     {
         this.path = path;
+        _expectedName = expectedName;
         Task.Run(Run);
     }
 
@@ -30,7 +33,7 @@ public sealed class BundleRequest
     {
         try
         {
-            _bundle = Bundle.LoadAndRegister(path, Report);
+            _bundle = Bundle.LoadAndRegister(path, _expectedName, Report);
         }
         catch (Exception ex)
         {

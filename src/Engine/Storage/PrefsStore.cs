@@ -259,6 +259,8 @@ public sealed class PrefsStore
         catch (Exception ex) { Log.Warning($"Prefs: could not delete '{path}': {ex.Message}"); }
     }
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private void LoadFromDisk()
     {
         string path = FilePath!;
@@ -268,8 +270,10 @@ public sealed class PrefsStore
         FileModel? model = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            model = JsonSerializer.Deserialize<FileModel>(bytes, JsonOptions);
+            ReadOnlySpan<byte> json = File.ReadAllBytes(path);
+            // Editors and some tools save UTF-8 with a byte-order mark; the reader wants the JSON itself.
+            if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            model = JsonSerializer.Deserialize<FileModel>(json, JsonOptions);
             problem = Validate(model);
         }
         catch (JsonException ex)

@@ -153,7 +153,7 @@ public sealed class DownloadManager : Component
         {
             // The file in the store was verified against its manifest; loading checks every entry once more, off the
             // main thread.
-            var load = loadRequest = Bundle.LoadFromFileAsync(path);
+            var load = loadRequest = Bundle.LoadFromFileAsync(path, name);
             while (!load.isDone) yield return null;
             loadRequest = null;
             if (load.bundle is { } bundle)

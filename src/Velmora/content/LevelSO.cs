@@ -138,7 +138,7 @@ public sealed class LevelSO
             Log.Warning($"AssetBundle {name}: no {what} at {path}.");
             return false;
         }
-        var bundle = Bundle.LoadFromFile(path);
+        var bundle = Bundle.LoadFromFile(path, name);
         if (bundle is null)
         {
             Log.Error($"AssetBundle {name}: the {what} was refused (see above); it is not used.");
