@@ -2,6 +2,9 @@ using Tandrel.Core;
 
 namespace Velmora.Tests;
 
+// The hub's simpler rating popup; the global RateUs is the stay-tuned one (RateUsPopupTests).
+using RateUs = Tandrel.Core.RateUs;
+
 /// <summary>The hub's five-star rating popup: filled stars, the feedback mail for low ratings, closing, reopening.</summary>
 public sealed class RatingPopupTests : TestWorld, IDisposable
 {

@@ -15,7 +15,8 @@ public static class AppInfo
     private static string? _persistentResolved;
     private static string? _contentRoot;
     private static string? _streamingAssets;
-    private static Action<string, IReadOnlyList<string>> _urlOpener = StartProcess;
+    private static Func<string, IReadOnlyList<string>, Task<bool>> _urlLauncher = StartProcess;
+    private static Action<string, IReadOnlyList<string>>? _urlOpener;
     private static volatile bool _quitRequested;
 
     public static string version { get; set; } = "1.0.0";
@@ -103,37 +104,82 @@ public static class AppInfo
 
     /// <summary>
     /// Launches a program with an argument list (never through a shell). Receives the program name and its
-    /// arguments. Tests swap in a recorder; setting null restores the default launcher.
+    /// arguments; returning normally counts as opened, throwing as not. Tests swap in a recorder; setting null
+    /// restores the default launcher.
     /// </summary>
     public static Action<string, IReadOnlyList<string>>? UrlOpener
     {
         get => _urlOpener;
-        set => _urlOpener = value ?? StartProcess;
+        set
+        {
+            _urlOpener = value;
+            _urlLauncher = value is null ? StartProcess : (program, arguments) =>
+            {
+                value(program, arguments);
+                return Task.FromResult(true);
+            };
+        }
+    }
+
+    /// <summary>
+    /// The launcher with its outcome: the task says, once the handler program has finished (on any thread), whether
+    /// it opened the address. Setting null restores the default, which runs the system's handler and reads its exit
+    /// code.
+    /// </summary>
+    public static Func<string, IReadOnlyList<string>, Task<bool>>? UrlLauncher
+    {
+        get => _urlLauncher;
+        set
+        {
+            _urlOpener = null;
+            _urlLauncher = value ?? StartProcess;
+        }
     }
 
     /// <summary>
     /// Opens an absolute http, https or mailto URL with the system handler. Anything else is refused with a
-    /// warning. Never throws; returns whether the opener was invoked successfully.
+    /// warning. Never throws; returns whether the handler was started (not whether it managed to open the address:
+    /// <see cref="OpenURLWatched"/> says that).
     /// </summary>
-    public static bool OpenURL(string url)
+    public static bool OpenURL(string url) => OpenURLWatched(url).started;
+
+    /// <summary>
+    /// <see cref="OpenURL"/> with a watch on the outcome: the returned request is done once the system's handler has
+    /// finished, and says whether it opened the address. A handler that fails is logged with its exit code. Never
+    /// throws. Poll the request from the frame loop; it is written from another thread.
+    /// </summary>
+    public static UrlOpenRequest OpenURLWatched(string url)
     {
+        var request = new UrlOpenRequest();
         if (!TryValidateUrl(url, out var uri, out var problem))
         {
             Log.Warning($"OpenURL refused '{url}': {problem}.");
-            return false;
+            request.Finish(false, false);
+            return request;
         }
 
         var (program, arguments) = OpenerCommand(uri.AbsoluteUri);
-        try
-        {
-            _urlOpener(program, arguments);
-            return true;
-        }
+        Task<bool> launch;
+        try { launch = _urlLauncher(program, arguments); }
         catch (Exception ex)
         {
             Log.Error($"OpenURL could not open '{uri.AbsoluteUri}': {ex.GetType().Name}: {ex.Message}");
-            return false;
+            request.Finish(false, false);
+            return request;
         }
+        request.MarkStarted();
+        var address = uri.AbsoluteUri;
+        // A launcher that has already answered is read at once, so the caller sees the outcome in the same frame.
+        if (launch.IsCompleted) Finish(launch, request, address);
+        else launch.ContinueWith(t => Finish(t, request, address), TaskScheduler.Default);
+        return request;
+    }
+
+    private static void Finish(Task<bool> launch, UrlOpenRequest request, string address)
+    {
+        var opened = launch.Status == TaskStatus.RanToCompletion && launch.Result;
+        if (launch.Exception is { } ex) Log.Error($"OpenURL could not open '{address}': {ex.GetBaseException().Message}");
+        request.Finish(true, opened);
     }
 
     /// <summary>Percent-escapes a string for use inside a URL.</summary>
@@ -165,11 +211,17 @@ public static class AppInfo
         return ("xdg-open", [url]);
     }
 
-    private static void StartProcess(string program, IReadOnlyList<string> arguments)
+    // Explorer reports 1 even when it opened the page, so only a handler that could not be started fails there.
+    private static async Task<bool> StartProcess(string program, IReadOnlyList<string> arguments)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false };
         foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var process = Process.Start(info);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
+        if (OperatingSystem.IsWindows()) return true;
+        await process.WaitForExitAsync().ConfigureAwait(false);
+        if (process.ExitCode == 0) return true;
+        Log.Error($"OpenURL: {program} exited with code {process.ExitCode}; the address was not opened.");
+        return false;
     }
 
     // ---- quitting -----------------------------------------------------------------------------------
@@ -187,5 +239,30 @@ public static class AppInfo
         _quitRequested = true;
         try { QuitRequested?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "AppInfo: a quit listener failed"); }
+    }
+}
+
+/// <summary>
+/// One request to open an address: <see cref="started"/> once the system's handler runs, <see cref="isDone"/> once it
+/// has finished, and then <see cref="opened"/> says whether it worked. Written from the handler's thread; read from
+/// the frame loop.
+/// </summary>
+public sealed class UrlOpenRequest
+{
+    private volatile bool _started;
+    private volatile bool _opened;
+    private volatile bool _done;
+
+    public bool started => _started;
+    public bool isDone => _done;
+    public bool opened => _opened;
+
+    internal void MarkStarted() => _started = true;
+
+    internal void Finish(bool started, bool opened)
+    {
+        _started = started;
+        _opened = opened;
+        _done = true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net;
+using Tandrel.Core;
 using Tandrel.DLCSystem;
 
 /// <summary>
@@ -30,6 +31,8 @@ public sealed class ServiceManager : Component
     public const float LoadingTextStep = 0.5f;
     public const string AdLoadOpenSuffix = "_AdLoadOpen";
     public const string AdLoadCloseSuffix = "_AdLoadClose";
+    /// <summary>Unscaled seconds the "could not open" note stays up.</summary>
+    public const float LinkNoteDuration = 3f;
     public static readonly IReadOnlyList<string> LoadingTexts = new[] { "LOADING .", "LOADING . .", "LOADING . . ." };
 
     /// <summary>The hub; set when it first wakes, before its start-up delay.</summary>
@@ -42,8 +45,13 @@ public sealed class ServiceManager : Component
     public Image? loadingFiller;
     /// <summary>The rating panel; its first child is the popup that pops.</summary>
     [Serialized] internal GameObject? rateUsPanel;
+    /// <summary>The rating panel's close button: the gameplay scene's interface manager uses it as its stay-tuned close
+    /// when its own scene sets none (the popup lives here, not in that scene).</summary>
+    public Button? rateUsClose;
     /// <summary>The settings panel; its second child is the popup that pops.</summary>
     public GameObject? settingsPanel;
+    /// <summary>The in-app review (or the store page when there is none).</summary>
+    public GoogleReviewManager? googleReview;
     public InternetCheck? InternetCheck;
     public GameSettings gameSettings = new();
     public GameConfigurationManager? configurationManager;
@@ -51,6 +59,8 @@ public sealed class ServiceManager : Component
     public GameObject? loadingAdsPanel;
     [Serialized] internal Text? loadingAdsText;
     [Serialized] internal AudioSource? buttonClickAudioSource;
+    /// <summary>The note that tells the player a link could not be opened (inactive at rest); its first child pops.</summary>
+    [Serialized] internal GameObject? linkFailedNote;
     /// <summary>One descriptor per vehicle, indexed by the vehicle index.</summary>
     public LevelSO[] levels = Array.Empty<LevelSO>();
     /// <summary>Arms the no-internet popup; set when the gameplay scene starts.</summary>
@@ -68,6 +78,7 @@ public sealed class ServiceManager : Component
     private Action? onInterstitialComplete;
     private Tween _pendingShow;
     private bool _gateOpen;
+    private Tween _linkNoteHide;
 
     /// <summary>The stored privacy answer (the preference <c>AcceptPrivacy</c>, true only when 1), readable at any time.</summary>
     public static bool PrivacyPolicyStatus
@@ -86,6 +97,9 @@ public sealed class ServiceManager : Component
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        // The player's vibration choice holds from the first frame of a run (advertising start-up may still switch
+        // haptics off on a small device).
+        Haptics.hapticsEnabled = SettingsState.HapticState;
     }
 
     protected override void Start()
@@ -190,6 +204,7 @@ public sealed class ServiceManager : Component
         if (string.IsNullOrWhiteSpace(address))
         {
             Log.Warning("Feedback: no feedback address is configured.");
+            ShowLinkFailed();
             return;
         }
         var subject = EscapeForMail("User Feedback [" + AppInfo.version + "] - " + AppInfo.productName);
@@ -197,6 +212,7 @@ public sealed class ServiceManager : Component
         OpenConfigured("mailto:" + address + "?subject=" + subject + "&body=" + body, "Feedback", "feedback address");
     }
 
+    /// <summary>Logs the privacy link and opens the privacy-policy page.</summary>
     public void OpenPrivacyLink()
     {
         Analytics.LogExtraEvent(PrivacyLinkEvent);
@@ -206,17 +222,57 @@ public sealed class ServiceManager : Component
     /// <summary>Form-escapes text and then turns each plus sign into %20, so a mail program shows blanks as blanks.</summary>
     internal static string EscapeForMail(string text) => (WebUtility.UrlEncode(text) ?? "").Replace("+", "%20");
 
-    // The addresses are configuration values: a refusal names the setting, never the value.
-    private static void OpenConfigured(string? url, string what, string setting)
+    // The addresses are configuration values: a refusal names the setting, never the value. Whatever keeps the link
+    // from opening (no usable address, no handler, a handler that fails), the player is told.
+    private void OpenConfigured(string? url, string what, string setting)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeMailto && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning($"{what}: the configured {setting} is not a usable link; nothing opened.");
+            ShowLinkFailed();
             return;
         }
-        AppInfo.OpenURL(url);
+        OpenLink(url);
     }
+
+    /// <summary>Opens an address with the desktop's handler and tells the player when it could not be opened.</summary>
+    internal void OpenLink(string url)
+    {
+        var request = AppInfo.OpenURLWatched(url);
+        if (request.isDone && !request.opened) ShowLinkFailed();
+        else if (!request.isDone) StartCoroutine(TellWhenNotOpened(request));
+    }
+
+    private IEnumerator TellWhenNotOpened(UrlOpenRequest request)
+    {
+        while (!request.isDone) yield return null;
+        if (!request.opened) ShowLinkFailed();
+    }
+
+    /// <summary>Shows the "could not open" note for <see cref="LinkNoteDuration"/> unscaled seconds (again from the
+    /// start when it is already up).</summary>
+    public void ShowLinkFailed()
+    {
+        if (!linkFailedNote)
+        {
+            Log.Warning($"{name}: no link note is set; the player is not told that the link did not open.");
+            return;
+        }
+        _linkNoteHide.Kill();
+        linkFailedNote!.SetActive(true);
+        var t = linkFailedNote.transform;
+        if (t.childCount > 0)
+        {
+            var popup = t.GetChild(0);
+            popup.localScale = Vector3.Zero;
+            Extensions.PopIn(popup, null);
+        }
+        _linkNoteHide = Tweens.DelayedCall(LinkNoteDuration, () => { if (linkFailedNote) linkFailedNote!.SetActive(false); });
+    }
+
+    /// <summary>The "could not open" note is up.</summary>
+    public bool IsLinkFailedShown => linkFailedNote && linkFailedNote!.activeSelf;
 
     // ------------------------------------------------------------------ interstitial gate and MREC
 

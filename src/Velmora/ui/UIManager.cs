@@ -41,7 +41,8 @@ public sealed partial class UIManager : Component
     public AudioSource? clickAudio;
     /// <summary>The part of the stay-tuned popup that announces more vehicles.</summary>
     public GameObject? morevehiclePopUp;
-    /// <summary>Close button of the stay-tuned popup; its run-time listener is replaced at every opening.</summary>
+    /// <summary>Close button of the stay-tuned popup; its run-time listener is replaced at every opening. Left unset, the
+    /// service hub's rating-panel close serves (the popup is the hub's).</summary>
     public Button? stayTunedCross;
     /// <summary>Set at the last vehicle's end: the clean list then starts at the first vehicle.</summary>
     [Transient] public bool isLastLevelEnded;
@@ -55,6 +56,8 @@ public sealed partial class UIManager : Component
     /// <summary>The level-end continue flow is waiting: closing the clean list or the stay-tuned popup continues it.</summary>
     [Transient] public bool callBackOnCleanList;
     private bool isClikcedOnPanel;
+    // The cross is the hub's: this scene's listener must go with this scene.
+    private bool _crossBorrowed;
     private bool isRateProgression;
     private string rateEventPrefix = "";
 
@@ -67,9 +70,18 @@ public sealed partial class UIManager : Component
         Instance = this;
     }
 
+    protected override void Start()
+    {
+        var hub = ServiceManager.instance;
+        if (stayTunedCross || !hub || !hub!.rateUsClose) return;
+        stayTunedCross = hub.rateUsClose;
+        _crossBorrowed = true;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (_crossBorrowed && stayTunedCross) stayTunedCross!.onClick.RemoveAllListeners();
     }
 
     public void PlayClick()

@@ -1,0 +1,66 @@
+using Tandrel.Core;
+
+/// <summary>
+/// Keeps the audio source beside it in line with the player's sound setting: applied when its object is enabled and
+/// again at every audio-settings signal while it is active (the volume the source was authored with, or silent and
+/// muted). With
+/// <see cref="isAdDelay"/> a source that does not start by itself is restarted from the beginning a moment after each
+/// activation, in unscaled time. Disabling it unsubscribes, stops a source that does not start by itself and rewinds it.
+/// </summary>
+public sealed class AudioSourceController : Component
+{
+    /// <summary>Unscaled seconds between an activation and the restart of <see cref="isAdDelay"/>.</summary>
+    public const float RestartDelay = 0.25f;
+
+    [Transient] public AudioSource? audioSource;
+    /// <summary>Restart the clip <see cref="RestartDelay"/> after each activation.</summary>
+    public bool isAdDelay;
+    [Transient] public AudioClip? cachedClip;
+
+    private readonly Action _apply;
+    private Tween _restart;
+    // The source's own volume, read at the first activation: sound on gives it back rather than a flat full volume,
+    // so the mix the scenes set survives the switch.
+    private float _authoredVolume = -1f;
+
+    public AudioSourceController() => _apply = ChangeAudioState;
+
+    protected override void OnEnable()
+    {
+        audioSource = GetComponent<AudioSource>();
+        if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource!.volume;
+        EventsManager.handleAudios += _apply;
+        ChangeAudioState();
+        if (!audioSource || audioSource!.playOnAwake || !isAdDelay) return;
+        var source = audioSource;
+        cachedClip = source.clip;
+        source.Stop();
+        source.clip = null;
+        source.clip = cachedClip;
+        _restart.Kill();
+        _restart = Tweens.DelayedCall(RestartDelay, () =>
+        {
+            if (source && source.isActiveAndEnabled) source.Play();
+        });
+    }
+
+    protected override void OnDisable()
+    {
+        EventsManager.handleAudios -= _apply;
+        if (audioSource && !audioSource!.playOnAwake) audioSource.Stop();
+    }
+
+    /// <summary>Applies the sound setting to the source: its authored volume and unmuted when on, volume 0 and muted
+    /// when off.</summary>
+    public void ChangeAudioState()
+    {
+        if (!audioSource)
+        {
+            Log.Warning($"{gameObject.Path}: this object needs an audio source for its sound to follow the settings.");
+            return;
+        }
+        var on = SettingsState.SoundState;
+        audioSource!.volume = on ? (_authoredVolume < 0f ? 1f : _authoredVolume) : 0f;
+        audioSource.mute = !on;
+    }
+}

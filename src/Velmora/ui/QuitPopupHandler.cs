@@ -1,0 +1,66 @@
+/// <summary>
+/// The exit dialog: the back key (Escape on the desktop) opens it, with the medium-rectangle ad, when the
+/// configuration's <c>showExitDialog</c> is on; with it off the back key does nothing. Cancel hides both; quit ends
+/// the game.
+/// </summary>
+public sealed class QuitPopupHandler : Component
+{
+    public GameObject? quitPopupUI;
+    public Button? cancelButton;
+    public Button? quitButton;
+
+    protected override void Start()
+    {
+        if (quitPopupUI) quitPopupUI!.SetActive(false);
+        if (cancelButton) cancelButton!.onClick.AddListener(OnCancelQuit);
+        if (quitButton) quitButton!.onClick.AddListener(OnConfirmQuit);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetBackKeyDown()) ShowQuitPopup();
+    }
+
+    public void ShowQuitPopup()
+    {
+        var hub = ServiceManager.instance;
+        if (!hub || !hub!.configurationManager || !hub.configurationManager!.showExitDialog) return;
+        hub.ShowMRec();
+        if (quitPopupUI) quitPopupUI!.SetActive(true);
+    }
+
+    public void OnCancelQuit()
+    {
+        if (quitPopupUI) quitPopupUI!.SetActive(false);
+        var hub = ServiceManager.instance;
+        if (hub) hub!.HideMRec();
+    }
+
+    private void OnConfirmQuit() => AppInfo.Quit();
+}
+
+/// <summary>Keeps the stay-tuned panel pulsing while it is shown: each activation starts another endless pulse.</summary>
+public sealed class StayTunedConfiguration : Component
+{
+    public GameObject? stayTunedPanel;
+
+    protected override void OnEnable()
+    {
+        if (stayTunedPanel) Extensions.PoppingLoop(stayTunedPanel!.transform);
+    }
+}
+
+/// <summary>Shows the objects meant for this platform's build and hides those meant for the other one.</summary>
+public sealed class PlatformBasedUI : Component
+{
+    public GameObject?[] androidObjects = Array.Empty<GameObject?>();
+    public GameObject?[] iOSObjects = Array.Empty<GameObject?>();
+
+    protected override void OnEnable()
+    {
+        foreach (var o in androidObjects)
+            if (o) o!.SetActive(true);
+        foreach (var o in iOSObjects)
+            if (o) o!.SetActive(false);
+    }
+}

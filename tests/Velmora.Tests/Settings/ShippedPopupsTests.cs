@@ -1,0 +1,162 @@
+using Tandrel.Core;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The popups as the game ships them: the start-up scene's hub carried into the gameplay scene, its rating popup
+/// opened from the HUD and closed by its cross or a star, its settings popup opened from the HUD, and every sound of
+/// the shipped scenes and stages following the sound switch.
+/// </summary>
+public sealed class ShippedPopupsTests : ShippedContentWorld
+{
+    private readonly HeardAudio _audio = HeardAudio.Install();
+    private readonly List<string> _opened = new();
+
+    public ShippedPopupsTests() : base("popup-tests")
+    {
+        Screen.SetSize(540, 960);
+        InstallShippedGame();
+        AppInfo.UrlOpener = (_, args) => _opened.AddRange(args);
+        ServiceManager.PrivacyPolicyStatus = true;
+    }
+
+    public override void Dispose()
+    {
+        AudioDevice.Current = null!;
+        AppInfo.UrlOpener = null;
+        base.Dispose();
+    }
+
+    private static Scene Active => SceneManager.GetActiveScene();
+
+    private ServiceManager IntoGameplay()
+    {
+        SceneManager.LoadScene(0);
+        var hub = ServiceManager.instance!;
+        Frame(2);
+        SceneManager.LoadSceneAsync(2);
+        Assert.True(FrameUntil(() => Active.buildIndex == 2), "the gameplay scene loads");
+        Run(1f);
+        Assert.Empty(Errors());
+        return hub;
+    }
+
+    private RectTransform Named(string name) => GameObject.Find(name)!.GetComponent<RectTransform>()!;
+
+    [Fact]
+    public void TheHudsRatingPopupClosedByItsCrossFreesTheTapsAndLogsItsCloseName()
+    {
+        var hub = IntoGameplay();
+        var ui = UIManager.Instance!;
+        Assert.Same(hub.rateUsClose, ui.stayTunedCross);
+
+        Tap(Named("Rate Button"));
+        Run(0.6f);
+        var panel = hub.rateUsClose!.transform.parent!.parent!.gameObject;
+        Assert.True(panel.activeSelf);
+        Assert.True(ui.isPanelOpened);
+        Assert.Contains(RateUs.ShowEvent, Events());
+
+        Tap(hub.rateUsClose.GetRect());
+        Run(0.6f);
+        Assert.False(panel.activeSelf);
+        Assert.False(ui.isPanelOpened, "taps reach the game again");
+        Assert.Contains(GameplayUI.RateUsEvent + "_Close", Events());
+        Assert.Contains(RateUs.CloseEvent, Events());
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData(2, "mailto:", false)]
+    [InlineData(4, "https:", true)]
+    public void AStarClosesTheHudsRatingPopupThroughTheHubAndOpensTheMailOrTheStorePage(int starID, string scheme, bool rated)
+    {
+        var hub = IntoGameplay();
+        var ui = UIManager.Instance!;
+        Tap(Named("Rate Button"));
+        Run(0.6f);
+
+        Tap(Named("Star " + (starID + 1)));
+        Run(0.6f);
+        Assert.False(ui.isPanelOpened);
+        var events = Events();
+        var star = Array.IndexOf(events, RateUs.StarEventPrefix + (starID + 1));
+        Assert.True(star >= 0, "the star is logged");
+        Assert.Equal(RateUs.CloseEvent, events[star + 1]);
+        Assert.Contains(GameplayUI.RateUsEvent + "_Close", events);
+        Assert.Single(_opened, u => u.StartsWith(scheme, StringComparison.Ordinal));
+        if (rated) Assert.EndsWith(AppInfo.identifier, _opened.Single());
+        Assert.Equal(rated, SettingsState.IsRated);
+        Assert.False(hub.IsLinkFailedShown);
+    }
+
+    [Fact]
+    public void TheHudsSettingsButtonOpensTheHubsPopupWhoseSoundSwitchSilencesTheVehiclesMusic()
+    {
+        var hub = IntoGameplay();
+        Tap(Named("Settings Button"));
+        Run(0.6f);
+        Assert.True(hub.settingsPanel!.activeSelf);
+        var music = GameObject.FindObjectsOfType<AudioSource>().Single(a => a.clip?.name == "music_loop" && a.isActiveAndEnabled);
+        Assert.True(music.volume > 0f);
+
+        Tap(Named("Sound Switch"));
+        Assert.False(SettingsState.SoundState);
+        Assert.Equal((0f, true), (music.volume, music.mute));
+
+        Tap(Named("Vibration Switch"));
+        Assert.False(Haptics.hapticsEnabled);
+
+        var close = hub.settingsPanel.GetComponentsInChildren<Button>().Single(b => b.name == "Close");
+        Tap(close.GetRect());
+        Run(0.6f);
+        Assert.False(hub.settingsPanel.activeSelf);
+        Assert.False(UIManager.Instance!.isPanelOpened);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void ThePrivacyLinkOfTheShippedSettingsTellsThePlayerWhenNoBrowserCanOpenIt()
+    {
+        AppInfo.UrlLauncher = (_, _) => System.Threading.Tasks.Task.FromResult(false);
+        var hub = IntoGameplay();
+        Tap(Named("Settings Button"));
+        Run(0.6f);
+        Tap(Named("Privacy Link"));
+        Frame();
+        Assert.True(hub.IsLinkFailedShown);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void EverySoundOfTheShippedScenesAndStagesFollowsTheSoundSwitch()
+    {
+        // A sound without the controller beside it would keep playing with sound off.
+        var problems = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(file);
+            if (!text.Contains("\"AudioSource\"", StringComparison.Ordinal)) continue;
+            using var json = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            Walk(json.RootElement, Path.GetRelativePath(Root, file), problems);
+        }
+        Assert.True(problems.Count == 0, "add an AudioSourceController beside: " + string.Join(", ", problems));
+    }
+
+    private static void Walk(System.Text.Json.JsonElement e, string where, List<string> problems)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) Walk(item, where, problems);
+            return;
+        }
+        if (e.ValueKind != System.Text.Json.JsonValueKind.Object) return;
+        if (e.TryGetProperty("components", out var comps) && comps.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            var types = comps.EnumerateArray().Where(c => c.TryGetProperty("type", out _)).Select(c => c.GetProperty("type").GetString()).ToList();
+            if (types.Contains("AudioSource") && !types.Contains("AudioSourceController"))
+                problems.Add(where + " " + (e.TryGetProperty("name", out var n) ? n.GetString() : "?"));
+        }
+        foreach (var p in e.EnumerateObject()) Walk(p.Value, where, problems);
+    }
+}
