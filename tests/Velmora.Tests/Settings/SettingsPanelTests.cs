@@ -9,13 +9,14 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class SettingsPanelTests : TestWorld, IDisposable
 {
-    private readonly HeardAudio _audio = HeardAudio.Install();
+    private readonly SoundLog _audio;
     private readonly ServiceManager _hub;
     private readonly SettingsUIButton _panel;
-    private readonly AudioClip _click = HeardAudio.Clip("click", 0.1f);
+    private readonly AudioClip _click = SoundLog.Clip("click", 0.1f);
 
     public SettingsPanelTests()
     {
+        _audio = SoundLog.Install();
         _hub = MakeHub();
         var click = new GameObject("Click", typeof(AudioSource));
         click.GetComponent<AudioSource>()!.clip = _click;
@@ -57,7 +58,7 @@ public sealed class SettingsPanelTests : TestWorld, IDisposable
         var go = new GameObject(name);
         go.SetActive(false);
         var source = go.AddComponent<AudioSource>();
-        source.clip = HeardAudio.Clip(name, 10f);
+        source.clip = SoundLog.Clip(name, 10f);
         source.loop = true;
         source.volume = 0.45f;
         go.AddComponent<AudioSourceController>();
@@ -79,7 +80,7 @@ public sealed class SettingsPanelTests : TestWorld, IDisposable
         Assert.False(SettingsState.SoundState);
         Assert.Equal(0, Prefs.GetInt(SettingsState.SoundKey, 1));
         Assert.Equal((0f, true), (music.volume, music.mute));
-        Assert.Equal(0f, _audio.Voices.Single(v => v.Clip == "Music").Volume);
+        Assert.Equal(0f, _audio.VolumeOf("Music"));
         Assert.DoesNotContain("click", _audio.Heard);
         Assert.Equal(_panel.position2, _panel.soundObject!.anchoredPosition);
         Assert.Same(_panel.offSprite, _panel.soundBtn.GetComponent<Image>()!.sprite);

@@ -9,7 +9,6 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class ShippedPopupsTests : ShippedContentWorld
 {
-    private readonly HeardAudio _audio = HeardAudio.Install();
     private readonly List<string> _opened = new();
 
     public ShippedPopupsTests() : base("popup-tests")
@@ -22,7 +21,6 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
 
     public override void Dispose()
     {
-        AudioDevice.Current = null!;
         AppInfo.UrlOpener = null;
         base.Dispose();
     }

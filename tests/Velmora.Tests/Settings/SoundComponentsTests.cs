@@ -3,7 +3,9 @@ namespace Velmora.Tests;
 /// <summary>The clip-list player and the controller's delayed restart, on the game clock.</summary>
 public sealed class SoundComponentsTests : TestWorld, IDisposable
 {
-    private readonly HeardAudio _audio = HeardAudio.Install();
+    private readonly SoundLog _audio;
+
+    public SoundComponentsTests() => _audio = SoundLog.Install();
 
     public void Dispose() => AudioDevice.Current = null!;
 
@@ -13,11 +15,11 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         go.SetActive(false);
         go.AddComponent<AudioSource>().playOnAwake = false;
         var player = go.AddComponent<T>();
-        player.audioClips = new[] { HeardAudio.Clip("one", 0.5f), HeardAudio.Clip("two", 1f), HeardAudio.Clip("three", 0.25f) };
+        player.audioClips = new[] { SoundLog.Clip("one", 0.5f), SoundLog.Clip("two", 1f), SoundLog.Clip("three", 0.25f) };
         return player;
     }
 
-    private string[] Played => _audio.Voices.Select(v => v.Clip).ToArray();
+    private string[] Played => _audio.Names;
 
     [Fact]
     public void ThreeClipsPlayInTurnWithAGapAndStartOverFromTheFirstAfterAnInterruption()
@@ -37,7 +39,7 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         Run(0.8f);
         Assert.Equal("two", Played[^1]);
         player.gameObject.SetActive(false);
-        Assert.True(_audio.Voices[^1].Stopped);
+        Assert.True(_audio.LastStopped);
         Run(3f);
         Assert.Equal(5, Played.Length);
         player.gameObject.SetActive(true);
@@ -74,7 +76,7 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         var go = new GameObject("Engine Hum");
         go.SetActive(false);
         var source = go.AddComponent<AudioSource>();
-        source.clip = HeardAudio.Clip("hum", 5f);
+        source.clip = SoundLog.Clip("hum", 5f);
         source.playOnAwake = false;
         go.AddComponent<AudioSourceController>().isAdDelay = true;
         Time.timeScale = 0f;
@@ -86,7 +88,7 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         Assert.Equal(new[] { "hum" }, Played);
 
         go.SetActive(false);
-        Assert.True(_audio.Voices[0].Stopped, "a source that does not start by itself stops with its object");
+        Assert.True(_audio.LastStopped, "a source that does not start by itself stops with its object");
         go.SetActive(true);
         Run(0.3f);
         Assert.Equal(new[] { "hum", "hum" }, Played);
