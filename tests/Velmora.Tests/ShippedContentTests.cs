@@ -14,9 +14,9 @@ public sealed class ShippedContentTests : ShippedContentWorld
     }
 
     [Fact]
-    public void EveryShippedSceneAndStageReadsAndFindsItsAssets()
+    public void EveryShippedSceneStageAndTemplateReadsAndFindsItsAssets()
     {
-        var problems = ContentChecker.CheckAll(Root, "Scenes", "Stages");
+        var problems = ContentChecker.CheckAll(Root, "Scenes", "Stages", "Templates");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
