@@ -93,9 +93,10 @@ public static class Program
                 scripted = scene.ScriptedPointer;
                 if (window is not null) window.InputOverride = scripted;
             }
-            else
+            else if (!BootGame(out var problem))
             {
-                GameStart.Boot(AppInfo.contentRoot);
+                Console.Error.WriteLine($"Velmora: the start-up scene {GameStart.StartupScene} could not be loaded: {problem}");
+                return ExitFailure;
             }
 
             ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -125,6 +126,22 @@ public static class Program
             }
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Boots the game into its start-up scene. On failure <paramref name="problem"/> is the first error logged on the
+    /// way (it names the document and the place in it), so the one line the player sees says what to mend.
+    /// </summary>
+    private static bool BootGame(out string problem)
+    {
+        string? first = null;
+        Action<Log.Entry> keepFirstError = e => { if (e.Level == LogLevel.Error) first ??= e.Message; };
+        Log.Written += keepFirstError;
+        bool booted;
+        try { booted = GameStart.Boot(AppInfo.contentRoot); }
+        finally { Log.Written -= keepFirstError; }
+        problem = first ?? "nothing was built from it";
+        return booted;
     }
 
     /// <summary>

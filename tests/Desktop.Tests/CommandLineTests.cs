@@ -56,6 +56,32 @@ public sealed class CommandLineTests
         Assert.Contains("display", line);
     }
 
+    public static TheoryData<string, string?, string> BrokenStartupScenes => new()
+    {
+        { "a field of the wrong shape", "{\"objects\":[{\"id\":\"a\",\"position\":[1,\"x\"]}]}", "Scenes/Startup: objects[0].position[1]: expected a number, got string" },
+        { "cut off", "{\"objects\":[{\"id\":", "Scenes/Startup:" },
+        { "missing", null, "Startup.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStartupScenes))]
+    public void A_start_up_scene_that_fails_to_load_stops_the_game_with_one_line_naming_the_document_and_place(string _, string? json, string named)
+    {
+        using var dir = new TempDir();
+        var exe = VelmoraProcess.CopyOfTheGame(dir);
+        var scene = Path.Combine(Path.GetDirectoryName(exe)!, "content", "Scenes", "Startup.json");
+        if (json is null) File.Delete(scene);
+        else File.WriteAllText(scene, json);
+
+        var result = VelmoraProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", dir.File("data") },
+            environment: VelmoraProcess.NoDisplay, executable: exe);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var line = Assert.Single(result.ErrorLines, l => l.StartsWith("Velmora: ", StringComparison.Ordinal));
+        Assert.Contains("start-up scene", line);
+        Assert.Contains(named, line);
+    }
+
     [Fact]
     public void Headless_benchmark_prints_median_and_99th_percentile()
     {

@@ -21,9 +21,9 @@ internal static class VelmoraProcess
     /// <paramref name="environment"/> entries with a null value are removed from the child's environment.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool underXvfb = false,
-        IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+        IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120, string? executable = null)
     {
-        var exe = ExecutablePath;
+        var exe = executable ?? ExecutablePath;
         Assert.True(File.Exists(exe), $"the executable was not built at {exe}");
         var info = new ProcessStartInfo
         {
@@ -65,6 +65,32 @@ internal static class VelmoraProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// A copy of the built game inside <paramref name="dir"/> whose content the test may break: the assemblies and the
+    /// content folder are copied, the large native runtimes folder is linked. Returns the copy's executable.
+    /// </summary>
+    public static string CopyOfTheGame(TempDir dir)
+    {
+        var from = Path.GetDirectoryName(ExecutablePath)!;
+        var to = dir.File("game");
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            var target = Path.Combine(to, Path.GetFileName(folder));
+            if (Path.GetFileName(folder) == "runtimes") Directory.CreateSymbolicLink(target, folder);
+            else CopyFolder(folder, target);
+        }
+        return Path.Combine(to, Path.GetFileName(ExecutablePath));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from)) CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 
     /// <summary>Full path of xvfb-run, or null when it is not installed.</summary>

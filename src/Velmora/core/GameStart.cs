@@ -40,10 +40,15 @@ public static class GameStart
         Runtime.Current.Scenes.Source = new DocumentSceneSource(scenes);
     }
 
-    /// <summary><see cref="Install"/>, then the start-up scene (build index 0).</summary>
-    public static void Boot(string contentRoot)
+    /// <summary>
+    /// <see cref="Install"/>, then the start-up scene (build index 0). False when that scene could not be loaded (its
+    /// problems are logged): there is no other way into the game, so the caller stops.
+    /// </summary>
+    public static bool Boot(string contentRoot)
     {
         Install(contentRoot);
         SceneManager.LoadScene(StartupSceneIndex);
+        var scene = SceneManager.GetActiveScene();
+        return scene.isLoaded && scene.buildIndex == StartupSceneIndex;
     }
 }
