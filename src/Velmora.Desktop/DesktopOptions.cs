@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public bool Bench { get; init; }
+    public bool BenchGame { get; init; }
     public string? FontFile { get; init; }
     /// <summary>Where vehicle bundles are downloaded from, overriding the service settings and profile.json.</summary>
     public string? DeliveryUrl { get; init; }
@@ -36,6 +37,9 @@ public sealed record DesktopOptions
           --bench             run the benchmark's load scene (500 sprites, 2,000 particles, a scratch surface being
                               stroked) and print the frame-time median and 99th percentile over --frames N frames
                               (default 600)
+          --bench-game        play the real game as a returning player (a temporary data folder unless --data-dir
+                              is given): go on into the first stage, idle, scrub it with a scripted pointer, and
+                              print frame times, allocations and load times as one JSON line
           --font FILE         TrueType font for text (also VELMORA_FONT)
           --delivery URL      download vehicle bundles from URL (https, or http://127.0.0.1:PORT/ for the local
                               bundle server), instead of services.json's or profile.json's deliveryBaseUrl
@@ -69,6 +73,9 @@ public sealed record DesktopOptions
                     break;
                 case "--bench":
                     options = options with { Bench = true };
+                    break;
+                case "--bench-game":
+                    options = options with { BenchGame = true };
                     break;
                 case "--data-dir":
                 {
@@ -130,6 +137,7 @@ public sealed record DesktopOptions
         }
         if (options.Tablet && windowGiven) { error = "--tablet and --window both set the window size; use one"; return false; }
         if (options.Tablet) options = options with { Width = 768, Height = 1024 };
+        if (options.Bench && options.BenchGame) { error = "--bench and --bench-game are two different benchmarks; use one"; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return false; }
         return true;
     }

@@ -47,7 +47,16 @@ public static class Program
         AppInfo.productName = "Velmora";
         var version = typeof(Program).Assembly.GetName().Version;
         if (version is not null) AppInfo.version = $"{version.Major}.{version.Minor}.{version.Build}";
-        if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
+        // The game bench plays as a returning player in a data folder of its own (a given one keeps its caches, so a
+        // second run measures a warm start).
+        string? benchData = null;
+        if (options.BenchGame)
+        {
+            benchData = options.DataDir ?? Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
+            GameBench.WriteReturningPlayerPrefs(benchData, AppInfo.version);
+            AppInfo.SetPersistentDataPath(benchData);
+        }
+        else if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
         Tandrel.DLCSystem.BundleDelivery.CommandLineAddress = options.DeliveryUrl;
         // The device's memory (it chooses the ad network, among other things): the option, else the service profile.
         if (options.MemoryMb is { } mb) DeviceInfo.OverrideSystemMemory(mb);
@@ -68,7 +77,7 @@ public static class Program
                 Height = options.Height,
                 FontFile = options.FontFile,
                 // The benchmark measures CPU time per frame; it need not wait for the frame rate.
-                FrameRateCap = options.Bench ? 0 : null,
+                FrameRateCap = options.Bench || options.BenchGame ? 0 : null,
             }, out var windowError);
             if (window is null)
             {
@@ -82,12 +91,22 @@ public static class Program
         using (backend)
         {
             var dataDir = AppInfo.persistentDataPath;
+            var cacheWasWarm = Directory.Exists(Path.Combine(dataDir, "cache", "raster"))
+                && Directory.EnumerateFileSystemEntries(Path.Combine(dataDir, "cache", "raster")).Any();
             Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
             ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
             BundleArt.Install();
 
             var host = new GameHost(backend);
-            if (options.Bench)
+            GameBench? gameBench = null;
+            if (options.BenchGame)
+            {
+                gameBench = new GameBench(window);
+                scripted = gameBench.ScriptedPointer;
+                if (window is not null) window.InputOverride = scripted;
+                GameStart.Boot(AppInfo.contentRoot);
+            }
+            else if (options.Bench)
             {
                 var scene = BenchScene.Build();
                 scripted = scene.ScriptedPointer;
@@ -107,7 +126,12 @@ public static class Program
             Console.CancelKeyPress += onCancel;
             try
             {
-                if (options.Bench)
+                if (gameBench is not null)
+                {
+                    var exit = gameBench.Run(host, cacheWasWarm);
+                    if (exit != ExitOk) return exit;
+                }
+                else if (options.Bench)
                 {
                     RunBench(host, window, options.Frames > 0 ? options.Frames : DesktopOptions.DefaultBenchFrames);
                 }
@@ -124,6 +148,10 @@ public static class Program
                 Console.CancelKeyPress -= onCancel;
                 Prefs.Save();
             }
+        }
+        if (benchData is not null && options.DataDir is null)
+        {
+            try { Directory.Delete(benchData, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return ExitOk;
     }
