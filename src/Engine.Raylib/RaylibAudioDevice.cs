@@ -8,6 +8,9 @@ namespace Engine.RaylibBackend;
 /// The game's mixer on Raylib's audio device. A clip becomes one Raylib sound (16-bit PCM) with aliases for
 /// overlapping voices; looping voices are music streams over an in-memory WAV, which loop without a gap.
 /// The listener volume is Raylib's master volume. Everything runs on the main thread.
+/// Each device call takes the mixer's lock, so per-frame work avoids them: a one-shot is known to be playing from
+/// its clip's length, pitch and pauses (kept here), not asked of the device every frame, and a looping clip's WAV
+/// image is made once and shared by every stream of it.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -23,6 +26,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public readonly List<Slot> slots = new(2);
         public double lastUsed;
         public bool failed;
+        /// <summary>Seconds of the clip at pitch 1.</summary>
+        public double length;
+        /// <summary>The clip as an in-memory WAV for looping streams (made on the first loop), and how many play it.</summary>
+        public IntPtr loopWav;
+        public int loopWavLength;
+        public int loopsPlaying;
     }
 
     private sealed class Slot
@@ -32,12 +41,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public int voice;
         public bool paused;
         public double startedAt;
+        /// <summary>When the voice ends at its current pitch (while paused: the seconds it had left).</summary>
+        public double endsAt;
+        public float pitch = 1f;
     }
 
     private sealed class LoopVoice
     {
         public Music music;
-        public IntPtr memory;
+        public ClipSound? clip;
         public bool paused;
     }
 
@@ -90,6 +102,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib.StopSound(slot.sound);
             slot.voice = 0;
             slot.paused = false;
+            slot.endsAt = 0;
         }
         else if (_loops.Remove(voice, out var loop))
         {
@@ -107,7 +120,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void SetPitch(int voice, float pitch)
     {
         pitch = ClampPitch(pitch);
-        if (_oneShots.TryGetValue(voice, out var slot)) Raylib.SetSoundPitch(slot.sound, pitch);
+        if (_oneShots.TryGetValue(voice, out var slot))
+        {
+            if (pitch == slot.pitch) return;
+            // What is left of the voice plays faster or slower from here on.
+            if (!slot.paused) slot.endsAt = Now + Math.Max(0, slot.endsAt - Now) * slot.pitch / pitch;
+            else slot.endsAt = slot.endsAt * slot.pitch / pitch;
+            slot.pitch = pitch;
+            Raylib.SetSoundPitch(slot.sound, pitch);
+        }
         else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicPitch(loop.music, pitch);
     }
 
@@ -117,6 +138,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (slot.paused == paused) return;
             slot.paused = paused;
+            // While paused endsAt holds the seconds left; on resume it is a time again.
+            slot.endsAt = paused ? Math.Max(0, slot.endsAt - Now) : Now + slot.endsAt;
             if (paused) Raylib.PauseSound(slot.sound);
             else Raylib.ResumeSound(slot.sound);
         }
@@ -131,7 +154,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsPlaying(int voice)
     {
-        if (_oneShots.TryGetValue(voice, out var slot)) return !slot.paused && Raylib.IsSoundPlaying(slot.sound);
+        if (_oneShots.TryGetValue(voice, out var slot)) return !slot.paused && Now < slot.endsAt;
         return _loops.TryGetValue(voice, out var loop) && !loop.paused;
     }
 
@@ -156,9 +179,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!loop.paused) Raylib.UpdateMusicStream(loop.music);
 
         // Finished one-shots give their voice number up so a later IsPlaying stays false after reuse.
+        if (_oneShots.Count == 0) return;
+        var now = Now;
         _scratch.Clear();
         foreach (var (id, slot) in _oneShots)
-            if (!slot.paused && !Raylib.IsSoundPlaying(slot.sound)) _scratch.Add(id);
+            if (!slot.paused && now >= slot.endsAt) _scratch.Add(id);
         foreach (var id in _scratch)
         {
             if (_oneShots.Remove(id, out var slot)) slot.voice = 0;
@@ -174,7 +199,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var (clip, cs) = _clips[i];
             if (now - cs.lastUsed < KeepUnusedSeconds) continue;
-            if (cs.slots.Any(s => s.voice != 0)) continue;
+            if (cs.loopsPlaying > 0 || cs.slots.Any(s => s.voice != 0)) continue;
             ReleaseClip(cs);
             if (ReferenceEquals(clip.handle, cs)) clip.handle = null;
             _clips.RemoveAt(i);
@@ -194,7 +219,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var s in cs.slots)
         {
             if (s.paused) continue;
-            if (s.voice == 0 || !Raylib.IsSoundPlaying(s.sound)) { slot = s; break; }
+            if (s.voice == 0 || now >= s.endsAt) { slot = s; break; }
         }
         if (slot is null && cs.slots.Count < MaxVoicesPerClip)
         {
@@ -217,6 +242,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         slot.voice = id;
         slot.paused = false;
         slot.startedAt = now;
+        slot.pitch = pitch;
+        slot.endsAt = now + cs.length / pitch;
         Raylib.SetSoundVolume(slot.sound, volume);
         Raylib.SetSoundPitch(slot.sound, pitch);
         Raylib.PlaySound(slot.sound);
@@ -226,20 +253,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private int PlayLoop(AudioClip clip, float volume, float pitch)
     {
-        byte[] wav;
-        using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
+        var cs = GetSound(clip);
+        if (cs is null) return 0;
+        cs.lastUsed = Now;
+        if (cs.loopWav == IntPtr.Zero)
         {
-            WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
-            wav = ms.ToArray();
+            byte[] wav;
+            using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
+            {
+                WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
+                wav = ms.ToArray();
+            }
+            // Streams decode from this memory while they play, so it lives as long as the clip's sound.
+            cs.loopWav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+            Marshal.Copy(wav, 0, cs.loopWav, wav.Length);
+            cs.loopWavLength = wav.Length;
         }
-        // The stream decodes from this memory while it plays, so it must outlive the music.
-        var memory = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-        Marshal.Copy(wav, 0, memory, wav.Length);
         sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)memory, wav.Length);
+        var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)cs.loopWav, cs.loopWavLength);
         if (music.Stream.Buffer == IntPtr.Zero)
         {
-            NativeMemory.Free((void*)memory);
             Log.Error($"Audio: could not start a looping stream for clip '{clip.name}'.");
             return 0;
         }
@@ -248,14 +281,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.SetMusicPitch(music, pitch);
         Raylib.PlayMusicStream(music);
         var id = NextVoice();
-        _loops[id] = new LoopVoice { music = music, memory = memory };
+        cs.loopsPlaying++;
+        _loops[id] = new LoopVoice { music = music, clip = cs };
         return id;
     }
 
     private ClipSound? GetSound(AudioClip clip)
     {
         if (clip.handle is ClipSound existing) return existing.failed ? null : existing;
-        var cs = new ClipSound { lastUsed = Now };
+        var cs = new ClipSound { lastUsed = Now, length = clip.length };
         var pcm = ToPcm16(clip.samples);
         var frames = (uint)(pcm.Length / clip.channels);
         fixed (short* data = pcm)
@@ -314,6 +348,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         cs.slots.Clear();
         Raylib.UnloadSound(cs.source);
+        if (cs.loopWav != IntPtr.Zero) NativeMemory.Free((void*)cs.loopWav);
+        cs.loopWav = IntPtr.Zero;
         cs.failed = true;
     }
 
@@ -321,8 +357,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         Raylib.StopMusicStream(loop.music);
         Raylib.UnloadMusicStream(loop.music);
-        NativeMemory.Free((void*)loop.memory);
-        loop.memory = IntPtr.Zero;
+        if (loop.clip is not null) loop.clip.loopsPlaying--;
+        loop.clip = null;
     }
 
     public void Dispose()

@@ -60,7 +60,6 @@ public sealed class GameBench
     private int _direction = 1;
     private Vector2 _boxMin, _boxMax;
     private int _layersFinished;
-    private bool _lift;
     private static readonly bool _debug = Environment.GetEnvironmentVariable("VELMORA_BENCH_DEBUG") is not null;
 
     public GameBench(RaylibBackend? window)
@@ -229,15 +228,10 @@ public sealed class GameBench
         _down = true;
     }
 
-    /// <summary>Back and forth across the layer's box, a row lower at each end, from the top again after the last.</summary>
+    /// <summary>One long stroke back and forth across the layer's box, a row lower at each end, from the top again
+    /// after the last.</summary>
     private void Sweep()
     {
-        if (_lift)
-        {
-            _lift = false;
-            _down = false;
-            return;
-        }
         if (_surface is null || _surface.IsDestroyed || _surface.ErasedFraction >= 1f)
         {
             // The layer is done before the scrub is (the pace is set so that it is not): lift and wait.
@@ -254,8 +248,6 @@ public sealed class GameBench
             _direction = -_direction;
             y -= _rowStep;
             if (y < _boxMin.Y) y = _boxMax.Y;
-            // A finger lifts at the end of a row (a stroke that began over the interface takes input again).
-            _lift = true;
         }
         _pointer = new Vector2(x, y);
         _down = true;

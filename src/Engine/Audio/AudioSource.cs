@@ -72,7 +72,7 @@ public sealed class AudioSource : Component
         PruneOneShots();
         var v = DevicePlay(oneShot, EffectiveVolume * MathX.Clamp01(volumeScale), pitch, false);
         if (v == 0) return;
-        if (_paused) Device(d => d.SetPaused(v, true));
+        if (_paused) Device(VoiceCall.Pause, v);
         _oneShots.Add(v);
         Track();
     }
@@ -123,15 +123,14 @@ public sealed class AudioSource : Component
         if (vol != _appliedVolume)
         {
             _appliedVolume = vol;
-            if (_voice != 0) { var mv = _voice; Device(d => d.SetVolume(mv, vol)); }
-            foreach (var v in _oneShots) { var ov = v; Device(d => d.SetVolume(ov, vol)); }
+            if (_voice != 0) Device(VoiceCall.Volume, _voice, vol);
+            for (var i = 0; i < _oneShots.Count; i++) Device(VoiceCall.Volume, _oneShots[i], vol);
         }
         if (pitch != _appliedPitch)
         {
             _appliedPitch = pitch;
-            var p = pitch;
-            if (_voice != 0) { var mv = _voice; Device(d => d.SetPitch(mv, p)); }
-            foreach (var v in _oneShots) { var ov = v; Device(d => d.SetPitch(ov, p)); }
+            if (_voice != 0) Device(VoiceCall.Pitch, _voice, pitch);
+            for (var i = 0; i < _oneShots.Count; i++) Device(VoiceCall.Pitch, _oneShots[i], pitch);
         }
         if (_voice != 0 && !_paused)
         {
@@ -179,8 +178,9 @@ public sealed class AudioSource : Component
 
     private void SetPausedAll(bool paused)
     {
-        if (_voice != 0) { var mv = _voice; Device(d => d.SetPaused(mv, paused)); }
-        foreach (var v in _oneShots) { var ov = v; Device(d => d.SetPaused(ov, paused)); }
+        var call = paused ? VoiceCall.Pause : VoiceCall.Resume;
+        if (_voice != 0) Device(call, _voice);
+        for (var i = 0; i < _oneShots.Count; i++) Device(call, _oneShots[i]);
     }
 
     private void StopVoice(ref int voice)
@@ -188,7 +188,7 @@ public sealed class AudioSource : Component
         if (voice == 0) return;
         var v = voice;
         voice = 0;
-        Device(d => d.Stop(v));
+        Device(VoiceCall.Stop, v);
     }
 
     private int DevicePlay(AudioClip c, float vol, float p, bool looping)
@@ -211,10 +211,24 @@ public sealed class AudioSource : Component
         }
     }
 
-    private static void Device(Action<IAudioDevice> call)
+    private enum VoiceCall { Stop, Volume, Pitch, Pause, Resume }
+
+    // One switch rather than a lambda per call: this runs every frame for every playing voice, and must not allocate.
+    private static void Device(VoiceCall call, int voice, float value = 0f)
     {
-        try { call(AudioDevice.Current); }
-        catch (Exception ex) { Log.Exception(ex, "Audio device call"); }
+        try
+        {
+            var device = AudioDevice.Current;
+            switch (call)
+            {
+                case VoiceCall.Stop: device.Stop(voice); break;
+                case VoiceCall.Volume: device.SetVolume(voice, value); break;
+                case VoiceCall.Pitch: device.SetPitch(voice, value); break;
+                case VoiceCall.Pause: device.SetPaused(voice, true); break;
+                case VoiceCall.Resume: device.SetPaused(voice, false); break;
+            }
+        }
+        catch (Exception ex) { Log.Exception(ex, $"Audio device call ({call})"); }
     }
 
     private string DescribeOwner() => IsDestroyed ? nameof(AudioSource) : gameObject.Path;

@@ -43,6 +43,7 @@ public sealed class Routine
     internal float WaitUntilUnscaled = -1f;
     internal Func<bool>? Condition;
     internal bool ConditionValue;
+    internal ITweenWait? Tween;
     internal Routine? WaitingFor;
     internal bool EndOfFrame;
     internal int StartFrame = -1;
@@ -145,6 +146,12 @@ internal sealed class RoutineScheduler
             r.WaitUntilUnscaled = -1f;
             return true;
         }
+        if (r.Tween is not null)
+        {
+            if (r.Tween.IsActive) return false;
+            r.Tween = null;
+            return true;
+        }
         if (r.Condition is not null)
         {
             bool value;
@@ -222,9 +229,10 @@ internal sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 case ITweenWait tw:
+                    // Kept on the routine rather than in a closure: a lambda here would make every pass of this
+                    // loop allocate its captured variables, waiting or not.
                     if (!tw.IsActive) continue;
-                    r.Condition = () => !tw.IsActive;
-                    r.ConditionValue = true;
+                    r.Tween = tw;
                     return;
                 default:
                     return; // unknown yields wait one frame

@@ -190,7 +190,8 @@ public class GameEvent<T> : GameEventBase
 
     public void Invoke(T value)
     {
-        InvokePersistent(value);
+        // Raised every frame by some senders (progress): the argument is boxed only for wired calls that take it.
+        if (persistentCalls is { Count: > 0 }) InvokePersistent(value);
         var listeners = _listeners;
         if (listeners is null) return;
         foreach (var l in listeners)

@@ -21,6 +21,9 @@ public sealed class ProgressBar : Component
     [Transient] public bool poppingStart;
 
     private bool _warned;
+    private Tween _fill;
+    private float _fillTarget;
+    private Action? _onFillDone;
 
     /// <summary>A new task: its icon, an empty fill and no tick; slides in with an icon, out without.</summary>
     public void UpdateIcon(Sprite? icon)
@@ -54,10 +57,17 @@ public sealed class ProgressBar : Component
             fillBar.fillAmount = 0f;
             return;
         }
-        fillBar.TweenFillAmount(progress, FillDuration).OnComplete(() =>
-        {
-            if (progress >= 1f) ShowTick();
-        });
+        // Progress arrives every frame of a stroke: one fill tween at a time heads for the latest value, with one
+        // completion callback made once, so a stroke allocates nothing.
+        if (_fill.IsActive && progress == _fillTarget) return;
+        _fill.Kill();
+        _fillTarget = progress;
+        _fill = fillBar.TweenFillAmount(progress, FillDuration).OnComplete(_onFillDone ??= OnFillDone);
+    }
+
+    private void OnFillDone()
+    {
+        if (_fillTarget >= 1f) ShowTick();
     }
 
     public float GetProgress() => fillBar ? fillBar.fillAmount : 0f;
