@@ -12,6 +12,7 @@ namespace Engine.Art;
 /// (pre-rendered into the cache folder by <see cref="SoundPack"/> when asked, otherwise synthesised on load).</item>
 /// <item><see cref="Font"/> "fonts/title" ← <c>fonts/title.ttf</c> or <c>.otf</c>; <see cref="FontFileFor"/> gives the
 /// file to the drawing backend.</item>
+/// <item><see cref="ParticlePreset"/> "fx/water_stream" ← <c>art/fx/water_stream.particle.json</c>.</item>
 /// </list>
 /// Paths that reach outside the content folder are refused with an error.
 /// </summary>
@@ -47,6 +48,7 @@ public static class ContentLoaders
         Resources.RegisterLoader(LoadSprite, folder => List(ArtFolder, folder, ".svg", DirtSuffix));
         Resources.RegisterLoader(LoadClip, folder => List(SoundFolder, folder, ".wav", SoundPack.RecipeSuffix));
         Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
+        ParticlePreset.RegisterLoader(ReadParticlePreset);
         if (prerenderSounds) PrerenderSounds();
     }
 
@@ -116,6 +118,21 @@ public static class ContentLoaders
 
     /// <summary>File suffix of dirt-layer settings beside the art (see <see cref="DirtSettings"/>).</summary>
     public const string DirtSuffix = ".dirt.json";
+
+    /// <summary>A particle preset's file beside the art it draws with.</summary>
+    public const string ParticleSuffix = ".particle.json";
+
+    private static string? ReadParticlePreset(string path)
+    {
+        var file = FileUnder(ArtFolder, path, ParticleSuffix);
+        if (file is null || !File.Exists(file)) return null;
+        try { return File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Particle preset '{path}': can't read {file}: {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>
     /// A dirt layer from <c>path.dirt.json</c>, or null when there is no such file. Bad settings or a missing silhouette

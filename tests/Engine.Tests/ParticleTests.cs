@@ -429,7 +429,7 @@ public class ParticlePresetTests : IDisposable
         var go = new GameObject("fx");
         go.SetActive(false);
         var ps = go.AddComponent<ParticleSystem>();
-        ps.preset = "Sparks";
+        ps.preset = ParticlePreset.Load("Sparks");
         go.SetActive(true);
 
         Assert.Equal(64, ps.main.maxParticles);
@@ -438,12 +438,45 @@ public class ParticlePresetTests : IDisposable
         Assert.Equal(12, ps.particleCount);
         ps.emission.bursts[0].count = 99f;   // the copy is the system's own
         Assert.Equal(12f, ParticlePreset.Load("Sparks")!.emission.bursts[0].count.min);
+        Assert.Null(ParticlePreset.Load("Nope"));
+    }
 
-        var missing = new GameObject("other");
-        missing.SetActive(false);
-        var other = missing.AddComponent<ParticleSystem>();
-        other.preset = "Nope";
-        missing.SetActive(true);
-        Assert.Equal(new MainModule().maxParticles, other.main.maxParticles);
+    [Fact]
+    public void ChangesMadeBeforeAwakeSurviveThePreset()
+    {
+        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
+        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.preset = ParticlePreset.Load("Sparks");
+
+        // Code that changes a sleeping system puts its preset in first; waking doesn't apply it again.
+        ps.ApplyPresetOnce();
+        ps.main.maxParticles = 16;
+        go.SetActive(true);
+        Assert.Equal(16, ps.main.maxParticles);
+
+        // A copy of the system keeps its own modules.
+        var copy = EngineObject.Instantiate(go).GetComponent<ParticleSystem>()!;
+        Assert.Equal(16, copy.main.maxParticles);
+    }
+
+    [Fact]
+    public void ADocumentNamesAPresetLikeAnyAsset()
+    {
+        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
+        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
+        Log.Reset();
+        var doc = Document.Parse("Inline", """
+            { "objects": [ { "name": "a", "components": [ { "type": "ParticleSystem", "fields": { "preset": "Sparks", "sortingOrder": 3 } } ] },
+                           { "name": "b", "components": [ { "type": "ParticleSystem", "fields": { "preset": "Nope" } } ] } ] }
+            """).Document!;
+        var built = doc.Build();
+        var a = built[0].GetComponent<ParticleSystem>()!;
+        Assert.Equal((64, 3), (a.main.maxParticles, a.sortingOrder));
+        Assert.Null(built[1].GetComponent<ParticleSystem>()!.preset);
+        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("Inline: objects[1].components[0].fields.preset: ParticlePreset \"Nope\" not found"));
+        Assert.Single(doc.FindMissingAssets());
     }
 }

@@ -111,7 +111,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
         var jet = stage.Tasks[0].GetComponent<MudRemoval>()!.waterParticles!;
         var systems = jet.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         Assert.Equal(new[] { "Stream", "Mist", "Splash" }, systems.Select(s => s.gameObject.name));
-        var authored = systems.Select(s => s.main.maxParticles).ToArray();
+        var authored = systems.Select(s => s.preset!.main.maxParticles).ToArray();
 
         Frame(); // the stage's first run
 

@@ -5,7 +5,8 @@ using System.Text.Json.Serialization;
 namespace Engine;
 
 /// <summary>
-/// A named set of particle modules shared by many systems (a system names it in <see cref="ParticleSystem.preset"/>).
+/// A named set of particle modules shared by many systems (a system names it in <see cref="ParticleSystem.preset"/>,
+/// which documents load like any other asset).
 /// Written as JSON with the same field names as the modules, for example
 /// <code>
 /// { "main": { "duration": 1, "loop": false, "startLifetime": { "min": 0.4, "max": 0.8 }, "startSize": 0.2,

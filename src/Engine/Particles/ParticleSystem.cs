@@ -28,8 +28,11 @@ public sealed class ParticleSystem : Renderer
     public VelocityOverLifetimeModule velocityOverLifetime = new();
     /// <summary>Drawn on every particle, tinted by its colour; null draws a soft round dot.</summary>
     public Sprite? texture;
-    /// <summary>Name of a <see cref="ParticlePreset"/> whose modules replace these on Awake (empty: none).</summary>
-    public string preset = "";
+    /// <summary>A shared <see cref="ParticlePreset"/> whose modules and texture replace these once, on Awake or on
+    /// <see cref="ApplyPresetOnce"/> if that comes first (null: none). Documents name it like any asset.</summary>
+    public ParticlePreset? preset;
+    // Set once the preset is in: a copy of a running system keeps its own (maybe changed) modules.
+    [Serialized] private bool _presetApplied;
     /// <summary>When false, every fresh start replays the same sequence from <see cref="randomSeed"/>.</summary>
     public bool useAutoRandomSeed = true;
     public uint randomSeed;
@@ -232,14 +235,20 @@ public sealed class ParticleSystem : Renderer
 
     // ---------------------------------------------------------------- lifetime
 
+    /// <summary>
+    /// Puts the <see cref="preset"/> in now, unless it is in already. Code that changes the modules of a system that
+    /// may not have woken yet (the stage's low-memory reduction) calls this first, so that Awake doesn't undo it.
+    /// </summary>
+    public void ApplyPresetOnce()
+    {
+        if (_presetApplied || preset is null) return;
+        _presetApplied = true;
+        ApplyPreset(preset);
+    }
+
     protected internal override void Awake()
     {
-        if (!string.IsNullOrEmpty(preset))
-        {
-            var p = ParticlePreset.Load(preset);
-            if (p is not null) ApplyPreset(p);
-            else Log.Warning($"{gameObject.Path}: particle preset \"{preset}\" not found; keeping its own settings");
-        }
+        ApplyPresetOnce();
         _particleWorld = Runtime.Current.GetService<ParticleWorld>();
         _particleWorld.Add(this);
         _wasLive = enabled;
