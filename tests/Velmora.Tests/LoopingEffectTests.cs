@@ -252,7 +252,7 @@ public class LoopingEffectTests : TestWorld
         var go = new GameObject("Pop");
         go.SetActive(false);
         var tw = go.AddComponent<TransformTweener>();
-        tw.tweenType = TweenType.Scale;
+        tw.tweenType = RectTweener.TweenType.Scale;
         tw.initialVector = Vector3.Zero;
         tw.targetVector = Vector3.One;
         tw.duration = 0.5f;

@@ -1,20 +1,13 @@
 namespace Tandrel
 {
-    /// <summary>What a scene tweener animates.</summary>
-    public enum TweenType
-    {
-        Position = 0,
-        Rotation = 1,
-        Scale = 2,
-    }
-
     /// <summary>
     /// The generic transform tween of the scenes: from an initial to a target position, rotation or scale on each
     /// activation, optionally after a delay and looping, with wired events at enable, start, completion and disable.
     /// </summary>
     public sealed class TransformTweener : Component
     {
-        public TweenType tweenType = TweenType.Position;
+        /// <summary>Shares the interface tweener's kinds.</summary>
+        public global::RectTweener.TweenType tweenType = global::RectTweener.TweenType.Position;
         public Vector3 initialVector = Vector3.One;
         public Vector3 targetVector = Vector3.One;
         public RotateMode rotateMode = RotateMode.Fast;
@@ -37,15 +30,15 @@ namespace Tandrel
             Tween tween;
             switch (tweenType)
             {
-                case TweenType.Position:
+                case global::RectTweener.TweenType.Position:
                     t.position = initialVector;
                     tween = t.TweenMove(targetVector, duration);
                     break;
-                case TweenType.Rotation:
+                case global::RectTweener.TweenType.Rotation:
                     t.localEulerAngles = initialVector;
                     tween = t.TweenLocalRotate(targetVector, duration, rotateMode);
                     break;
-                case TweenType.Scale:
+                case global::RectTweener.TweenType.Scale:
                     t.localScale = initialVector;
                     tween = t.TweenScale(targetVector, duration);
                     break;
