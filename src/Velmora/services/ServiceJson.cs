@@ -86,6 +86,50 @@ internal static class ServiceJson
         }
     }
 
+    /// <summary>
+    /// Builds <typeparamref name="T"/> from a JSON object, leaving out each member whose value is of the wrong kind
+    /// (logged by its path; it keeps its default) instead of giving up on the whole object. Null only when the
+    /// object can't be bound even so.
+    /// </summary>
+    public static T? BindEachMember<T>(JsonObject obj, string what) where T : class
+    {
+        var copy = (JsonObject)obj.DeepClone();
+        for (var dropped = 0; dropped <= MaxDroppedMembers; dropped++)
+        {
+            try { return copy.Deserialize<T>(Options); }
+            catch (JsonException ex) when (ex.Path is { Length: > 1 } path && Remove(copy, path))
+            {
+                Log.Error($"{what} has a value of the wrong kind at {path}; it takes its default.");
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                Log.Error($"{what} can't be read; the defaults are used.");
+                return null;
+            }
+        }
+        Log.Error($"{what} has more than {MaxDroppedMembers} values of the wrong kind; the defaults are used.");
+        return null;
+    }
+
+    private const int MaxDroppedMembers = 32;
+
+    /// <summary>Removes the member at a simple path such as "$.mediation.banner.fillRate" (names matched without case).</summary>
+    private static bool Remove(JsonObject root, string path)
+    {
+        if (!path.StartsWith("$.", StringComparison.Ordinal) || path.Contains('[')) return false;
+        var names = path[2..].Split('.');
+        var node = root;
+        for (var i = 0; i < names.Length; i++)
+        {
+            var key = node.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, names[i], StringComparison.OrdinalIgnoreCase));
+            if (key is null) return false;
+            if (i == names.Length - 1) return node.Remove(key);
+            if (node[key] is not JsonObject inner) return false;
+            node = inner;
+        }
+        return false;
+    }
+
     /// <summary>Writes a file through a temporary file and a rename, so that a crash never leaves half a file.</summary>
     public static bool WriteAtomically(string path, string text, string what)
     {

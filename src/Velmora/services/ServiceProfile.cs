@@ -136,7 +136,7 @@ public sealed class ServiceProfile
     public static ServiceProfile Load()
     {
         var obj = ServiceJson.ReadObject(Path.Combine(AppInfo.persistentDataPath, FileName), "Service profile");
-        var profile = obj is null ? new ServiceProfile() : ServiceJson.Bind<ServiceProfile>(obj, "Service profile") ?? new ServiceProfile();
+        var profile = obj is null ? new ServiceProfile() : ServiceJson.BindEachMember<ServiceProfile>(obj, What) ?? new ServiceProfile();
         profile.mediation ??= new AdNetworkProfile();
         profile.direct ??= new AdNetworkProfile { networkName = "Direct" };
         foreach (var n in new[] { profile.mediation, profile.direct })
@@ -151,7 +151,65 @@ public sealed class ServiceProfile
         profile.consentUpdateError ??= "";
         profile.consentFormError ??= "";
         profile.deliveryBaseUrl ??= "";
+        profile.RefuseOutOfRangeValues();
         return profile;
+    }
+
+    private const string What = "Service profile";
+
+    /// <summary>
+    /// Puts every value the services can't work with back to its default, each with an error naming it: fill rates
+    /// outside 0..1, negative or non-finite revenue, latencies and durations, negative memory, an unknown geography or
+    /// readiness result, a banner refresh that isn't positive.
+    /// </summary>
+    private void RefuseOutOfRangeValues()
+    {
+        var defaults = new ServiceProfile();
+        analyticsReadyDelay = AtLeastZero(analyticsReadyDelay, defaults.analyticsReadyDelay, nameof(analyticsReadyDelay));
+        if (!Enum.IsDefined(analyticsReadyResult)) analyticsReadyResult = Refused(analyticsReadyResult, defaults.analyticsReadyResult, nameof(analyticsReadyResult));
+        if (!double.IsFinite(remoteConfigDelay)) remoteConfigDelay = Refused(remoteConfigDelay, defaults.remoteConfigDelay, nameof(remoteConfigDelay));
+        if (deviceMemoryMb < 0) deviceMemoryMb = Refused(deviceMemoryMb, defaults.deviceMemoryMb, nameof(deviceMemoryMb));
+        if (!Enum.IsDefined(consentGeography)) consentGeography = Refused(consentGeography, defaults.consentGeography, nameof(consentGeography));
+        consentLatency = AtLeastZero(consentLatency, defaults.consentLatency, nameof(consentLatency));
+        interstitialSeconds = AtLeastZero(interstitialSeconds, defaults.interstitialSeconds, nameof(interstitialSeconds));
+        rewardedSeconds = AtLeastZero(rewardedSeconds, defaults.rewardedSeconds, nameof(rewardedSeconds));
+        if (!(bannerRefreshSeconds > 0) || !double.IsFinite(bannerRefreshSeconds))
+            bannerRefreshSeconds = Refused(bannerRefreshSeconds, defaults.bannerRefreshSeconds, nameof(bannerRefreshSeconds));
+        Refuse(mediation, defaults.mediation, nameof(mediation));
+        Refuse(direct, defaults.direct, nameof(direct));
+    }
+
+    private static void Refuse(AdNetworkProfile network, AdNetworkProfile defaults, string path)
+    {
+        network.initLatency = AtLeastZero(network.initLatency, defaults.initLatency, $"{path}.{nameof(network.initLatency)}");
+        foreach (var format in Enum.GetValues<AdFormatKind>())
+        {
+            var b = network.For(format);
+            var d = defaults.For(format);
+            var at = $"{path}.{FormatMember(format)}";
+            if (!(b.fillRate is >= 0 and <= 1)) b.fillRate = Refused(b.fillRate, d.fillRate, $"{at}.{nameof(b.fillRate)}");
+            b.latency = AtLeastZero(b.latency, d.latency, $"{at}.{nameof(b.latency)}");
+            b.revenue = AtLeastZero(b.revenue, d.revenue, $"{at}.{nameof(b.revenue)}");
+            if (b.displayFailures < 0) b.displayFailures = Refused(b.displayFailures, d.displayFailures, $"{at}.{nameof(b.displayFailures)}");
+            b.sequence ??= [];
+        }
+    }
+
+    private static string FormatMember(AdFormatKind format) => format switch
+    {
+        AdFormatKind.Banner => "banner",
+        AdFormatKind.MRec => "mrec",
+        AdFormatKind.Interstitial => "interstitial",
+        _ => "rewarded",
+    };
+
+    private static double AtLeastZero(double value, double fallback, string path) =>
+        value >= 0 && double.IsFinite(value) ? value : Refused(value, fallback, path);
+
+    private static T Refused<T>(T value, T fallback, string path)
+    {
+        Log.Error(FormattableString.Invariant($"{What} '{FileName}': {path} = {value} is out of range; it takes its default {fallback}."));
+        return fallback;
     }
 
     /// <summary>The remote values file as a full path.</summary>

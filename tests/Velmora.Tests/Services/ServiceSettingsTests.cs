@@ -86,6 +86,40 @@ public sealed class ServiceSettingsTests : ServiceFixture
         Assert.Equal(1, Errors());
     }
 
+    public static TheoryData<string, string, Func<ServiceProfile, object>, object> OutOfRangeProfileValues => new()
+    {
+        { "\"mediation\": { \"interstitial\": { \"fillRate\": 1.5 } }", "mediation.interstitial.fillRate", p => p.mediation.interstitial.fillRate, 1.0 },
+        { "\"direct\": { \"banner\": { \"fillRate\": -0.1 } }", "direct.banner.fillRate", p => p.direct.banner.fillRate, 1.0 },
+        { "\"mediation\": { \"rewarded\": { \"revenue\": -3 } }", "mediation.rewarded.revenue", p => p.mediation.rewarded.revenue, 0.025 },
+        { "\"mediation\": { \"interstitial\": { \"revenue\": -1e400 } }", "mediation.interstitial.revenue", p => p.mediation.interstitial.revenue, 0.012 },
+        { "\"direct\": { \"mrec\": { \"latency\": -2 } }", "direct.mrec.latency", p => p.direct.mrec.latency, 0.5 },
+        { "\"mediation\": { \"initLatency\": -1 } ", "mediation.initLatency", p => p.mediation.initLatency, 0.5 },
+        { "\"mediation\": { \"banner\": { \"displayFailures\": -4 } }", "mediation.banner.displayFailures", p => p.mediation.banner.displayFailures, 0 },
+        { "\"deviceMemoryMb\": -512", "deviceMemoryMb", p => p.deviceMemoryMb, 0 },
+        { "\"consentGeography\": 7", "consentGeography", p => p.consentGeography, ConsentGeography.Debug },
+        { "\"analyticsReadyResult\": 99", "analyticsReadyResult", p => p.analyticsReadyResult, DependencyStatus.Available },
+        { "\"consentLatency\": -0.5", "consentLatency", p => p.consentLatency, 0.3 },
+        { "\"bannerRefreshSeconds\": 0", "bannerRefreshSeconds", p => p.bannerRefreshSeconds, 30.0 },
+        { "\"interstitialSeconds\": -5", "interstitialSeconds", p => p.interstitialSeconds, 5.0 },
+        { "\"analyticsReadyDelay\": \"soon\"", "analyticsReadyDelay", p => p.analyticsReadyDelay, 1.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeProfileValues))]
+    public void An_out_of_range_profile_value_is_refused_by_name_and_only_that_value_takes_its_default(
+        string member, string named, Func<ServiceProfile, object> read, object expected)
+    {
+        File.WriteAllText(Path.Combine(DataDir, ServiceProfile.FileName),
+            "{ \"seed\": 42, \"consentFormAvailable\": false, " + member + " }");
+
+        var p = ServiceProfile.Load();
+
+        Assert.Equal(expected, read(p));
+        Assert.Equal((42, false), (p.seed, p.consentFormAvailable)); // the rest of the profile still counts
+        Assert.Equal(1, Errors());
+        Assert.Contains(LogLines(), l => l.Contains(named));
+    }
+
     [Fact]
     public void No_configured_value_ever_reaches_the_log_or_a_description()
     {
