@@ -36,6 +36,7 @@ public abstract class TestWorld
         Task._stage = null;
         UIManager.Instance = null;
         ServiceManager.instance = null;
+        InternetCheck.NetworkAvailable = () => true;
         AdsManager.instance = null;
         Pointer = new Vector2(540, 1200);
     }

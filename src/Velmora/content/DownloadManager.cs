@@ -16,6 +16,8 @@ public sealed class DownloadManager : Component
     public const string InitiatedEvent = "DLC_download_initiated";
     public const string CompletedEvent = "DLC_download_completed";
     public const string ErrorEvent = "DLC_download_error";
+    /// <summary>The loading screen's text when a vehicle cannot be delivered.</summary>
+    public const string FailedText = "DOWNLOAD FAILED";
     /// <summary>Seconds over which the filler moves to the latest progress.</summary>
     public const float FillerTween = 0.1f;
     /// <summary>Requests per download when the connection fails or stalls.</summary>
@@ -28,6 +30,9 @@ public sealed class DownloadManager : Component
     [Serialized] internal PrefetchBundleManager? prefetchBundleManager;
     /// <summary>Requests per download for connection failures and stalls.</summary>
     public int attempts = DefaultAttempts;
+    /// <summary>Shown on the loading screen when a vehicle cannot be delivered: the reason and the way home.</summary>
+    [Serialized] internal GameObject? failurePanel;
+    [Serialized] internal Button? homeButton;
 
     /// <summary>The bundle the player's level is waiting for; empty when idle.</summary>
     [Transient] public string downloadingBundleName = "";
@@ -183,6 +188,42 @@ public sealed class DownloadManager : Component
         downloadRoutine = null;
         if (succeeded) _failures.Remove(name);
         action?.Invoke();
+    }
+
+    /// <summary>
+    /// Tells the player that <paramref name="bundleName"/> cannot be delivered now, on the loading screen, and offers
+    /// the way home; going home forgets its failures, so choosing the vehicle again tries afresh.
+    /// </summary>
+    public void OfferHome(string bundleName)
+    {
+        var hub = ServiceManager.instance;
+        if (hub && hub!.loadingText) hub.loadingText!.text = FailedText;
+        if (!failurePanel || !homeButton)
+        {
+            Log.Warning($"{name}: no download failure panel; going home at once.");
+            GoHome(bundleName);
+            return;
+        }
+        failurePanel!.SetActive(true);
+        homeButton!.onClick.RemoveAllListeners();
+        homeButton.onClick.AddListener(() => GoHome(bundleName));
+    }
+
+    private void GoHome(string bundleName)
+    {
+        ForgetFailures(bundleName);
+        if (homeButton) homeButton!.onClick.RemoveAllListeners();
+        if (failurePanel) failurePanel!.SetActive(false);
+        var hub = ServiceManager.instance;
+        if (hub)
+        {
+            hub!.ButtonClick();
+            if (hub.loadingText) hub.loadingText!.text = Level.LoadingText;
+        }
+        var load = SceneManager.LoadSceneAsync(GameStart.HomeSceneIndex);
+        // The loading screen stays up until home is there.
+        if (load is not null) load.completed += _ => { if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false); };
+        else if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false);
     }
 
     /// <summary>The pause before request <paramref name="attempt"/> + 1: doubling from <see cref="FirstRetryDelay"/>, capped.</summary>

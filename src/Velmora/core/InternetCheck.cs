@@ -1,5 +1,100 @@
-/// <summary>The reachability state the level waits on after a failed delivery.</summary>
+using System.Net.NetworkInformation;
+
+/// <summary>
+/// The reachability check of the service hub: from the first gameplay scene on (the hub's
+/// <see cref="ServiceManager.isDisplayNoInternet"/>), every <see cref="checkInterval"/> seconds (half that while
+/// offline) it asks whether the device has a network and, when a delivery address is configured, whether that address
+/// answers. The no-internet popup shows while the answer is no and goes at the first check that finds the device
+/// online; the scene's interface manager ignores taps meanwhile. <see cref="isConnected"/> is what a failed download
+/// waits on before it is tried again; it is false until the first check.
+/// </summary>
 public sealed class InternetCheck : Component
 {
-    [Transient] public bool isConnected = true;
+    public const float DefaultCheckInterval = 5f;
+    public const string MissingPopupError = "No Internet Popup is not assigned.";
+
+    /// <summary>The popup telling the player the device is offline.</summary>
+    public GameObject? noInternetPopup;
+    /// <summary>Seconds between checks; halved while the popup is shown.</summary>
+    public float checkInterval = DefaultCheckInterval;
+    private float timer;
+    private float currentCheckInterval;
+    /// <summary>The result of the last check; false until the first.</summary>
+    [Transient] public bool isConnected;
+
+    private System.Threading.Tasks.Task<bool>? _probe;
+
+    /// <summary>Whether the operating system reports any network besides loopback. A seam for tests.</summary>
+    public static Func<bool> NetworkAvailable { get; set; } = OperatingSystemNetwork;
+
+    protected override void Start()
+    {
+        timer = currentCheckInterval = checkInterval;
+        // Without its popup the check still keeps isConnected up to date for the download's retry.
+        if (!noInternetPopup) Log.Error(MissingPopupError);
+        else noInternetPopup!.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var hub = ServiceManager.instance;
+        if (!hub || !hub!.isDisplayNoInternet) return;
+        if (_probe is not null)
+        {
+            // The delivery address is being asked; the check ends when it has answered or given up.
+            if (!_probe.IsCompleted) return;
+            var answered = _probe.IsCompletedSuccessfully && _probe.Result;
+            _probe = null;
+            Apply(answered);
+            return;
+        }
+        timer -= Time.deltaTime;
+        if (timer <= 0f) CheckInternetConnection();
+    }
+
+    protected override void OnDestroy() => _probe = null;
+
+    private void CheckInternetConnection()
+    {
+        if (!IsInternetAvailable())
+        {
+            Apply(false);
+            return;
+        }
+        var delivery = global::Velmora.Services.ServiceRegistry.Delivery;
+        if (!delivery.isConfigured)
+        {
+            Apply(true);
+            return;
+        }
+        _probe = delivery.ProbeAsync();
+    }
+
+    /// <summary>A route exists: always to this machine's own delivery address, else when the system has a network.</summary>
+    private static bool IsInternetAvailable()
+    {
+        var address = global::Velmora.Services.ServiceRegistry.Delivery.baseAddress;
+        if (address is { IsLoopback: true }) return true;
+        return NetworkAvailable();
+    }
+
+    private void Apply(bool connected)
+    {
+        isConnected = connected;
+        var ui = UIManager.Instance;
+        if (ui) ui!.isInternetPanel = !connected;
+        if (noInternetPopup && noInternetPopup!.activeSelf == connected) noInternetPopup.SetActive(!connected);
+        currentCheckInterval = connected ? checkInterval : checkInterval / 2f;
+        timer = currentCheckInterval;
+    }
+
+    private static bool OperatingSystemNetwork()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException ex)
+        {
+            Log.Warning("InternetCheck: the network state cannot be read (" + ex.Message + "); counted as online.");
+            return true;
+        }
+    }
 }

@@ -13,6 +13,12 @@ public class Level : Component
     public const float FadeDuration = 0.2f;
     public const string DownloadingText = "DOWNLOADING...";
     public const string LoadingText = "LOADING...";
+    /// <summary>Failed deliveries of one bundle after which the player is offered the way home instead of another try.</summary>
+    public const int DeliveryAttemptsBeforeGivingUp = 3;
+    /// <summary>Unscaled seconds before the reload after a bundle's first failed delivery; doubled after each further
+    /// failure, at most <see cref="MaxDeliveryPause"/>.</summary>
+    public const float FirstDeliveryPause = 2f;
+    public const float MaxDeliveryPause = 30f;
 
     /// <summary>Names of the vehicle's stage templates, in play order.</summary>
     [Serialized] internal string[] _stages = Array.Empty<string>();
@@ -128,7 +134,7 @@ public class Level : Component
                 },
                 () =>
                 {
-                    if (this) StartCoroutine(WaitForConnection());
+                    if (this) StartCoroutine(WaitForConnection(descriptor));
                 });
             yield break;
         }
@@ -187,15 +193,37 @@ public class Level : Component
         if (hub && hub.loadingScreen) hub.loadingScreen.SetActive(false);
     }
 
-    /// <summary>After a failed delivery: wait for connectivity, then reload the gameplay scene to retry the stage.</summary>
-    private IEnumerator WaitForConnection()
+    /// <summary>
+    /// After a failed delivery: pause (longer after each failure of the same bundle), wait for connectivity, then reload
+    /// the gameplay scene to retry the stage. Reloading at once would fetch and refuse the same bytes again and again;
+    /// after <see cref="DeliveryAttemptsBeforeGivingUp"/> failures, or a failure that waiting cannot mend (no delivery was
+    /// even tried), the loading screen tells the player and offers the way home.
+    /// </summary>
+    private IEnumerator WaitForConnection(LevelSO descriptor)
     {
         var hub = ServiceManager.instance;
+        var downloads = hub ? hub.GetComponent<DownloadManager>() : null;
+        var bundle = descriptor.mainAsset?.assetBundleName ?? "";
+        var failures = downloads ? downloads.FailuresOf(bundle) : 0;
+        if (failures == 0 || failures >= DeliveryAttemptsBeforeGivingUp)
+        {
+            Log.Error($"{name}: vehicle bundle {bundle} could not be delivered ({failures} failed downloads); the player is offered the way home.");
+            if (downloads) downloads.OfferHome(bundle);
+            else SceneManager.LoadSceneAsync(GameStart.HomeSceneIndex);
+            yield break;
+        }
+        var pause = DeliveryPause(failures);
+        Log.Warning($"{name}: vehicle bundle {bundle} could not be delivered (failure {failures} of {DeliveryAttemptsBeforeGivingUp}); trying again in {pause:0.#} s once connected.");
+        yield return new WaitForSecondsRealtime(pause);
         var check = hub ? hub.InternetCheck : null;
-        if (!check) Log.Warning($"{name}: no reachability check; reloading the gameplay scene at once.");
+        if (!check) Log.Warning($"{name}: no reachability check; reloading the gameplay scene without waiting for it.");
         else yield return new WaitUntil(() => !check || check.isConnected);
         SceneManager.LoadSceneAsync(GameplaySceneIndex);
     }
+
+    /// <summary>The pause before reloading after failure <paramref name="failures"/>: doubling from <see cref="FirstDeliveryPause"/>, capped.</summary>
+    public static float DeliveryPause(int failures) =>
+        MathF.Min(MaxDeliveryPause, FirstDeliveryPause * MathF.Pow(2f, Math.Max(0, failures - 1)));
 
     private void deleteProgress() => PlayerPrefsManager.LevelStage = 0;
 }

@@ -1,0 +1,180 @@
+using Tandrel.DLCSystem;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// What the player sees around a delivery: the reachability check and its no-internet popup, a level that waits for
+/// the connection and retries after a server died, and a bundle that keeps being refused, which is tried again after
+/// growing pauses and then given up with the way home offered.
+/// </summary>
+public sealed class DeliveryRecoveryTests : DeliveryWorld
+{
+    private readonly CountingScenes _scenes = new();
+    private readonly InternetCheck _check;
+    private readonly GameObject _popup;
+    private readonly Text _loadingText;
+    private readonly GameObject _failurePanel;
+    private readonly Button _homeButton;
+    private UIManager? _ui;
+
+    public DeliveryRecoveryTests()
+    {
+        Runtime.Current.Scenes.Source = _scenes;
+        _popup = new GameObject("No Internet Popup");
+        _popup.transform.SetParent(Hub.transform, false);
+        _check = Hub.gameObject.AddComponent<InternetCheck>();
+        _check.noInternetPopup = _popup;
+        Hub.InternetCheck = _check;
+        Hub.loadingScreen = new GameObject("Loading Screen");
+        Hub.loadingScreen.transform.SetParent(Hub.transform, false);
+        _loadingText = new GameObject("Loading Text", typeof(RectTransform)).AddComponent<Text>();
+        _loadingText.transform.SetParent(Hub.loadingScreen.transform, false);
+        Hub.loadingText = _loadingText;
+        _failurePanel = new GameObject("Download Failed");
+        _failurePanel.transform.SetParent(Hub.loadingScreen.transform, false);
+        _failurePanel.SetActive(false);
+        _homeButton = new GameObject("Home Button", typeof(RectTransform)).AddComponent<Button>();
+        _homeButton.transform.SetParent(_failurePanel.transform, false);
+        Downloads.failurePanel = _failurePanel;
+        Downloads.homeButton = _homeButton;
+        PlayerPrefsManager.LevelIndex = 1;
+        Frame();
+    }
+
+    private int Reloads => _scenes.Builds[Level.GameplaySceneIndex];
+
+    /// <summary>The second vehicle's level as a fresh gameplay scene starts it.</summary>
+    private Level StartSecondVehicle()
+    {
+        foreach (var old in GameObject.FindObjectsOfType<Level>()) EngineObject.Destroy(old.gameObject);
+        _ui ??= MakeUI();
+        Hub.isDisplayNoInternet = true;
+        var level = MakeLevel("Sedan", new[] { StageName }, "Sedan");
+        level.StartLevel();
+        return level;
+    }
+
+    // ------------------------------------------------------------------ reachability
+
+    [Fact]
+    public void BeforeTheFirstGameplaySceneNothingIsCheckedAndTheDeviceCountsAsOffline()
+    {
+        Run(12f);
+        Assert.False(_check.isConnected);
+        Assert.False(_popup.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePopupShowsWithinOneIntervalOfGoingOfflineAndGoesWithinHalfOneOfComingBack(bool withInterface)
+    {
+        Delivery = UseDelivery(null); // the system's network state alone
+        if (withInterface) _ui = MakeUI();
+        var online = true;
+        InternetCheck.NetworkAvailable = () => online;
+        Hub.isDisplayNoInternet = true;
+        Run(InternetCheck.DefaultCheckInterval + 0.05f);
+        Assert.True(_check.isConnected);
+        Assert.False(_popup.activeSelf);
+
+        online = false;
+        Run(InternetCheck.DefaultCheckInterval + 0.05f);
+        Assert.False(_check.isConnected);
+        Assert.True(_popup.activeSelf);
+        if (withInterface) Assert.True(_ui!.isInternetPanel);
+
+        online = true;
+        Run(InternetCheck.DefaultCheckInterval / 2f + 0.05f);
+        Assert.True(_check.isConnected);
+        Assert.False(_popup.activeSelf);
+        if (withInterface) Assert.False(_ui!.isInternetPanel);
+    }
+
+    [Fact]
+    public void ADeliveryAddressThatDoesNotAnswerCountsAsOfflineUntilItAnswersAgain()
+    {
+        Hub.isDisplayNoInternet = true;
+        Assert.True(Until(() => _check.isConnected, 1000));
+        KillServer();
+        Assert.True(Until(() => !_check.isConnected, 1000));
+        Assert.True(_popup.activeSelf);
+        RestartServer();
+        Assert.True(Until(() => _check.isConnected, 1000));
+        Assert.False(_popup.activeSelf);
+    }
+
+    [Fact]
+    public void ACheckWithoutItsPopupSaysSoAndStillTellsTheDownloadWhenTheDeviceIsOnline()
+    {
+        var go = new GameObject("Bare check");
+        var bare = go.AddComponent<InternetCheck>();
+        Hub.isDisplayNoInternet = true;
+        Frame();
+        Assert.Contains(InternetCheck.MissingPopupError, Errors());
+        Assert.True(Until(() => bare.isConnected, 1000));
+    }
+
+    // ------------------------------------------------------------------ the level waits and retries
+
+    [Fact]
+    public void AfterTheServerDiesTheLevelWaitsForItAndThenPlaysTheStage()
+    {
+        Server.PauseAfterBytes = BlobBytes / 2;
+        StartSecondVehicle();
+        Assert.True(Until(() => Server.PausedBodies == 1));
+        Assert.True(Hub.loadingScreen!.activeSelf);
+        Assert.Equal(Level.DownloadingText, _loadingText.text);
+        KillServer();
+
+        // The download gives up, the level pauses, and the dead address keeps the popup up and the scene waiting.
+        Assert.True(Until(() => _popup.activeSelf, 6000));
+        Assert.True(_ui!.isInternetPanel);
+        Run(Level.MaxDeliveryPause);
+        Assert.Equal(0, Reloads);
+        Assert.Empty(StoreFiles());
+
+        Server = new Velmora.Serve.BundleServer(Published, Server.Port);
+        Assert.True(Until(() => Reloads == 1, 1000));
+        Assert.False(_popup.activeSelf);
+
+        var level = StartSecondVehicle();
+        Assert.True(Until(() => level.CurrentStage is not null));
+        Assert.Equal(StageName, level.CurrentStage!.gameObject.name);
+        Assert.False(Hub.loadingScreen.activeSelf);
+        Assert.Equal(
+            new[] { DownloadManager.InitiatedEvent, DownloadManager.ErrorEvent, DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent },
+            DownloadEvents());
+    }
+
+    [Fact]
+    public void ARefusedBundleIsTriedAgainAfterGrowingPausesAndThenThePlayerIsOfferedTheWayHome()
+    {
+        Server.BodyFilter = (_, bytes) => bytes[..^1];
+        Hub.isDisplayNoInternet = true;
+        for (var failure = 1; failure < Level.DeliveryAttemptsBeforeGivingUp; failure++)
+        {
+            StartSecondVehicle();
+            Assert.True(Until(() => Downloads.FailuresOf(BundleName) == failure));
+            // No reload before the pause is over, however connected the device is.
+            Run(Level.DeliveryPause(failure) - 0.1f);
+            Assert.Equal(failure - 1, Reloads);
+            Assert.True(Until(() => Reloads == failure, 1000));
+        }
+        Assert.True(Level.DeliveryPause(2) > Level.DeliveryPause(1));
+        Assert.Equal(Level.MaxDeliveryPause, Level.DeliveryPause(20));
+
+        StartSecondVehicle();
+        Assert.True(Until(() => _failurePanel.activeSelf));
+        Run(Level.MaxDeliveryPause);
+        Assert.Equal(Level.DeliveryAttemptsBeforeGivingUp - 1, Reloads);
+        Assert.Equal(DownloadManager.FailedText, _loadingText.text);
+        Assert.Equal(Level.DeliveryAttemptsBeforeGivingUp, Server.RequestsFor(BundleName)); // one request per failure
+        Assert.Equal(Level.DeliveryAttemptsBeforeGivingUp - 1, Warnings().Count(w => w.Contains("could not be delivered")));
+
+        _homeButton.onClick.Invoke();
+        Assert.True(Until(() => _scenes.Builds[GameStart.HomeSceneIndex] == 1));
+        Assert.False(_failurePanel.activeSelf);
+        Assert.Equal(0, Downloads.FailuresOf(BundleName));
+    }
+}
