@@ -111,7 +111,7 @@ public sealed class DownloadManager : Component
         downloadingBundleName = name;
 
         // Give way to the background prefetcher's request until it has ended (it cancels it within a frame).
-        while (prefetchBundleManager && prefetchBundleManager!.isDownloading) yield return null;
+        while (prefetchBundleManager && prefetchBundleManager.isDownloading) yield return null;
 
         DeliveryError error = DeliveryError.None;
         var errorText = "";
@@ -197,33 +197,33 @@ public sealed class DownloadManager : Component
     public void OfferHome(string bundleName)
     {
         var hub = ServiceManager.instance;
-        if (hub && hub!.loadingText) hub.loadingText!.text = FailedText;
+        if (hub && hub.loadingText) hub.loadingText.text = FailedText;
         if (!failurePanel || !homeButton)
         {
             Log.Warning($"{name}: no download failure panel; going home at once.");
             GoHome(bundleName);
             return;
         }
-        failurePanel!.SetActive(true);
-        homeButton!.onClick.RemoveAllListeners();
+        failurePanel.SetActive(true);
+        homeButton.onClick.RemoveAllListeners();
         homeButton.onClick.AddListener(() => GoHome(bundleName));
     }
 
     private void GoHome(string bundleName)
     {
         ForgetFailures(bundleName);
-        if (homeButton) homeButton!.onClick.RemoveAllListeners();
-        if (failurePanel) failurePanel!.SetActive(false);
+        if (homeButton) homeButton.onClick.RemoveAllListeners();
+        if (failurePanel) failurePanel.SetActive(false);
         var hub = ServiceManager.instance;
         if (hub)
         {
-            hub!.ButtonClick();
-            if (hub.loadingText) hub.loadingText!.text = Level.LoadingText;
+            hub.ButtonClick();
+            if (hub.loadingText) hub.loadingText.text = Level.LoadingText;
         }
         var load = SceneManager.LoadSceneAsync(GameStart.HomeSceneIndex);
         // The loading screen stays up until home is there.
-        if (load is not null) load.completed += _ => { if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false); };
-        else if (hub && hub!.loadingScreen) hub.loadingScreen!.SetActive(false);
+        if (load is not null) load.completed += _ => { if (hub && hub.loadingScreen) hub.loadingScreen.SetActive(false); };
+        else if (hub && hub.loadingScreen) hub.loadingScreen.SetActive(false);
     }
 
     /// <summary>The pause before request <paramref name="attempt"/> + 1: doubling from <see cref="FirstRetryDelay"/>, capped.</summary>
@@ -236,9 +236,9 @@ public sealed class DownloadManager : Component
         if (progress == _shownProgress) return;
         _shownProgress = progress;
         var hub = ServiceManager.instance;
-        var filler = hub ? hub!.loadingFiller : null;
+        var filler = hub ? hub.loadingFiller : null;
         if (!filler) return;
         Tweens.Kill(filler!);
-        filler!.TweenFillAmount(progress, FillerTween);
+        filler.TweenFillAmount(progress, FillerTween);
     }
 }

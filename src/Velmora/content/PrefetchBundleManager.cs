@@ -52,7 +52,7 @@ public sealed class PrefetchBundleManager : Component
         yield return new WaitForSeconds(CollectDelay);
         var hub = ServiceManager.instance;
         if (!hub) yield break;
-        downloadManager = hub!.GetComponent<DownloadManager>();
+        downloadManager = hub.GetComponent<DownloadManager>();
         var delivery = ServiceRegistry.Delivery;
         uniqueBundleNames.Clear();
         reusableList.Clear();
@@ -60,7 +60,7 @@ public sealed class PrefetchBundleManager : Component
         {
             var name = level?.mainAsset?.assetBundleName;
             if (level is null || !level.isPlayAssetDelivery || string.IsNullOrEmpty(name)) continue;
-            if (!level.mainAsset!.HasUsableName(out _) || delivery.IsOnDevice(name)) continue;
+            if (!level.mainAsset.HasUsableName(out _) || delivery.IsOnDevice(name)) continue;
             if (uniqueBundleNames.Add(name)) reusableList.Add(name);
         }
         if (reusableList.Count == 0) yield break;
@@ -82,7 +82,7 @@ public sealed class PrefetchBundleManager : Component
             bundlesWithIssues.Clear();
             foreach (var name in names)
             {
-                while (downloadManager && downloadManager!.downloadingBundleName == name) yield return null;
+                while (downloadManager && downloadManager.downloadingBundleName == name) yield return null;
                 if (delivery.IsOnDevice(name))
                 {
                     Log.Info("[PAD] Already downloaded: " + name);
@@ -96,7 +96,7 @@ public sealed class PrefetchBundleManager : Component
                     currentProgress = request.progress;
                     yield return null;
                     // The player is waiting for a bundle (any bundle): give way.
-                    if (downloadManager && downloadManager!.downloadingBundleName.Length > 0) request.Cancel();
+                    if (downloadManager && downloadManager.downloadingBundleName.Length > 0) request.Cancel();
                 }
                 _request = null;
                 isDownloading = false;
@@ -131,6 +131,6 @@ public sealed class PrefetchBundleManager : Component
     private static bool IsConnected()
     {
         var hub = ServiceManager.instance;
-        return hub && hub!.InternetCheck && hub.InternetCheck!.isConnected;
+        return hub && hub.InternetCheck && hub.InternetCheck.isConnected;
     }
 }

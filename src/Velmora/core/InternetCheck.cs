@@ -32,13 +32,13 @@ public sealed class InternetCheck : Component
         timer = currentCheckInterval = checkInterval;
         // Without its popup the check still keeps isConnected up to date for the download's retry.
         if (!noInternetPopup) Log.Error(MissingPopupError);
-        else noInternetPopup!.SetActive(false);
+        else noInternetPopup.SetActive(false);
     }
 
     protected override void Update()
     {
         var hub = ServiceManager.instance;
-        if (!hub || !hub!.isDisplayNoInternet) return;
+        if (!hub || !hub.isDisplayNoInternet) return;
         if (_probe is not null)
         {
             // The delivery address is being asked; the check ends when it has answered or given up.
@@ -82,8 +82,8 @@ public sealed class InternetCheck : Component
     {
         isConnected = connected;
         var ui = UIManager.Instance;
-        if (ui) ui!.isInternetPanel = !connected;
-        if (noInternetPopup && noInternetPopup!.activeSelf == connected) noInternetPopup.SetActive(!connected);
+        if (ui) ui.isInternetPanel = !connected;
+        if (noInternetPopup && noInternetPopup.activeSelf == connected) noInternetPopup.SetActive(!connected);
         currentCheckInterval = connected ? checkInterval : checkInterval / 2f;
         timer = currentCheckInterval;
     }
