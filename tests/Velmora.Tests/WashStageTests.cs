@@ -4,11 +4,12 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// The first vehicle's mud wash as a stage template wired the way docs/game-wiring.md describes, played from the
-/// level through both layers to the next stage.
+/// level through both layers to the next stage: written out, and built from shared templates (the camera with an
+/// override, the gun with its jet reached by path inside it), which must play the same.
 /// </summary>
 public class WashStageTests : TestWorld
 {
-    private const string Template = """
+    private const string WrittenOut = """
     { "objects": [ { "id": "stage", "name": "Root", "components": [
         { "type": "Stage", "fields": { "_tasks": ["#mud:MudRemoval", "#after:CountingTask"], "_mainCamera": "#cam:Camera" } } ],
       "children": [
@@ -43,25 +44,60 @@ public class WashStageTests : TestWorld
       ] } ] }
     """;
 
+    // The same stage on shared pieces: the camera's template has another size (the instance overrides it), the gun's
+    // template shows its jet (the instance hides it), and the task reaches the jet inside the gun.
+    private const string CameraTemplate = """
+    { "objects": [ { "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10],
+        "components": [ { "type": "Camera", "fields": { "orthographicSize": 3 } } ] } ] }
+    """;
+
+    private const string GunTemplate = """
+    { "objects": [ { "name": "Gun", "components": [ { "type": "Tool" } ], "children": [ { "name": "Jet" } ] } ] }
+    """;
+
+    private static readonly string FromTemplates = Swap(Swap(Swap(WrittenOut,
+        """{ "id": "cam", "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "orthographicSize": 5 } } ] },""",
+        """{ "template": "Templates/Cam", "id": "cam", "override": { ":Camera": { "orthographicSize": 5 } } },"""),
+        """{ "id": "gun", "name": "Gun", "position": [2, -1], "components": [ { "type": "Tool" } ] }, { "id": "jet", "name": "Jet", "active": false },""",
+        """{ "template": "Templates/Gun", "id": "gun", "position": [2, -1], "override": { "Jet": { "active": false } } },"""),
+        "\"waterParticles\": \"#jet\"", "\"waterParticles\": \"#gun/Jet\"");
+
+    /// <summary>Replaces one passage, whatever its line breaks and indentation; a passage that isn't there fails loudly.</summary>
+    private static string Swap(string text, string passage, string replacement)
+    {
+        var pattern = string.Join(@"\s*", passage.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(System.Text.RegularExpressions.Regex.Escape));
+        var swapped = System.Text.RegularExpressions.Regex.Replace(text, pattern, replacement);
+        if (swapped == text) throw new InvalidOperationException("passage not found: " + passage);
+        return swapped;
+    }
+
     public WashStageTests()
     {
         DocumentTypes.Register(typeof(Stage).Assembly);
         DocumentTypes.Register(typeof(WashStageTests).Assembly);
         Resources.RegisterLoader<Sprite>(name => name == "Art/Mud" ? Sprite.Solid("Mud", 64, 64, Color.white, 32f) : null);
-        Resources.RegisterLoader<Template>(path =>
-            path == AssetBundleConverter.BuiltInStagePath("L01_S1_Wash") ? Engine.Template.FromText(path, Template) : null);
         var hub = MakeHub(new LevelSO());
         hub.gameSettings.Percentage = 0.9f;
         MakeUI();
     }
 
-    [Fact]
-    public void TheMudWashPlaysThroughBothLayersAndHandsOverToTheNextTask()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMudWashPlaysThroughBothLayersAndHandsOverToTheNextTask(bool fromTemplates)
     {
+        var stageText = fromTemplates ? FromTemplates : WrittenOut;
+        Resources.RegisterLoader<Template>(path => path switch
+        {
+            "Templates/Cam" => Engine.Template.FromText(path, CameraTemplate),
+            "Templates/Gun" => Engine.Template.FromText(path, GunTemplate),
+            _ when path == AssetBundleConverter.BuiltInStagePath("L01_S1_Wash") => Engine.Template.FromText(path, stageText),
+            _ => null,
+        });
         var level = MakeLevel("CityCar", new[] { "L01_S1_Wash" });
         level.StartLevel();
         Frame(3);
-        Assert.Empty(Errors());
+        Assert.True(!Errors().Any(), string.Join("\n", Errors()));
         var stage = level.CurrentStage!;
         var mud = (MudRemoval)stage.CurrentTask!;
         var next = (CountingTask)stage.Tasks[1];
@@ -69,8 +105,11 @@ public class WashStageTests : TestWorld
         Assert.True(mud.IsStarted);
         Assert.True(mud.tutorialObject!.activeSelf);
         Assert.Equal(new Vector3(0, 1, -10), stage._mainCamera!.transform.position);
+        Assert.Equal(5f, stage._mainCamera.orthographicSize);
+        Assert.False(mud.waterParticles!.activeSelf);
 
         Press();
+        Assert.True(mud.waterParticles.activeSelf);
         Assert.False(mud.tutorialObject.activeSelf);
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
         mud.ScratchSurfaces[0].Fill();
