@@ -118,7 +118,15 @@ public sealed class BundlePackTests : ShippedContentWorld
 
         Assert.Empty(Errors());
         Assert.Equal("L02_S1_Wash", level.CurrentStage!.gameObject.name);
-        Assert.IsType<MudRemoval>(level.CurrentStage.CurrentTask);
-        Assert.True(level.CurrentStage.CurrentTask!.IsStarted);
+        var wash = Assert.IsType<Tandrel.Velmora.Level2.MudRemoval>(level.CurrentStage.CurrentTask);
+        Assert.True(wash.IsStarted);
+
+        // Washed off, the second vehicle's wash logs its own step names only, and its stuck wood shows.
+        wash.ScratchSurfaces[0].Fill();
+        Run(4.5f);
+        Assert.True(wash.woodTree!.activeSelf);
+        var steps = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.Contains("_Wash_")).ToArray();
+        Assert.Equal(new[] { "L2_Wash_Mud_Start", "L2_Wash_Mud_Comp" }, steps);
+        Assert.Empty(Errors());
     }
 }

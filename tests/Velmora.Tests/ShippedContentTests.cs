@@ -108,7 +108,12 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.NotNull(template);
         var root = template!.Instantiate();
         var stage = root.GetComponent<Stage>()!;
-        var jet = stage.Tasks[0].GetComponent<MudRemoval>()!.waterParticles!;
+        var jet = stage.Tasks[0] switch
+        {
+            MudRemoval first => first.waterParticles!,
+            Tandrel.Velmora.Level2.MudRemoval second => second.waterParticles!,
+            var other => throw new InvalidOperationException("not a mud wash: " + other.GetType()),
+        };
         var systems = jet.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         Assert.Equal(new[] { "Stream", "Mist", "Splash" }, systems.Select(s => s.gameObject.name));
         var authored = systems.Select(s => s.preset!.main.maxParticles).ToArray();
