@@ -5,6 +5,9 @@
 /// </summary>
 public sealed class QuitPopupHandler : Component
 {
+    /// <summary>How the game ends (tests watch it instead).</summary>
+    internal static Action QuitApplication = AppInfo.Quit;
+
     public GameObject? quitPopupUI;
     public Button? cancelButton;
     public Button? quitButton;
@@ -36,7 +39,7 @@ public sealed class QuitPopupHandler : Component
         if (hub) hub!.HideMRec();
     }
 
-    private void OnConfirmQuit() => AppInfo.Quit();
+    private void OnConfirmQuit() => QuitApplication();
 }
 
 /// <summary>Keeps the stay-tuned panel pulsing while it is shown: each activation starts another endless pulse.</summary>
