@@ -110,6 +110,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public bool IsRunning => !_closed && !_stopRequested && !Raylib.WindowShouldClose();
 
+    public bool IsFocused => !_closed && Raylib.IsWindowFocused();
+
     /// <summary>Ends the loop after the current frame.</summary>
     public void Stop() => _stopRequested = true;
 

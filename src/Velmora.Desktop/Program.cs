@@ -68,6 +68,8 @@ public static class Program
         if (options.Headless)
         {
             backend = new HeadlessBackend(options.Width, options.Height, 1f / 60f, () => scripted?.Invoke() ?? default);
+            // A run without a window leaves the desktop's notifications alone: they are only recorded.
+            Tandrel.NotificationSystem.GameNotificationsManager.PlatformFactory = Tandrel.NotificationSystem.GameNotificationsPlatform.Offline;
         }
         else
         {

@@ -16,7 +16,12 @@ public abstract class TestWorld
         // The service hub switches the game's log off two seconds into a run; every test starts with it on.
         Log.Enabled = true;
         Log.Reset();
+        // Focus comes back before the new world exists, so no listener of it hears that.
+        AppInfo.SetFocused(true);
         new Runtime();
+        // No test reaches the desktop's notifications or its clock.
+        Tandrel.NotificationSystem.GameNotificationsManager.PlatformFactory = Tandrel.NotificationSystem.GameNotificationsPlatform.Offline;
+        Tandrel.NotificationSystem.GameNotificationsManager.Clock = () => new DateTime(2026, 12, 19, 9, 30, 0, DateTimeKind.Local);
         // An empty data folder of the tests' own, never the player's: the local services keep state there (consent).
         var data = Path.Combine(Path.GetTempPath(), "velmora-tests-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }

@@ -36,6 +36,17 @@ public sealed class Runtime
     /// <summary>Called at the very end of each frame (preferences flush here).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>The application's focus came (true) or went (false): raised between frames, on the main thread, for
+    /// this world only (a new world starts without listeners). See <see cref="AppInfo.FocusChanged"/>.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The frame loop is ending: raised once, before preferences are saved, for this world only.</summary>
+    public event Action? Quitting;
+
+    internal void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+    internal void RaiseQuitting() => Quitting?.Invoke();
+
     public Runtime()
     {
         _current = this;

@@ -33,6 +33,7 @@ public sealed class GameHost
     {
         if (!_backend.IsRunning || AppInfo.quitRequested) return false;
         var dt = _backend.BeginFrame();
+        AppInfo.SetFocused(_backend.IsFocused);
         Runtime.Step(dt);
         _drawList.Clear();
         Runtime.GetService<RenderWorld>().Collect(_drawList);
@@ -50,6 +51,7 @@ public sealed class GameHost
         }
         finally
         {
+            AppInfo.NotifyQuitting();
             Prefs.Save();
         }
     }
@@ -69,6 +71,8 @@ public sealed class HeadlessBackend : IBackend
 
     public float StepSeconds { get; set; }
     public bool IsRunning { get; private set; } = true;
+    /// <summary>Whether the pretend window has the focus; tests switch it to play focus changes.</summary>
+    public bool IsFocused { get; set; } = true;
     public DrawList? LastPresented { get; private set; }
 
     public float BeginFrame()

@@ -224,6 +224,34 @@ public static class AppInfo
         return false;
     }
 
+    // ---- focus --------------------------------------------------------------------------------------
+
+    private static bool _focused = true;
+
+    /// <summary>The application has the input focus (the window's, on the desktop; true until a backend says otherwise).</summary>
+    public static bool isFocused => _focused;
+
+    /// <summary>What the backend reports once a frame (and what tests set): when it differs from the last report, the
+    /// current world's <see cref="Runtime.FocusChanged"/> is raised with the new state.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        if (!Runtime.HasCurrent) return;
+        try { Runtime.Current.RaiseFocusChanged(focused); }
+        catch (Exception ex) { Log.Exception(ex, "AppInfo: a focus listener failed"); }
+    }
+
+    /// <summary>The frame loop ends (the window closed or the game quit): the current world's
+    /// <see cref="Runtime.Quitting"/> is raised, the last moment to hand things over to the system. The game host calls
+    /// it; so does anything else that runs the frame loop.</summary>
+    public static void NotifyQuitting()
+    {
+        if (!Runtime.HasCurrent) return;
+        try { Runtime.Current.RaiseQuitting(); }
+        catch (Exception ex) { Log.Exception(ex, "AppInfo: a quitting listener failed"); }
+    }
+
     // ---- quitting -----------------------------------------------------------------------------------
 
     /// <summary>Set by <see cref="Quit"/>; the runtime ends the frame loop when it sees it.</summary>

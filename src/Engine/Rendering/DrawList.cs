@@ -151,4 +151,6 @@ public interface IBackend : IDisposable
     float BeginFrame();
     /// <summary>Draws the frame's list.</summary>
     void Present(DrawList list);
+    /// <summary>The window has the desktop's input focus (read once a frame; the game's focus changes follow it).</summary>
+    bool IsFocused => true;
 }
