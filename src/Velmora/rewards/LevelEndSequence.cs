@@ -70,6 +70,7 @@ public static class LevelEndSequence
     {
         Extensions.SetActiveAdvanced(confetti, true);
         yield return new WaitForSeconds(ConfettiWait);
+        ShowCard();
         if (continueCallback is not null)
         {
             var ui = UIManager.Instance;
@@ -82,6 +83,15 @@ public static class LevelEndSequence
         if (idle) idle.Play();
         yield return new WaitForSeconds(HornDelay);
         if (horn) horn.Play();
+    }
+
+    /// <summary>The current level-end card appears (its own appearance step unlocks and logs) as the continue step
+    /// is handed over.</summary>
+    public static void ShowCard()
+    {
+        var ui = UIManager.Instance;
+        var card = ui ? ui!.CurrentLevelEndCard : null;
+        if (card && !card!.gameObject.activeSelf) card.gameObject.SetActive(true);
     }
 
     /// <summary>The continue step once it is known to run: the close event, the button hidden, the interstitial, the

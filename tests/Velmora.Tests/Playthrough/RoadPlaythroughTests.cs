@@ -1,4 +1,6 @@
 using Tandrel.Core;
+using Tandrel.DLCSystem;
+using Velmora.Pack;
 
 namespace Velmora.Tests;
 
@@ -38,49 +40,58 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         + " | cam " + Camera.main?.transform.position + " " + _player + " ui under: " + Engine.UI.UIEventSystem.current.Raycast(new Vector2(200, 600))?.Path + " size " + Camera.main?.orthographicSize;
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(768, 1024)]
-    public void Playthrough_StartUpHomeAndTheFirstCarsWashByHand(int width, int height)
+    [InlineData(540, 960, "Reward Card 0")]
+    [InlineData(768, 1024, "Skip Button")]
+    public void Playthrough_TheFirstCarFromStartUpThroughWashPaintAndShowcaseToTheSecondCar(int width, int height, string answer)
     {
         Screen.SetSize(width, height);
+        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
+        LevelSO.isDevelopmentBuild = true;
         var player = _player = new ScriptedPlayer("Accept", "Play Button");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
         Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 30f), "PLAY opens the gameplay scene; " + player + " tapped " + player.Tapped.Count + " times");
-        Assert.Contains("Play Button", player.Tapped);
 
-        var stages = new List<int>();
-        var reloads = 0;
-        Level? level = null;
+        var stages = new List<(int index, int stage)>();
         void Watch()
         {
-            var s = Prefs.GetInt(PlayerPrefsManager.LevelStageKey, 0);
-            if (stages.Count == 0 || stages[^1] != s) stages.Add(s);
-            var current = GameObject.FindObjectOfType<Level>();
-            if (current is not null && !ReferenceEquals(current, level))
-            {
-                if (level is not null) reloads++;
-                level = current;
-            }
+            var seen = (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage);
+            if (stages.Count == 0 || stages[^1] != seen) stages.Add(seen);
         }
+        static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
-        // Wash both layers off by hand; after the last task the single-stage vehicle starts over in a fresh scene.
-        Assert.True(PlayUntil(player, () => reloads > 0 && level?.CurrentStage is not null, 240f, Watch),
-            $"the wash completes and the vehicle starts again (stages seen: {string.Join(",", stages)}) " + Describe());
+        // Wash both mud layers off by hand; the paint stage follows.
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 240f, Watch),
+            "the wash hands over to the paint stage " + Describe());
 
-        // The last stage's hand-over raises LEVEL_STAGE past the end and the loader puts it back to 0 in the same
-        // frame before reloading the scene, so the player only ever sees stage 0.
-        Assert.Equal(new[] { 0 }, stages);
-        Assert.Equal(1, reloads);
-        Assert.Equal("L01_S1_Wash", level!.CurrentStage!.gameObject.name);
+        // Paint the body, answer the colour offer and the vent showcase the same way, and continue.
+        player.Tap(answer, "Continue Button");
+        Assert.True(PlayUntil(player, () => PlayerPrefsManager.LevelIndex == 1 && CurrentStage()?.gameObject.name == "L02_S1_Wash", 240f, Watch),
+            "the showcase's continue brings the second vehicle " + Describe() + " tapped " + string.Join(",", player.Tapped));
+
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.Equal(2, PlayerPrefsManager.UnlockedLevels);
+        Assert.Contains((0, 1), stages);
+        Assert.Contains(answer, player.Tapped);
+        Assert.Contains("Continue Button", player.Tapped);
 
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
-        var mud1Comp = names.IndexOf("L1_Wash_Mud1_Comp");
-        var mud2Start = names.IndexOf("L1_Wash_Mud2_Start");
-        Assert.True(mud1Comp >= 0 && mud2Start > mud1Comp, "layer one completes before layer two starts: " + string.Join(", ", names));
-        Assert.Contains("L1_Wash_Mud2_Comp", names);
+        string[] inOrder =
+        [
+            "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp", "L1_PaintJob_Paint_Start",
+            "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
+            "L1_PaintJob_VentReward_Show", "L1_LevelEndCard_Show", "L1_LevelEndCard_Close",
+        ];
+        var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
+            "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)));
+        var picked = answer.StartsWith("Reward Card", StringComparison.Ordinal);
+        Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 0));
+        Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bonnetVent, 0));
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
         Assert.Empty(Errors());
+        ForgetBundles();
     }
 }

@@ -30,6 +30,12 @@ internal sealed class ScriptedPlayer
         _pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
     }
 
+    /// <summary>Adds buttons to look for from now on.</summary>
+    public void Tap(params string[] buttons)
+    {
+        foreach (var b in buttons) _buttonsToTap.Add(b);
+    }
+
     /// <summary>Names of the buttons tapped so far, in order.</summary>
     public List<string> Tapped { get; } = new();
 
@@ -109,7 +115,9 @@ internal sealed class ScriptedPlayer
         ScratchSurface? best = null;
         foreach (var s in GameObject.FindObjectsOfType<ScratchSurface>())
         {
-            if (!s.inputEnabled || s.ErasedFraction >= 1f) continue;
+            // A paint layer (restore mode) is done once nothing of it is left erased.
+            var left = s.mode == ScratchMode.Restore ? s.ErasedFraction : 1f - s.ErasedFraction;
+            if (!s.inputEnabled || !s.gameObject.activeInHierarchy || left <= 0f) continue;
             if (best is null || s.sortingOrder > best.sortingOrder) best = s;
         }
         return best;
