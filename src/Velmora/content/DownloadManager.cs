@@ -119,7 +119,6 @@ public sealed class DownloadManager : Component
         if (delivery.IsOnDevice(name))
         {
             path = delivery.StorePath(name);
-            SetFiller(1f);
         }
         else
         {
@@ -156,6 +155,7 @@ public sealed class DownloadManager : Component
 
         if (error == DeliveryError.None && path is not null)
         {
+            FillUp();
             // The file in the store was verified against its manifest; loading checks every entry once more, off the
             // main thread.
             var load = loadRequest = Bundle.LoadFromFileAsync(path, name);
@@ -229,6 +229,17 @@ public sealed class DownloadManager : Component
     /// <summary>The pause before request <paramref name="attempt"/> + 1: doubling from <see cref="FirstRetryDelay"/>, capped.</summary>
     public static float RetryDelay(int attempt) =>
         MathF.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2f, Math.Max(0, attempt - 1)));
+
+    /// <summary>The whole bundle is here: the filler shows it full at once.</summary>
+    private void FillUp()
+    {
+        _shownProgress = 1f;
+        var hub = ServiceManager.instance;
+        var filler = hub ? hub.loadingFiller : null;
+        if (!filler) return;
+        Tweens.Kill(filler);
+        filler.fillAmount = 1f;
+    }
 
     /// <summary>Moves the loading screen's filler to <paramref name="progress"/> when it changed.</summary>
     private void SetFiller(float progress)
