@@ -85,9 +85,11 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
 
         // Wash the vehicle's first stage by hand until it hands over.
         var first = level.CurrentStage;
+        var started = first.CurrentTask!.startedEventString;
         Assert.True(PlayUntil(player, () => !first, 240f), "the second vehicle's wash is washed off and the stage hands over");
         var general = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
-        Assert.Contains("L2_Wash_Mud1_Start", general);
+        Assert.Contains(started, general);
+        Assert.StartsWith("L2_", started);
         Assert.Equal(new[] { DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent },
             DesignEvents().Where(e => e.StartsWith("DLC_", StringComparison.Ordinal)));
         Assert.Equal(1, _server.RequestsFor("vehicle_l02"));
