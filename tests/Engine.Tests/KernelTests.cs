@@ -305,6 +305,30 @@ public class KernelTests
         Assert.Null(GameObject.Find("scene1"));
     }
 
+    [Fact]
+    public void PreparedOnTheCallingThreadAnAsyncLoadOpensAtTheEndOfTheFrameItIsAskedInAndStillHonoursHeldActivation()
+    {
+        Runtime.Current.Scenes.Source = new CodeScenes();
+        SceneManagerCore.PrepareOnCallingThread = true;
+        try
+        {
+            var op = SceneManager.LoadSceneAsync(1)!;
+            Runtime.Current.Step(0.016f);
+            Assert.True(op.isDone);
+            Assert.NotNull(GameObject.Find("scene1"));
+
+            var held = SceneManager.LoadSceneAsync(0)!;
+            held.allowSceneActivation = false;
+            Runtime.Current.Step(0.016f);
+            Assert.Equal((0.9f, false), (held.progress, held.isDone));
+            held.allowSceneActivation = true;
+            Runtime.Current.Step(0.016f);
+            Assert.True(held.isDone);
+            Assert.NotNull(GameObject.Find("scene0"));
+        }
+        finally { SceneManagerCore.PrepareOnCallingThread = false; }
+    }
+
     private sealed class CodeScenes : ISceneSource
     {
         public int SceneCount => 2;

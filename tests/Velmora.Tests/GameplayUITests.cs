@@ -230,7 +230,7 @@ public sealed class GameplayUITests : TestWorld
         Assert.Equal(1f, _entryFade.color.a, 3);
         Assert.True(FrameUntil(() => _scenes.Built.Count > 0, 60));
         Assert.Equal(new[] { GameplayUI.HomeSceneIndex }, _scenes.Built);
-        Assert.InRange(Time.unscaledTime - tappedAt, 1.2f, 1.35f);
+        Assert.InRange(Time.unscaledTime - tappedAt, 1.2f - 1e-3f, 1.35f); // on the frame the fade and the pause are over
         Assert.Equal((2, 0), (PlayerPrefsManager.LevelStage, wipes));
     }
 

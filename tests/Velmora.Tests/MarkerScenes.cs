@@ -30,7 +30,13 @@ public sealed class MarkerScenes : ISceneSource
         OnBuild?.Invoke(scene.buildIndex);
     }
 
-    public void Hold() => _gate.Reset();
+    /// <summary>A slow load: preparation goes back to a worker thread (so frames run on while it waits) and waits.</summary>
+    public void Hold()
+    {
+        SceneManagerCore.PrepareOnCallingThread = false;
+        _gate.Reset();
+    }
+
     public void Release() => _gate.Set();
 
     /// <summary>Installs a fresh list in the current runtime.</summary>

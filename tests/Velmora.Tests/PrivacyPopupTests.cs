@@ -77,10 +77,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
     /// <summary>The next run: a new world over the same preference store.</summary>
     private void NextRun()
     {
-        new Runtime();
-        ServiceManager.instance = null;
-        AdsManager.instance = null;
-        AnalyticsLog.Clear();
+        NextLaunch();
         _scenes = new CountingScenes();
         NewRun();
     }
@@ -236,9 +233,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
     [Fact]
     public void WithoutAnAdNetworkAcceptingStillStoresTheAnswerResumesAndCloses()
     {
-        new Runtime();
-        ServiceManager.instance = null;
-        AdsManager.instance = null;
+        NextLaunch();
         NewRun(withAds: false);
         var popup = Home(selectionId: 1);
         Run(2f);

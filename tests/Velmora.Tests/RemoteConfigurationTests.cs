@@ -74,10 +74,7 @@ public sealed class RemoteConfigurationTests : TestWorld, IDisposable
     /// <summary>The next run of the game: a new world over the same preference store and remote values.</summary>
     private void NextRun(HandRemoteValues remote)
     {
-        new Runtime();
-        ServiceManager.instance = null;
-        AdsManager.instance = null;
-        AnalyticsLog.Clear();
+        NextLaunch();
         _remote = remote;
         ServiceRegistry.GameAnalytics = remote;
     }

@@ -30,20 +30,26 @@ public abstract class TestWorld
         AppInfo.SetPersistentDataPath(data);
         Resources.ResetAll();
         Prefs.Use(PrefsStore.InMemory());
-        SettingsState.ReloadCache();
+        GameStatics.Reset();
+        // Scenes prepare on the test's own thread, so the frame a scene opens on never depends on a worker thread.
+        SceneManagerCore.PrepareOnCallingThread = true;
         AnalyticsLog.Install();
-        EventsManager.ClearAll();
         Haptics.hapticsEnabled = true;
         Haptics.ClearRecorded();
         AudioDevice.Current = null!; // the silent mixer; tests that listen install a SoundLog
         DeviceInfo.OverrideSystemMemory(8192);
         Screen.SetSize(1080, 2400);
-        Task._stage = null;
-        UIManager.Instance = null;
-        ServiceManager.instance = null;
         InternetCheck.NetworkAvailable = () => true;
-        AdsManager.instance = null;
         Pointer = new Vector2(540, 1200);
+    }
+
+    /// <summary>The next launch of the game: a new world and the game's statics as a launch finds them, over the same
+    /// preference store and data folder.</summary>
+    protected static void NextLaunch()
+    {
+        new Runtime();
+        GameStatics.Reset();
+        AnalyticsLog.Install();
     }
 
     /// <summary>Where the pointer is, in screen pixels.</summary>

@@ -48,6 +48,13 @@ public sealed class SceneManagerCore
 
     internal SceneManagerCore(Runtime rt) { _rt = rt; }
 
+    /// <summary>
+    /// Test seam: when true, an asynchronous load prepares its scene at once on the calling thread, so the frame a
+    /// scene opens on never depends on when a worker thread gets round to it. Held activation and the completed event
+    /// behave as before. The game leaves it false.
+    /// </summary>
+    public static bool PrepareOnCallingThread { get; set; }
+
     public ISceneSource? Source { get; set; }
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
@@ -70,9 +77,15 @@ public sealed class SceneManagerCore
         if (!Valid(buildIndex)) return null;
         var op = new SceneLoadOperation(buildIndex);
         var source = Source!;
-        op.Preparing = System.Threading.Tasks.Task.Run(() => source.Prepare(buildIndex));
+        op.Preparing = PrepareOnCallingThread ? PrepareNow(source, buildIndex) : System.Threading.Tasks.Task.Run(() => source.Prepare(buildIndex));
         _async.Add(op);
         return op;
+    }
+
+    private static System.Threading.Tasks.Task<object?> PrepareNow(ISceneSource source, int buildIndex)
+    {
+        try { return System.Threading.Tasks.Task.FromResult(source.Prepare(buildIndex)); }
+        catch (Exception ex) { return System.Threading.Tasks.Task.FromException<object?>(ex); }
     }
 
     private bool Valid(int buildIndex)

@@ -346,7 +346,7 @@ public sealed class AdsManager : Component
     }
 
     // MemAvailable of /proc/meminfo; other systems have no such figure here.
-    private static long QueryAvailableMemoryMb()
+    internal static long QueryAvailableMemoryMb()
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("no available-memory figure on this system");
         foreach (var line in File.ReadLines("/proc/meminfo"))

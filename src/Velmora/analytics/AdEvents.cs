@@ -18,8 +18,19 @@ public sealed class AdEvents : Component
     private static double custom_revenue;
     private static double currentAccumulatedRevenue;
 
+    /// <summary>The threshold until remote configuration sets another, in US dollars.</summary>
+    public const double DefaultRemoteValue = 0.1;
+
     /// <summary>The total, in US dollars, at which the general event goes out.</summary>
-    public static double remoteValue = 0.1;
+    public static double remoteValue = DefaultRemoteValue;
+
+    /// <summary>The statics as at launch (a fresh run in tests).</summary>
+    internal static void ResetState()
+    {
+        custom_revenue = 0;
+        currentAccumulatedRevenue = 0;
+        remoteValue = DefaultRemoteValue;
+    }
 
     /// <summary>A paid impression of the fallback network: micro-units and a currency code.</summary>
     public static void SendAdmobRevEvent(AdValue? adValue, AppmetricaAnalytics.AdFormat format, string? adUnit)

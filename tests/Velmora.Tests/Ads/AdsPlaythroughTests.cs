@@ -18,7 +18,6 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
 
     public AdsPlaythroughTests() : base("ads-play")
     {
-        ThreadDispatcher.ResetState();
         Screen.SetSize(540, 960);
         AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         ServiceRegistry.Profile = _profile;
@@ -27,7 +26,7 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
 
     public override void Dispose()
     {
-        ThreadDispatcher.ResetState();
+        GameStatics.Reset();
         Time.timeScale = 1f;
         AppInfo.SetPersistentDataPath(null);
         base.Dispose();

@@ -24,8 +24,6 @@ public abstract class AdsWorld : TestWorld, IDisposable
 
     protected AdsWorld()
     {
-        ThreadDispatcher.ResetState();
-        AdsManager.adTimer = 0f;
         AdsManager.FreeMemoryQuery = () => 4000;
         ServiceRegistry.Mediation = Mediation;
         ServiceRegistry.DirectAds = Direct;
@@ -35,13 +33,10 @@ public abstract class AdsWorld : TestWorld, IDisposable
 
     public virtual void Dispose()
     {
-        ThreadDispatcher.ResetState();
-        AdsManager.FreeMemoryQuery = DefaultFreeMemory;
+        GameStatics.Reset();
         Time.timeScale = 1f;
         GC.SuppressFinalize(this);
     }
-
-    private static readonly Func<long> DefaultFreeMemory = AdsManager.FreeMemoryQuery;
 
     /// <summary>The hub with every ad component, active; nothing has run yet.</summary>
     protected void BuildHub(int memoryMb = 8192, bool withUmp = false)

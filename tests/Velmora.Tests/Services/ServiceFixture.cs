@@ -30,7 +30,7 @@ public abstract class ServiceFixture : IDisposable
         Directory.CreateDirectory(ContentDir);
         AppInfo.SetPersistentDataPath(DataDir);
         AppInfo.SetContentRoot(ContentDir);
-        ServiceRegistry.Reset();
+        GameStatics.Reset();
         ServiceRegistry.Settings = new ServiceSettings();
         ServiceRegistry.Profile = Profile;
     }
@@ -42,7 +42,7 @@ public abstract class ServiceFixture : IDisposable
 
     public void Dispose()
     {
-        ServiceRegistry.Reset();
+        GameStatics.Reset();
         AppInfo.SetPersistentDataPath(null);
         AppInfo.SetContentRoot(null);
         try { Directory.Delete(Path.GetDirectoryName(DataDir)!, true); }

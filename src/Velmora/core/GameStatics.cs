@@ -1,0 +1,34 @@
+using Tandrel.Core;
+using Tandrel.DLCSystem;
+using Velmora.Services;
+
+/// <summary>
+/// Every static the game keeps from one scene to the next, put back as a fresh launch finds it: the registered
+/// services, the scene singletons, the event subscribers, the analytics and ad counters and the seams tests replace.
+/// One call, so a fresh world (a new run in tests) can't miss one. Preferences are not touched: the settings cache
+/// is read again from the store in use.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        ServiceRegistry.Reset();
+        ServiceManager.instance = null;
+        AdsManager.instance = null;
+        AdsManager.adTimer = 0f;
+        AdsManager.FreeMemoryQuery = AdsManager.QueryAvailableMemoryMb;
+        UIManager.Instance = null;
+        Task._stage = null;
+        EventsManager.ClearAll();
+        SettingsState.ReloadCache();
+        Analytics.ResetState();
+        AnalyticsConstants.Now = () => DateTime.Now;
+        FirebaseAnalyticsManager.ResetState();
+        AdEvents.ResetState();
+        ThreadDispatcher.ResetState();
+        RewardedAtEnd.ResetState();
+        GoogleReviewManager.ServiceFactory = () => new DesktopReviewService();
+        LevelSO.isDevelopmentBuild = false;
+        BundleDelivery.CommandLineAddress = null;
+    }
+}
