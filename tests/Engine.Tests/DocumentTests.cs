@@ -354,8 +354,8 @@ public class DocumentTests
     {
         var expected = new[]
         {
-            "Broken/MissingInner: objects[0].override.Jet/Spray:DocBubble: template \"Templates/Gun\" has no object \"Jet/Spray\"",
-            "Broken/MissingInner: objects[0].override.Nozzle:DocTask: template \"Templates/Gun\" has no DocTask on \"Nozzle\"",
+            "Broken/MissingInner: objects[0].override[\"Jet/Spray:DocBubble\"]: template \"Templates/Gun\" has no object \"Jet/Spray\"",
+            "Broken/MissingInner: objects[0].override[\"Nozzle:DocTask\"]: template \"Templates/Gun\" has no DocTask on \"Nozzle\"",
             "Broken/MissingInner: objects[1].components[0].fields.partner: \"#gun/Nozzle/Tap\": template \"Templates/Gun\" has no object \"Nozzle/Tap\"",
             "Broken/MissingInner: objects[1].components[0].fields.task: \"#gun/Jet:DocTask\": template \"Templates/Gun\" has no DocTask on \"Jet\"",
         };
@@ -370,9 +370,9 @@ public class DocumentTests
     }
 
     [Theory]
-    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.:DocGauge.cont: DocGauge has no field 'cont'")]
-    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.Jet//Spray:DocBubble: \"Jet//Spray:DocBubble\": a path is child names separated by '/'")]
-    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override.Jet.name: unknown key 'name'")]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override[\":DocGauge\"].cont: DocGauge has no field 'cont'")]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override[\"Jet//Spray:DocBubble\"]: \"Jet//Spray:DocBubble\": a path is child names separated by '/'")]
+    [InlineData("Broken/BadOverride", "Broken/BadOverride: objects[0].override[\"Jet\"].name: unknown key 'name'")]
     [InlineData("Broken/UnknownType", "Broken/UnknownType: objects[0].components[0].type: unknown component type 'DocNope'")]
     [InlineData("Broken/UnknownField", "Broken/UnknownField: objects[0].components[0].fields.cont: DocGauge has no field 'cont'")]
     [InlineData("Broken/WrongKind", "Broken/WrongKind: objects[0].components[0].fields.views[0].size: expected a number, got string")]

@@ -85,11 +85,16 @@ internal sealed class JPath
 
     public JPath Key(string key) => new(this, key, -1);
     public JPath Item(int index) => new(this, null, index);
+    /// <summary>A key that isn't a plain name ("Water Jet/Mist:ParticleSystem"), written ["…"] so the path stays readable.</summary>
+    public JPath QuotedKey(string key) => new(this, $"[\"{key}\"]", QuotedIndex);
+
+    private const int QuotedIndex = -2;
 
     public override string ToString()
     {
         if (_text is not null) return _text;
         if (_parent is null) return _text = _key ?? "";
+        if (_index == QuotedIndex) return _text = $"{_parent}{_key}";
         if (_key is null) return _text = $"{_parent}[{_index}]";
         return _text = ReferenceEquals(_parent, Root) ? _key : $"{_parent}.{_key}";
     }

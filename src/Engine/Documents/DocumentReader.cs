@@ -215,7 +215,7 @@ internal sealed class DocumentReader
         var seen = new List<string>(8);
         foreach (var p in e.EnumerateObject())
         {
-            var kp = path.Key(p.Name);
+            var kp = path.QuotedKey(p.Name);
             if (!Once(seen, p.Name)) { Error(kp, "duplicate key"); continue; }
             var colon = p.Name.IndexOf(':');
             var innerText = colon < 0 ? p.Name : p.Name[..colon];
