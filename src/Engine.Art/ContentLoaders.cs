@@ -170,9 +170,14 @@ public static class ContentLoaders
             Log.Error($"Dirt layer '{path}': silhouette sprite '{settings.Silhouette}' not found (it must be an SVG under '{ArtFolder}').");
             return null;
         }
+        // Generating dirt is costly: each size of a layer is made once and kept in the raster cache, keyed by
+        // everything it is made from (the generator's version, its settings, the silhouette's drawing).
+        var cache = _rasterCache;
+        var key = DirtCacheKey(json, File.ReadAllBytes(svgFile));
+        var name = Path.GetFileName(path);
         return new Sprite
         {
-            name = Path.GetFileName(path),
+            name = name,
             path = path,
             pixelWidth = shape.pixelWidth,
             pixelHeight = shape.pixelHeight,
@@ -180,12 +185,24 @@ public static class ContentLoaders
             pivot = shape.pivot,
             Rasterize = (rw, rh) =>
             {
-                var pixels = shape.Rasterize?.Invoke(rw, rh);
-                if (pixels is null) return null;
-                var dirt = DirtGenerator.Generate(new RgbaImage(pixels.width, pixels.height, pixels.rgba), settings);
-                return new SpritePixels(dirt.Width, dirt.Height, dirt.Pixels);
+                RgbaImage? Make()
+                {
+                    var pixels = shape.Rasterize?.Invoke(rw, rh);
+                    return pixels is null ? null : DirtGenerator.Generate(new RgbaImage(pixels.width, pixels.height, pixels.rgba), settings);
+                }
+                var dirt = cache is not null ? cache.GetOrMake(key, rw, rh, name, Make) : Make();
+                return dirt is null ? null : new SpritePixels(dirt.Width, dirt.Height, dirt.Pixels);
             },
         };
+    }
+
+    private static byte[] DirtCacheKey(string settingsJson, byte[] silhouetteSvg)
+    {
+        var head = System.Text.Encoding.UTF8.GetBytes($"dirt {DirtGenerator.Version}\n{settingsJson}\n");
+        var key = new byte[head.Length + silhouetteSvg.Length];
+        head.CopyTo(key, 0);
+        silhouetteSvg.CopyTo(key, head.Length);
+        return key;
     }
 
     // ------------------------------------------------------------------ sounds

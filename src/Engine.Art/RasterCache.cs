@@ -6,7 +6,8 @@ using System.Security.Cryptography;
 namespace Engine.Art;
 
 /// <summary>
-/// Disk cache of rasterised SVGs. An entry is keyed by the SHA-256 of the SVG bytes plus the pixel size and
+/// Disk cache of rasterised SVGs and generated pictures (dirt layers). An entry is keyed by the SHA-256 of what the
+/// picture is made from (the SVG bytes, or a generator's inputs) plus the pixel size and
 /// stored as raw RGBA behind a small header (not PNG), so a hit is little more than one file read.
 /// Damaged entries (wrong length, bad header, checksum mismatch) are logged and rebuilt.
 /// </summary>
@@ -39,17 +40,28 @@ public sealed class RasterCache
     /// </summary>
     public RgbaImage GetOrRasterize(byte[] svg, int width, int height, string? sourceName = null)
     {
-        svg ??= [];
         var name = sourceName ?? "<svg>";
-        var hash = SHA256.HashData(svg);
+        svg ??= [];
+        return GetOrMake(svg, width, height, name, () => SvgRasterizer.Rasterize(svg, width, height, name))
+            ?? RgbaImage.Missing(Math.Clamp(width, 1, SvgRasterizer.MaxSize), Math.Clamp(height, 1, SvgRasterizer.MaxSize));
+    }
+
+    /// <summary>
+    /// The cached pixels of whatever <paramref name="content"/> describes (an SVG, a dirt layer's settings with its
+    /// silhouette…) at this size, made by <paramref name="make"/> and stored on a miss. Null when it cannot be made
+    /// (nothing is stored then).
+    /// </summary>
+    public RgbaImage? GetOrMake(byte[] content, int width, int height, string name, Func<RgbaImage?> make)
+    {
+        var hash = SHA256.HashData(content ?? []);
         var path = EntryPath(hash, width, height);
 
         var cached = TryLoad(path, hash, width, height, name);
         if (cached != null) return cached;
 
-        var image = SvgRasterizer.Rasterize(svg, width, height, name);
-        if (image == null) return RgbaImage.Missing(Math.Clamp(width, 1, SvgRasterizer.MaxSize), Math.Clamp(height, 1, SvgRasterizer.MaxSize));
-        TryStore(path, hash, image, name);
+        var image = make();
+        if (image == null) return null;
+        if (image.Width == width && image.Height == height) TryStore(path, hash, image, name);
         return image;
     }
 

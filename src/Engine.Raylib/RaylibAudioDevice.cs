@@ -163,6 +163,28 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!_disposed && clip is not null && clip.samples.Length > 0) GetSound(clip);
     }
 
+    public void PrepareLoop(AudioClip clip)
+    {
+        if (_disposed || clip is null || clip.samples.Length == 0 || GetSound(clip) is not { } cs) return;
+        LoopWav(clip, cs);
+    }
+
+    /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the
+    /// clip's sound, since streams read it while they play).</summary>
+    private static void LoopWav(AudioClip clip, ClipSound cs)
+    {
+        if (cs.loopWav != IntPtr.Zero) return;
+        byte[] wav;
+        using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
+        {
+            WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
+            wav = ms.ToArray();
+        }
+        cs.loopWav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, cs.loopWav, wav.Length);
+        cs.loopWavLength = wav.Length;
+    }
+
     // ------------------------------------------------------------------ per frame
 
     /// <summary>Feeds the looping streams and follows the listener volume. Call once per frame.</summary>
@@ -256,19 +278,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var cs = GetSound(clip);
         if (cs is null) return 0;
         cs.lastUsed = Now;
-        if (cs.loopWav == IntPtr.Zero)
-        {
-            byte[] wav;
-            using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
-            {
-                WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
-                wav = ms.ToArray();
-            }
-            // Streams decode from this memory while they play, so it lives as long as the clip's sound.
-            cs.loopWav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-            Marshal.Copy(wav, 0, cs.loopWav, wav.Length);
-            cs.loopWavLength = wav.Length;
-        }
+        LoopWav(clip, cs);
         sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
         var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)cs.loopWav, cs.loopWavLength);
         if (music.Stream.Buffer == IntPtr.Zero)

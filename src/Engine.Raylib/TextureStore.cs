@@ -86,7 +86,8 @@ internal sealed unsafe class TextureStore : IDisposable
             st.native = true;
             return st.texture.Id;
         }
-        Upload(st, raster);
+        // A raster is made for this call alone, so its edges are bled in place rather than in a copy.
+        Upload(st, raster, owned: true);
         st.native = false;
         st.step = step;
         return st.texture.Id;
@@ -144,12 +145,13 @@ internal sealed unsafe class TextureStore : IDisposable
         return st.texture.Id;
     }
 
-    private void Upload(SpriteTexture st, SpritePixels pixels)
+    private void Upload(SpriteTexture st, SpritePixels pixels, bool owned = false)
     {
         // Quads already in this frame's batch may still use the old texture: free it after the frame.
         if (st.texture.Id != 0) _retired.Add(st.texture);
-        // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges.
-        var rgba = (byte[])pixels.rgba.Clone();
+        // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges
+        // (in a copy when the pixels are the sprite's own).
+        var rgba = owned ? pixels.rgba : (byte[])pixels.rgba.Clone();
         BleedEdges(rgba, pixels.width, pixels.height);
         fixed (byte* p = rgba)
         {

@@ -23,6 +23,9 @@ public sealed class GameBench
     /// the loading screen going away, the progress bar sliding in).</summary>
     public const float SettleSeconds = 1.5f;
     public const int IdleFrames = 300;
+    /// <summary>Frames of the stroke before the scrub is measured: its first moments start the spray, its particles
+    /// and its sound, which are not the steady state.</summary>
+    public const int ScrubWarmUpFrames = 60;
     public const int ScrubFrames = 600;
     /// <summary>Game seconds to wait for each step before giving up (a stuck start fails the bench, it does not hang).</summary>
     public const float StepTimeoutSeconds = 60f;
@@ -30,7 +33,7 @@ public sealed class GameBench
     /// layer is still being washed when the scrub ends.</summary>
     public const float ScrubSpeedPixels = 5f;
 
-    private enum Phase { Starting, Loading, Settling, Idle, Scrub, Done, Failed }
+    private enum Phase { Starting, Loading, Settling, Idle, ScrubWarmUp, Scrub, Done, Failed }
 
     private readonly RaylibBackend? _window;
     private Phase _phase = Phase.Starting;
@@ -147,8 +150,12 @@ public sealed class GameBench
                 if (++_phaseFrames == IdleFrames)
                 {
                     StartPass(_surface!);
-                    Enter(Phase.Scrub);
+                    Enter(Phase.ScrubWarmUp);
                 }
+                break;
+            case Phase.ScrubWarmUp:
+                if (++_phaseFrames == ScrubWarmUpFrames) Enter(Phase.Scrub);
+                Sweep();
                 break;
             case Phase.Scrub:
                 _scrubMs[_phaseFrames] = wallMs;

@@ -211,6 +211,52 @@ public sealed class DirtSpriteLoaderTests : IDisposable
         Assert.Contains(Resources.LoadAll<Sprite>("car"), s => s.name == "mud");
     }
 
+    [Fact]
+    public void EachSizeOfALayerIsMadeOnceAndKeptInTheCacheUntilItsSettingsChange()
+    {
+        var raster = Path.Combine(_dir.Path, "cache", "raster");
+        int Entries() => Directory.Exists(raster) ? Directory.GetFiles(raster, "*.rgba").Length : 0;
+        var mud = Resources.Load<Sprite>("car/mud")!;
+        var before = Entries();
+
+        var first = mud.Rasterize!(90, 45)!;
+        var made = Entries();
+        Assert.True(made > before, "the layer at this size is stored");
+        // A fresh start (a new loader over the same cache) reads the stored layer: the same pixels, nothing new stored.
+        Resources.ResetAll();
+        ContentLoaders.RegisterAll(Path.Combine(_dir.Path, "content"), Path.Combine(_dir.Path, "cache"));
+        var again = Resources.Load<Sprite>("car/mud")!.Rasterize!(90, 45)!;
+        Assert.Equal(first.rgba, again.rgba);
+        Assert.Equal(made, Entries());
+        // Other settings are another layer: made and stored anew, never the old pixels.
+        var file = Path.Combine(_dir.Path, "content", "art", "car", "mud.dirt.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"seed\": 5", "\"seed\": 6"));
+        Resources.ResetAll();
+        ContentLoaders.RegisterAll(Path.Combine(_dir.Path, "content"), Path.Combine(_dir.Path, "cache"));
+        var reseeded = Resources.Load<Sprite>("car/mud")!.Rasterize!(90, 45)!;
+        Assert.NotEqual(first.rgba, reseeded.rgba);
+        Assert.Equal(made + 1, Entries());
+    }
+
+    /// <summary>A scratch layer over dirt is tracked at its mask's size, and the dirt is drawn at that size rather than
+    /// drawn bigger and scaled down.</summary>
+    [Fact]
+    public void AScratchLayerGetsItsDirtDrawnAtTheMasksSize()
+    {
+        var mud = Resources.Load<Sprite>("car/mud")!;
+        var asked = new List<(int, int)>();
+        var rasterize = mud.Rasterize!;
+        mud.Rasterize = (w, h) => { asked.Add((w, h)); return rasterize(w, h); };
+        new Runtime();
+        var surface = new GameObject("Mud").AddComponent<ScratchSurface>();
+        surface.quality = Engine.Scratch.ScratchQuality.Medium;
+        surface.SetSprite(mud);
+
+        var (mw, mh) = Engine.Scratch.ScratchQualityExtensions.MaskSize(Engine.Scratch.ScratchQuality.Medium, mud.pixelWidth, mud.pixelHeight);
+        Assert.Equal((mw, mh), (surface.Mask!.Width, surface.Mask.Height));
+        Assert.Equal(new[] { (mw, mh) }, asked);
+    }
+
     [Theory]
     [InlineData("car/stray", "car/nothing")]
     [InlineData("car/broken", "coverage")]

@@ -5,7 +5,7 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// A test world over the content the game ships (the content folder above the test binaries) with a temporary folder
-/// of the test's own for the art cache and anything else it writes. The test picks how much comes up, at the point in
+/// of the test's own for anything it writes, and one art cache shared by the whole run. The test picks how much comes up, at the point in
 /// its set-up it wants: <see cref="LoadShippedAssets"/>, <see cref="LoadShippedContent"/> or <see cref="InstallShippedGame"/>.
 /// Dispose clears the document root, turns the log back on and removes the folder.
 /// </summary>
@@ -25,8 +25,19 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     /// <summary>This test's own folder, removed on dispose.</summary>
     protected string Temp { get; }
 
-    /// <summary>Where the shipped art and sounds are rasterised and rendered to.</summary>
-    protected string CacheDir => Path.Combine(Temp, "cache");
+    /// <summary>Where the shipped art and sounds are rasterised and rendered to: one folder for the whole test run, so
+    /// the same rasters and dirt layers are made once, not once per test (removed when the run ends).</summary>
+    protected static string CacheDir => SharedCache.Value;
+
+    private static readonly Lazy<string> SharedCache = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-art-cache-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
 
     private static string FindContentRoot()
     {

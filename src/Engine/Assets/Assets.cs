@@ -80,6 +80,22 @@ public sealed class Sprite : Asset
         return _native;
     }
 
+    private SpritePixels? _sized;
+
+    /// <summary>
+    /// Pixels at <paramref name="width"/> × <paramref name="height"/>: drawn at that size by the rasteriser when there is
+    /// one (the last size asked for is kept), else null, and the caller scales the sprite's own pixels.
+    /// </summary>
+    public SpritePixels? GetPixels(int width, int height)
+    {
+        if (width == pixelWidth && height == pixelHeight) return GetPixels();
+        if (Rasterize is null || pixelsVersion != 0) return null;
+        if (_sized is { } kept && kept.width == width && kept.height == height) return kept;
+        try { _sized = Rasterize(width, height); }
+        catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite {name} at {width}x{height}"); }
+        return _sized is { } made && made.width == width && made.height == height ? made : null;
+    }
+
     public static Sprite Create(string name, SpritePixels pixels, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
         var s = new Sprite

@@ -11,6 +11,8 @@ public interface IAudioDevice
     bool IsPlaying(int voice);
     /// <summary>Loads a clip's samples into the device ahead of its first play (optional).</summary>
     void Prepare(AudioClip clip) { }
+    /// <summary>Readies a clip for looping plays ahead of the first (optional).</summary>
+    void PrepareLoop(AudioClip clip) => Prepare(clip);
 }
 
 /// <summary>Where game audio goes: the backend's mixer, or a silent one that keeps time (headless, no device).</summary>

@@ -24,6 +24,32 @@ public sealed class AudioSource : Component
     private AudioSourceWorld? _world;
     private bool _warnedNoClip;
 
+    /// <summary>
+    /// Loads the clips of every audio source under <paramref name="root"/> (inactive ones too) into the device, so
+    /// that their first play during the game costs no more than any other. Called while content loads.
+    /// </summary>
+    public static void PrepareClipsUnder(GameObject root)
+    {
+        foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true)) source.PrepareClip();
+    }
+
+    /// <summary><see cref="PrepareClipsUnder"/> for every object in the world.</summary>
+    public static void PrepareAllClips()
+    {
+        foreach (var source in GameObject.FindObjectsOfType<AudioSource>(includeInactive: true)) source.PrepareClip();
+    }
+
+    private void PrepareClip()
+    {
+        if (clip is not { } c) return;
+        try
+        {
+            if (loop) AudioDevice.Current.PrepareLoop(c);
+            else AudioDevice.Current.Prepare(c);
+        }
+        catch (Exception ex) { Log.Exception(ex, $"Preparing {c.name} on {DescribeOwner()}"); }
+    }
+
     /// <summary>True while the main clip or a one-shot is audible (a paused source isn't playing).</summary>
     public bool isPlaying
     {

@@ -63,6 +63,18 @@ public sealed class SceneManagerCore
 
     /// <summary>True while an asynchronous load is still in progress.</summary>
     public bool IsLoading => _async.Count > 0;
+
+    /// <summary>Blocks until every asynchronous load has finished reading its scene off the main thread (headless
+    /// runs and tests, which step frames faster than a worker reads a file: waiting here keeps them deterministic
+    /// without sleeping through frames).</summary>
+    public void WaitForPreparation()
+    {
+        foreach (var op in _async)
+        {
+            try { op.Preparing?.Wait(); }
+            catch (AggregateException) { } // reported when the load activates
+        }
+    }
     public Scene? ActiveScene => _active;
 
     public void LoadScene(int buildIndex)
@@ -145,6 +157,8 @@ public sealed class SceneManagerCore
         _active = scene;
         try { source.Build(prepared, scene); }
         catch (Exception ex) { Log.Exception(ex, $"Building scene {scene.name}"); }
+        // Part of the load: the sounds the scene may play are made ready before its first frame.
+        AudioSource.PrepareAllClips();
         scene.isLoaded = true;
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "Scene-loaded handler"); }

@@ -270,14 +270,19 @@ public sealed class ScratchSurface : Renderer, IColorTweenable
         _texture = null;
         if (s is null) return;
 
-        var pixels = s.GetPixels();
+        // The layer is drawn at the mask's size (dirt is generated at the size it is used, not made bigger and
+        // scaled down); only pixels without a rasteriser are scaled.
+        var (mw, mh) = quality.MaskSize(s.pixelWidth, s.pixelHeight);
+        var atSize = s.GetPixels(mw, mh);
+        var pixels = atSize ?? s.GetPixels();
         if (pixels is null)
         {
             Log.Error($"ScratchSurface on {gameObject.Path}: sprite '{s.name}' has no pixels; nothing to scratch.");
             _buildFailed = true;
             return;
         }
-        var (mw, mh) = quality.MaskSize(pixels.width, pixels.height);
+        if (atSize is null) (mw, mh) = quality.MaskSize(pixels.width, pixels.height);
+        // The mask takes the pixels over and writes into them, so they are copied, never shared with the sprite.
         var rgba = Resample(pixels, mw, mh);
         var alpha = new byte[mw * mh];
         for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];

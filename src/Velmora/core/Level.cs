@@ -156,6 +156,7 @@ public class Level : Component
             return false;
         }
         var root = template.Instantiate(transform);
+        AudioSource.PrepareClipsUnder(root);
         // The stage's object name keys its first-time hints, so it must not depend on how the template names its root.
         root.name = stageName;
         var stage = root.GetComponent<Stage>();

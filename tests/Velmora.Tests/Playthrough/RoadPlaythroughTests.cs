@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Tandrel.Core;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
@@ -10,14 +11,19 @@ namespace Velmora.Tests;
 /// </summary>
 public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
-    public RoadPlaythroughTests() : base("road-tests")
+    private readonly ITestOutputHelper _output;
+
+    public RoadPlaythroughTests(ITestOutputHelper output) : base("road-tests")
     {
+        _output = output;
         Screen.SetSize(540, 960);
         InstallShippedGame();
     }
 
     private static ScriptedPlayer? _player;
     private static Scene Active => SceneManager.GetActiveScene();
+
+    private static int _framesPlayed;
 
     /// <summary>Steps the scripted player until <paramref name="done"/> holds; false if it never did.</summary>
     private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
@@ -27,8 +33,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         {
             player.FeedFrame();
             Runtime.Current.Step(Dt);
+            _framesPlayed++;
             eachFrame?.Invoke();
-            if (Runtime.Current.Scenes.IsLoading) Thread.Sleep(1);
+            Runtime.Current.Scenes.WaitForPreparation();
         }
         return done();
     }
@@ -49,6 +56,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
         var player = _player = new ScriptedPlayer("Accept", "Play Button");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _framesPlayed = 0;
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
@@ -76,6 +85,10 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Contains((0, 1), stages);
         Assert.Contains(answer, player.Tapped);
         Assert.Contains("Continue Button", player.Tapped);
+
+        // How fast the headless road runs: game time played over the time it took (a figure to read, not a check).
+        var played = _framesPlayed * Dt;
+        _output.WriteLine($"headless road at {width}x{height}: {played:0.0} s of game in {clock.Elapsed.TotalSeconds:0.00} s, {played / clock.Elapsed.TotalSeconds:0}x real time");
 
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
         string[] inOrder =

@@ -61,7 +61,7 @@ public sealed class SteadyFramesTests : ShippedContentWorld
         for (var i = 0; i < (int)(seconds / Dt) && !done(); i++)
         {
             host.RunFrame();
-            if (Runtime.Current.Scenes.IsLoading) Thread.Sleep(1);
+            Runtime.Current.Scenes.WaitForPreparation();
         }
         return done();
     }
