@@ -120,7 +120,8 @@ public sealed class ShippedContentTests : ShippedContentWorld
 
         Frame(); // the stage's first run
 
-        Assert.Contains($"[ParticleOptimizer] Reduced particle settings with divider {stage.lowDivider} on 3 systems.", Infos());
+        var underTasks = stage.Tasks.Sum(t => t.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length);
+        Assert.Contains($"[ParticleOptimizer] Reduced particle settings with divider {stage.lowDivider} on {underTasks} systems.", Infos());
         Assert.Equal(authored.Select(n => ParticleReducer.ScaledCount(n, stage.lowDivider)), systems.Select(s => s.main.maxParticles));
         Assert.False(jet.activeSelf);
     }

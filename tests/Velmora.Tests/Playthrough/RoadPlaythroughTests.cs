@@ -6,8 +6,8 @@ using Velmora.Pack;
 namespace Velmora.Tests;
 
 /// <summary>
-/// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's mud wash washed
-/// off stroke by stroke, at a fixed step, until the level hands over and starts the vehicle again.
+/// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's wash (mud, foam,
+/// rinse) played stroke by stroke, at a fixed step, until the level hands over and starts the vehicle again.
 /// </summary>
 public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
@@ -93,7 +93,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
         string[] inOrder =
         [
-            "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp", "L1_PaintJob_Paint_Start",
+            "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp",
+            "L1_Wash_Foam_Start", "L1_Wash_Foam_Comp", "L1_Wash_Rinse_Start", "L1_Wash_Rinse_Comp", "L1_PaintJob_Paint_Start",
             "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
             "L1_PaintJob_VentReward_Show", "L1_LevelEndCard_Show", "L1_LevelEndCard_Close",
         ];

@@ -7,7 +7,7 @@ namespace Velmora.Tests;
 /// <summary>
 /// Plays the game the way a person with a mouse would, one frame at a time: it closes full-screen ads and accepts
 /// consent forms, taps the buttons it is told to look for, and otherwise sweeps the pointer back and forth across
-/// every erasable surface that is taking input, until none is left.
+/// every erasable surface that is taking input (erasing it, or painting it in), until none is left.
 /// </summary>
 internal sealed class ScriptedPlayer
 {

@@ -116,7 +116,8 @@ public abstract class ScratchToolTask : Task
 
     /// <summary>
     /// The completion guard: false when the task is already done, or when <paramref name="mustBeDone"/> is given and
-    /// has not reached its end yet. Otherwise marks the task done (the tool's effects go off) and returns true.
+    /// has not reached its end yet. Otherwise marks the task done (the tool's effects go off, its surfaces lock) and
+    /// returns true.
     /// </summary>
     protected bool TryFinish(ScratchController? mustBeDone = null)
     {
@@ -124,6 +125,8 @@ public abstract class ScratchToolTask : Task
         if (mustBeDone is not null && !mustBeDone.IsCompleted()) return false;
         isCompleted = true;
         SetEffects(false);
+        // A finished layer takes no more strokes, whatever its fade or the next task still shows of it.
+        SetSurfacesInput(false);
         return true;
     }
 
