@@ -190,7 +190,9 @@ public sealed class BundleServer : IDisposable
         var paused = false;
         while (sent < body.Length)
         {
-            var chunk = (int)Math.Min(ChunkBytes, body.Length - sent);
+            // Throttled bodies go in tenths of a second's worth, so even a small bundle arrives in visible steps.
+            var step = isBundle && ThrottleBytesPerSecond > 0 ? Math.Clamp(ThrottleBytesPerSecond / 10, 1, ChunkBytes) : ChunkBytes;
+            var chunk = (int)Math.Min(step, body.Length - sent);
             if (isBundle && PauseAfterBytes is { } pauseAt && !paused && !_resume.IsSet)
             {
                 if (sent >= pauseAt)
