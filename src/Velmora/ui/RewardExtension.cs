@@ -85,6 +85,39 @@ public static class RewardCards
         pick();
     }
 
+    /// <summary>Finds the card's own button and makes <paramref name="onTap"/> its one run-time listener.</summary>
+    public static Button? Bind(Component card, Action onTap)
+    {
+        var button = card.GetComponent<Button>();
+        if (button is null)
+        {
+            Log.Warning($"{card.gameObject.Path}: reward card without a button.");
+            return null;
+        }
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(onTap);
+        return button;
+    }
+
+    /// <summary>Shows an option on a card: the ad badge or the other badge (free, or the tool's tick), and the picture.</summary>
+    public static void Show(Image? picture, GameObject? adBadge, GameObject? otherBadge, bool needsAd, Sprite? render)
+    {
+        Extensions.SetActiveAdvanced(adBadge, needsAd);
+        Extensions.SetActiveAdvanced(otherBadge, !needsAd);
+        if (!picture) return;
+        picture!.transform.localScale = Vector3.One;
+        picture.sprite = render;
+        picture.preserveAspect = true;
+    }
+
+    /// <summary>Keeps the option record a card was set up with, naming it in the log.</summary>
+    public static RewardExtension? Keep(RewardExtension? kept, RewardExtension? given)
+    {
+        if (!given) return kept;
+        Log.Info(given!.gameObject.name);
+        return given;
+    }
+
     /// <summary>After a pick: the facade's showing flag goes, the offer hears the index, the choice cards hide.</summary>
     public static void Picked(Action<int>? callBack, int id)
     {

@@ -18,37 +18,19 @@ public sealed class RewardInfo : Component
 
     protected override void OnEnable()
     {
-        isAdEnable = rewardExtension && rewardExtension.AdEnable;
+        isAdEnable = rewardExtension && rewardExtension!.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         Extensions.SetActiveAdvanced(freeObject, false);
         rectTransform = GetComponent<Image>();
-        rewardButton = GetComponent<Button>();
-        if (rewardButton is null)
-        {
-            Log.Warning($"{gameObject.Path}: reward card without a button.");
-            return;
-        }
-        rewardButton.onClick.RemoveAllListeners();
-        rewardButton.onClick.AddListener(OnTap);
+        rewardButton = RewardCards.Bind(this, OnTap);
     }
 
     public void SetUpRewardImage(int id, Sprite? adRender, bool adEnable, Action<int>? action, RewardExtension? extension)
     {
-        if (rectTransform && rectangle is not null) rectTransform.sprite = rectangle;
-        if (extension)
-        {
-            Log.Info(extension.gameObject.name);
-            rewardExtension = extension;
-        }
+        if (rectTransform && rectangle is not null) rectTransform!.sprite = rectangle;
+        rewardExtension = RewardCards.Keep(rewardExtension, extension);
         isAdEnable = adEnable;
-        Extensions.SetActiveAdvanced(adObject, adEnable);
-        Extensions.SetActiveAdvanced(freeObject, !adEnable);
-        if (rewardImage)
-        {
-            rewardImage.transform.localScale = Vector3.One;
-            rewardImage.sprite = adRender;
-            rewardImage.preserveAspect = true;
-        }
+        RewardCards.Show(rewardImage, adObject, freeObject, adEnable, adRender);
         callBack = action;
         ID = id;
     }

@@ -18,38 +18,20 @@ public sealed class ToolRewardInfo : Component
 
     protected override void OnEnable()
     {
-        _isAdEnable = rewardExtension && rewardExtension.AdEnable;
+        _isAdEnable = rewardExtension && rewardExtension!.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         EventsManager.ToolRewardGrant += DisableClick;
         _rectTransform = GetComponent<Image>();
-        _rewardButton = GetComponent<Button>();
-        if (_rewardButton is null)
-        {
-            Log.Warning($"{gameObject.Path}: tool card without a button.");
-            return;
-        }
-        _rewardButton.onClick.RemoveAllListeners();
-        _rewardButton.onClick.AddListener(OnTap);
+        _rewardButton = RewardCards.Bind(this, OnTap);
     }
 
     protected override void OnDisable() => EventsManager.ToolRewardGrant -= DisableClick;
 
     public void SetUpRewardImage(int id, Sprite? adRender, bool adEnable, Action<int>? action, RewardExtension? extension)
     {
-        if (extension)
-        {
-            Log.Info(extension.gameObject.name);
-            rewardExtension = extension;
-        }
+        rewardExtension = RewardCards.Keep(rewardExtension, extension);
         _isAdEnable = adEnable;
-        Extensions.SetActiveAdvanced(adObject, adEnable);
-        Extensions.SetActiveAdvanced(tickObject, !adEnable);
-        if (rewardImage)
-        {
-            rewardImage.transform.localScale = Vector3.One;
-            rewardImage.sprite = adRender;
-            rewardImage.preserveAspect = true;
-        }
+        RewardCards.Show(rewardImage, adObject, tickObject, adEnable, adRender);
         _callBack = action;
         ID = id;
     }
