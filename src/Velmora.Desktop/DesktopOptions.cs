@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     /// <summary>Where vehicle bundles are downloaded from, overriding the service settings and profile.json.</summary>
     public string? DeliveryUrl { get; init; }
     public bool Help { get; init; }
+    /// <summary>Show the frame display (smoothed frame time and rate) in the upper-left corner.</summary>
+    public bool Fps { get; init; }
 
     public const int DefaultBenchFrames = 600;
 
@@ -41,6 +43,7 @@ public sealed record DesktopOptions
                               is given): go on into the first stage, idle, scrub it with a scripted pointer, and
                               print frame times, allocations and load times as one JSON line
           --font FILE         TrueType font for text (also VELMORA_FONT)
+          --fps               show the frame time and frame rate in the upper-left corner
           --delivery URL      download vehicle bundles from URL (https, or http://127.0.0.1:PORT/ for the local
                               bundle server), instead of services.json's or profile.json's deliveryBaseUrl
           --help              show this help
@@ -64,6 +67,9 @@ public sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     options = options with { Help = true };
+                    break;
+                case "--fps":
+                    options = options with { Fps = true };
                     break;
                 case "--tablet":
                     options = options with { Tablet = true };

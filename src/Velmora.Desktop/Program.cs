@@ -119,6 +119,7 @@ public static class Program
                 Console.Error.WriteLine($"Velmora: the start-up scene {GameStart.StartupScene} could not be loaded: {problem}");
                 return ExitFailure;
             }
+            if (options.Fps) new GameObject("Frame Display").AddComponent<FPSDisplay>();
 
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {

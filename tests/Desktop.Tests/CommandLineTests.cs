@@ -32,7 +32,7 @@ public sealed class CommandLineTests
         var result = VelmoraProcess.Run(new[] { "--help" }, environment: VelmoraProcess.NoDisplay);
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--delivery", "--help" })
+        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--delivery", "--fps", "--help" })
             Assert.Contains(option, result.StdOut);
     }
 
