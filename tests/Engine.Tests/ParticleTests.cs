@@ -463,18 +463,29 @@ public class ParticlePresetTests : IDisposable
     }
 
     [Fact]
-    public void ADocumentNamesAPresetLikeAnyAsset()
+    public void ADocumentNamesAPresetLikeAnyAssetAndItsOtherFieldsRefineIt()
     {
         var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
         ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
+        Resources.RegisterLoader<Template>(n => n == "Fx" ? Template.FromText(n, """
+            { "objects": [ { "name": "Fx", "children": [ { "name": "Burst", "components": [
+                { "type": "ParticleSystem", "fields": { "main": { "startSize": { "min": 0.5 } }, "preset": "Sparks" } } ] } ] } ] }
+            """) : null);
         Log.Reset();
         var doc = Document.Parse("Inline", """
             { "objects": [ { "name": "a", "components": [ { "type": "ParticleSystem", "fields": { "preset": "Sparks", "sortingOrder": 3 } } ] },
-                           { "name": "b", "components": [ { "type": "ParticleSystem", "fields": { "preset": "Nope" } } ] } ] }
+                           { "name": "b", "components": [ { "type": "ParticleSystem", "fields": { "preset": "Nope" } } ] },
+                           { "template": "Fx", "override": { "Burst:ParticleSystem": { "main": { "maxParticles": 8 } } } } ] }
             """).Document!;
         var built = doc.Build();
+        Assert.True(built.Length == 3, string.Join("\n", Log.Snapshot().Select(e => e.Message)));
         var a = built[0].GetComponent<ParticleSystem>()!;
         Assert.Equal((64, 3), (a.main.maxParticles, a.sortingOrder));
+
+        // Written beside the preset (before or after it) and in an override, a module value changes only itself.
+        var burst = built[2].transform.Find("Burst")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((8, 0.5f, false), (burst.main.maxParticles, burst.main.startSize.min, burst.main.loop));
+        Assert.Equal(ParticleShapeType.Circle, burst.shape.shapeType);
         Assert.Null(built[1].GetComponent<ParticleSystem>()!.preset);
         Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("Inline: objects[1].components[0].fields.preset: ParticlePreset \"Nope\" not found"));
         Assert.Single(doc.FindMissingAssets());

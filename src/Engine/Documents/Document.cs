@@ -159,12 +159,7 @@ public sealed class Document
                 for (var i = 0; i < node.Components.Count; i++)
                 {
                     var c = comps[i];
-                    if (c is null) continue;
-                    foreach (var set in node.Components[i].Fields)
-                    {
-                        try { set.Field.SetValue(c, set.Value.Make(ctx)); }
-                        catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}"); }
-                    }
+                    if (c is not null) SetFields(c, node.Components[i].Fields, merge: false, ctx);
                 }
             }
             foreach (var node in Nodes)
@@ -174,12 +169,7 @@ public sealed class Document
                 for (var i = 0; i < targets.Length; i++)
                 {
                     var c = targets[i];
-                    if (c is null) continue;
-                    foreach (var set in node.Overrides[i].Component!.Fields)
-                    {
-                        try { set.Field.SetValue(c, set.Value.MakeOver(set.Field.GetValue(c), ctx)); }
-                        catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}"); }
-                    }
+                    if (c is not null) SetFields(c, node.Overrides[i].Component!.Fields, merge: true, ctx);
                 }
             }
             return roots.ToArray();
@@ -187,6 +177,23 @@ public sealed class Document
         finally
         {
             ctx.Chain.Remove(this);
+        }
+    }
+
+    /// <summary>Sets a component's written fields in order. With <paramref name="merge"/> (an override, or the fields
+    /// after a preset) a record value changes only the fields it lists. A preset field is followed by
+    /// <see cref="IPresetTarget.ApplyPresetField"/>, so what comes after it refines the preset.</summary>
+    private void SetFields(Component c, List<FieldSet> fields, bool merge, BuildContext ctx)
+    {
+        for (var k = 0; k < fields.Count; k++)
+        {
+            var set = fields[k];
+            try { set.Field.SetValue(c, merge ? set.Value.MakeOver(set.Field.GetValue(c), ctx) : set.Value.Make(ctx)); }
+            catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}"); }
+            if (!set.IsPreset || (k + 1 < fields.Count && fields[k + 1].IsPreset) || c is not IPresetTarget target) continue;
+            try { target.ApplyPresetField(); }
+            catch (Exception ex) { Log.Exception(ex, $"{Name}: {set.Path}: applying the preset"); }
+            merge = true;
         }
     }
 

@@ -100,7 +100,8 @@ internal sealed class JPath
     }
 }
 
-internal readonly record struct FieldSet(FieldInfo Field, ValuePlan Value, JPath Path);
+/// <param name="IsPreset">The field is marked <see cref="PresetFieldAttribute"/>: set before the others.</param>
+internal readonly record struct FieldSet(FieldInfo Field, ValuePlan Value, JPath Path, bool IsPreset = false);
 
 /// <summary>An asset named by a document, looked up at build time.</summary>
 internal readonly record struct AssetUse(Type Type, string Name, JPath Path);

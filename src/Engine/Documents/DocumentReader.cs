@@ -336,6 +336,7 @@ internal sealed class DocumentReader
     {
         var type = comp.Type!;
         var seen = new List<string>(8);
+        var presets = 0;
         foreach (var p in fields.EnumerateObject())
         {
             var fp = path.Key(p.Name);
@@ -343,7 +344,10 @@ internal sealed class DocumentReader
             var f = SerializedFields.Find(type, p.Name);
             if (f is null) { Error(fp, UnknownField(type, p.Name)); continue; }
             var plan = Convert(p.Value, f.FieldType, fp);
-            if (plan is not null) comp.Fields.Add(new FieldSet(f, plan, fp));
+            if (plan is null) continue;
+            // A preset goes in first, so that the fields written beside it refine it instead of being replaced by it.
+            if (PresetFieldAttribute.IsOn(f)) comp.Fields.Insert(presets++, new FieldSet(f, plan, fp, IsPreset: true));
+            else comp.Fields.Add(new FieldSet(f, plan, fp));
         }
     }
 

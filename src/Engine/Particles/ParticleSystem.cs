@@ -12,7 +12,7 @@ namespace Engine;
 /// With <see cref="MainModule.playOnAwake"/> the system starts on the first frame it is active and enabled (and again
 /// each time it is re-enabled); disabling it clears it.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed class ParticleSystem : Renderer, IPresetTarget
 {
     /// <summary>World gravity for <see cref="MainModule.gravityModifier"/>, in units/s².</summary>
     public const float Gravity = 9.81f;
@@ -29,8 +29,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Drawn on every particle, tinted by its colour; null draws a soft round dot.</summary>
     public Sprite? texture;
     /// <summary>A shared <see cref="ParticlePreset"/> whose modules and texture replace these once, on Awake or on
-    /// <see cref="ApplyPresetOnce"/> if that comes first (null: none). Documents name it like any asset.</summary>
-    public ParticlePreset? preset;
+    /// <see cref="ApplyPresetOnce"/> if that comes first (null: none). Documents name it like any asset and put it in
+    /// before the system's other fields, which then change the preset's values.</summary>
+    [PresetField] public ParticlePreset? preset;
     // Set once the preset is in: a copy of a running system keeps its own (maybe changed) modules.
     [Serialized] private bool _presetApplied;
     /// <summary>When false, every fresh start replays the same sequence from <see cref="randomSeed"/>.</summary>
@@ -242,6 +243,13 @@ public sealed class ParticleSystem : Renderer
     public void ApplyPresetOnce()
     {
         if (_presetApplied || preset is null) return;
+        _presetApplied = true;
+        ApplyPreset(preset);
+    }
+
+    void IPresetTarget.ApplyPresetField()
+    {
+        if (preset is null) return;
         _presetApplied = true;
         ApplyPreset(preset);
     }
