@@ -34,7 +34,8 @@ public sealed class WindowSmokeTests
     private const int SplashFrames = 90;
 
     /// <summary>A returning player's wash has started about 5.5 s after start-up (the splash lets the home scene take
-    /// over after 5 s, and it goes straight on); this leaves as long again to spare.</summary>
+    /// over after 5 s, and with no selection screen fixed for the version it goes straight on); this leaves as long
+    /// again to spare.</summary>
     private const int WashFrames = 600;
 
     /// <summary>The splash's layout (canvas of the 1080×1920 reference, matching width and height half and half),
@@ -102,7 +103,7 @@ public sealed class WindowSmokeTests
         c.r > c.g + 12 && c.g > c.b + 8 && c.r - c.b >= 35 && c.r is >= 45 and <= 210;
 
     [XvfbFact]
-    public void Returning_player_goes_straight_on_to_the_mud_wash()
+    public void Returning_player_without_a_selection_screen_goes_straight_on_to_the_mud_wash()
     {
         using var dir = new TempDir();
         WriteReturningPlayerPrefs(dir.File("data"));
@@ -126,20 +127,25 @@ public sealed class WindowSmokeTests
             AssertColour(image, (x, 42), (33, 61, 89), "empty progress bar");
     }
 
-    public static TheoryData<bool, string> HeadlessStarts => new()
+    public enum Player { FirstRun, Returning, ReturningWithoutSelectionScreen }
+
+    public static TheoryData<Player, string, string?> HeadlessStarts => new()
     {
-        // A first run gets as far as the home scene's privacy popup; a returning player into the first car's wash.
-        { false, "UI_PrivacyPopup_Shown" },
-        { true, "L1_Wash_Mud1_Start" },
+        // A first run gets as far as the home scene's privacy popup; a returning player stays home on the vehicle
+        // list; one whose version fixed no selection screen goes straight on into the first car's wash.
+        { Player.FirstRun, "UI_PrivacyPopup_Shown", null },
+        { Player.Returning, "UI_SelectionScreen_Show", "L1_Wash_Mud1_Start" },
+        { Player.ReturningWithoutSelectionScreen, "L1_Wash_Mud1_Start", null },
     };
 
     [Theory]
     [MemberData(nameof(HeadlessStarts))]
-    public void Headless_run_needs_no_display(bool returningPlayer, string reached)
+    public void Headless_run_needs_no_display(Player player, string reached, string? notReached)
     {
         using var dir = new TempDir();
         var data = dir.File("data");
-        if (returningPlayer) WriteReturningPlayerPrefs(data);
+        if (player == Player.Returning) WriteReturningPlayerPrefs(data, selectionScreen: null);
+        if (player == Player.ReturningWithoutSelectionScreen) WriteReturningPlayerPrefs(data);
         var result = VelmoraProcess.Run(new[] { "--headless", "--frames", $"{WashFrames}", "--data-dir", data },
             environment: VelmoraProcess.NoDisplay);
 
@@ -151,18 +157,22 @@ public sealed class WindowSmokeTests
             ? string.Concat(Directory.GetFiles(analytics).Select(File.ReadAllText))
             : "";
         Assert.True(recorded.Contains(reached, StringComparison.Ordinal), $"no '{reached}' in the analytics record\n{result}");
+        if (notReached is not null)
+            Assert.False(recorded.Contains(notReached, StringComparison.Ordinal), $"'{notReached}' in the analytics record\n{result}");
     }
 
     /// <summary>
-    /// The preference file of a player who has run this version before: privacy accepted, and this version's
-    /// selection screen fixed as none, so the home scene sends them straight on to the game.
+    /// The preference file of a player who has run this version before: privacy accepted and, unless
+    /// <paramref name="selectionScreen"/> is null, this version's selection screen fixed by remote configuration. The
+    /// default, none (0), makes the home scene send them straight on to the game, which is how the window tests reach
+    /// the wash without a pointer; with nothing fixed the shipped list selection screen holds them at home.
     /// </summary>
-    private static void WriteReturningPlayerPrefs(string dataDir)
+    private static void WriteReturningPlayerPrefs(string dataDir, int? selectionScreen = 0)
     {
         Directory.CreateDirectory(dataDir);
-        var selectionKey = "SelectionScreenID" + ApplicationVersion();
+        var selection = selectionScreen is { } id ? $",\"SelectionScreenID{ApplicationVersion()}\":{id}" : "";
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
-            $$$"""{"version":1,"ints":{"AcceptPrivacy":1,"{{{selectionKey}}}":0},"floats":{},"strings":{}}""");
+            "{\"version\":1,\"ints\":{\"AcceptPrivacy\":1" + selection + "},\"floats\":{},\"strings\":{}}");
     }
 
     /// <summary>The version the executable reports to the game: its assembly version's major.minor.build.</summary>

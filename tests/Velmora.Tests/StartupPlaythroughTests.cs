@@ -54,4 +54,41 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
         Assert.True(level.CurrentStage!.CurrentTask!.IsStarted, "the wash's first task is under way");
         Assert.Empty(Errors());
     }
+
+    /// <summary>Steps <paramref name="seconds"/> of frames; false if the scene changed or a full-screen ad showed meanwhile.</summary>
+    private bool StaysHome(float seconds)
+    {
+        var overlay = Runtime.Current.FindService<Velmora.Services.AdOverlay>();
+        for (var i = 0; i < (int)(seconds / Dt); i++)
+        {
+            Frame();
+            if (Active.name != "Home" || overlay?.CurrentAd is not null) return false;
+        }
+        return true;
+    }
+
+    private static Button Find(string name) => GameObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name);
+
+    [Fact]
+    public void Playthrough_AReturningPlayerStaysHomeOnTheVehicleListAndTheInLevelHomeButtonLeadsBackThere()
+    {
+        ServiceManager.PrivacyPolicyStatus = true;
+        SceneManager.LoadScene(0);
+        Assert.True(FrameUntil(() => Active.buildIndex != 0, 600), "the splash hands over");
+        Assert.Equal("Home", Active.name);
+
+        Assert.True(StaysHome(10f), "home stays home: no straight-through load, no interstitial");
+        var menu = GameObject.FindObjectOfType<MainMenu>()!;
+        Assert.True(menu.Selection && menu.Selection.enabled && menu.Selection.gameObject.activeInHierarchy, "the vehicle list is up");
+
+        var first = menu.Selection.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == 0);
+        Tap(first.selectLevelButton!.GetComponent<RectTransform>()!);
+        Assert.True(FrameUntil(() => Active.name == "Gameplay"), "the vehicle's tile opens the gameplay scene");
+        Run(2f);
+
+        Tap(Find("Home Button").GetComponent<RectTransform>()!);
+        Assert.True(FrameUntil(() => Active.name == "Home", 600), "the in-level home button leads home");
+        Assert.True(StaysHome(5f), "and home stays home");
+        Assert.Empty(Errors());
+    }
 }

@@ -62,11 +62,12 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
         PlayerPrefsManager.LevelIndex = 1;
         var bundle = Path.Combine(Temp, "published", "vehicle_l02");
         _server.PauseAfterBytes = new FileInfo(bundle).Length / 2;
-        var player = new ScriptedPlayer("Play Button");
+        // A returning player lands on the list selection screen and picks the vehicle they are on.
+        var player = new ScriptedPlayer("Vehicle 2/Select");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
-        Assert.True(PlayUntil(player, () => _server.PausedBodies == 1, 60f, network: true), "PLAY opens the second vehicle, which is downloaded");
+        Assert.True(PlayUntil(player, () => _server.PausedBodies == 1, 60f, network: true), "the second vehicle's tile opens it, and it is downloaded");
         var hub = ServiceManager.instance!;
         Assert.Equal("Gameplay", Active.name);
         Assert.True(hub.loadingScreen!.activeInHierarchy);

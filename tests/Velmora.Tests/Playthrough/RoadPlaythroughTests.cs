@@ -55,13 +55,14 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
-        var player = _player = new ScriptedPlayer("Accept", "Play Button");
+        // A first run: accept the privacy popup, then pick the first vehicle's tile on the home list selection screen.
+        var player = _player = new ScriptedPlayer("Accept", "Vehicle 1/Select");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _framesPlayed = 0;
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
-        Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 30f), "PLAY opens the gameplay scene; " + player + " tapped " + player.Tapped.Count + " times");
+        Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 30f), "the first vehicle's tile opens the gameplay scene; " + player + " tapped " + string.Join(",", player.Tapped.Distinct()) + " " + player.Tapped.Count + " times");
 
         var stages = new List<(int index, int stage)>();
         void Watch()

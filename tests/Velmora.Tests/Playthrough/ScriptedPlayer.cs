@@ -91,10 +91,17 @@ internal sealed class ScriptedPlayer
     {
         if (_buttonsToTap.Count == 0) return null;
         foreach (var b in GameObject.FindObjectsOfType<Button>())
-            if (b.IsInteractable() && _buttonsToTap.Contains(b.gameObject.name) && IsOnScreen(b.GetRect().screenRect)
-                && IsUncovered(b))
+            if (b.IsInteractable() && IsWanted(b) && IsOnScreen(b.GetRect().screenRect) && IsUncovered(b))
                 return b;
         return null;
+    }
+
+    /// <summary>A button is named by its own name, or by "parent/name" where several share a name (a list's tiles).</summary>
+    private bool IsWanted(Button b)
+    {
+        if (_buttonsToTap.Contains(b.gameObject.name)) return true;
+        var parent = b.transform.parent;
+        return parent is not null && _buttonsToTap.Contains(parent.gameObject.name + "/" + b.gameObject.name);
     }
 
     /// <summary>A person taps only what they can see: the topmost target at the button's centre is the button or
