@@ -7,10 +7,10 @@ namespace Tandrel.Core;
 public sealed class RateUs : Component
 {
     /// <summary>Seconds a filled star takes to grow to its raised size.</summary>
-    public const float StarGrowDuration = 0.35f;
-    public const float StarRaisedScale = 1.1f;
+    public const float StarGrowDuration = global::RateUs.StarGrowDuration;
+    public const float StarRaisedScale = global::RateUs.StarRaisedScale;
     /// <summary>Ratings up to this 0-based star (three stars) ask for feedback.</summary>
-    public const int HighestFeedbackStar = 2;
+    public const int HighestFeedbackStar = global::RateUs.HighestFeedbackStar;
 
     public Sprite? offStar;
     public Sprite? onStar;
@@ -40,18 +40,7 @@ public sealed class RateUs : Component
             return;
         }
         _closing = true;
-        for (var i = 0; i < count; i++)
-        {
-            var star = stars![i];
-            if (!star) continue;
-            if (i > starID)
-            {
-                star.sprite = offStar;
-                continue;
-            }
-            star.sprite = onStar;
-            star.transform.TweenScale(Vector3.One * StarRaisedScale, StarGrowDuration).SetEase(Ease.OutBack);
-        }
+        global::RateUs.FillStars(stars!, starID, onStar, offStar);
         var opening = _opening;
         Tweens.DelayedCall(2f * Time.unscaledDeltaTime, () => Close(opening, starID <= HighestFeedbackStar));
     }

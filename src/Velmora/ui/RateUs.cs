@@ -46,18 +46,7 @@ public sealed class RateUs : Component
             return;
         }
         _rated = true;
-        for (var i = 0; i < count; i++)
-        {
-            var star = stars[i];
-            if (!star) continue;
-            if (i > starID)
-            {
-                star!.sprite = unfilledStar;
-                continue;
-            }
-            star!.sprite = filledStar;
-            star.transform.TweenScale(Vector3.One * StarRaisedScale, StarGrowDuration).SetEase(Ease.OutBack);
-        }
+        FillStars(stars, starID, filledStar, unfilledStar);
         var opening = _opening;
         Tweens.DelayedCall(2f * Time.unscaledDeltaTime, () => Rated(opening, starID));
     }
@@ -82,6 +71,25 @@ public sealed class RateUs : Component
         if (hub!.googleReview) hub.googleReview!.ShowRateUs();
         else Log.Warning($"{name}: the hub has no review manager; the review cannot open.");
         SettingsState.IsRated = true;
+    }
+
+    /// <summary>Star <paramref name="starID"/> and those before it show <paramref name="filled"/> and grow to
+    /// <see cref="StarRaisedScale"/> (an absolute scale, never set back); the rest show <paramref name="unfilled"/>.
+    /// Both rating popups fill their stars so.</summary>
+    internal static void FillStars(IReadOnlyList<Image?> stars, int starID, Sprite? filled, Sprite? unfilled)
+    {
+        for (var i = 0; i < stars.Count; i++)
+        {
+            var star = stars[i];
+            if (!star) continue;
+            if (i > starID)
+            {
+                star!.sprite = unfilled;
+                continue;
+            }
+            star!.sprite = filled;
+            star.transform.TweenScale(Vector3.One * StarRaisedScale, StarGrowDuration).SetEase(Ease.OutBack);
+        }
     }
 
     /// <summary>The popup's close button (and every rating): logs the close and has the hub close its panel, which
