@@ -147,8 +147,15 @@ namespace Tandrel.NotificationSystem
         private const string Service = "org.freedesktop.Notifications";
         private const string ObjectPath = "/org/freedesktop/Notifications";
         private readonly object _gate = new();
+        private readonly string? _address;
         private Task<DBusConnection?>? _connection;
         private bool _disposed;
+
+        /// <summary>The session bus of the desktop.</summary>
+        public SessionNotificationBus() : this(DBusAddress.Session) { }
+
+        /// <summary>The bus at <paramref name="address"/> (none: no bus).</summary>
+        internal SessionNotificationBus(string? address) => _address = address;
 
         public async Task<bool> IsServicePresentAsync()
         {
@@ -232,13 +239,12 @@ namespace Tandrel.NotificationSystem
             lock (_gate)
             {
                 if (_disposed) return Task.FromResult<DBusConnection?>(null);
-                return _connection ??= ConnectAsync();
+                return _connection ??= ConnectAsync(_address);
             }
         }
 
-        private static async Task<DBusConnection?> ConnectAsync()
+        private static async Task<DBusConnection?> ConnectAsync(string? address)
         {
-            var address = DBusAddress.Session;
             if (string.IsNullOrEmpty(address)) return null;
             var connection = new DBusConnection(address);
             try
