@@ -388,6 +388,18 @@ public class ParticlePresetTests : IDisposable
         Resources.ResetAll();
     }
 
+    /// <summary>Lets "Sparks" load, and makes an inactive object with a system naming it.</summary>
+    private static (GameObject go, ParticleSystem ps) SleepingSparks()
+    {
+        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
+        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.preset = ParticlePreset.Load("Sparks");
+        return (go, ps);
+    }
+
     public void Dispose() => Resources.ResetAll();
 
     [Fact]
@@ -424,12 +436,7 @@ public class ParticlePresetTests : IDisposable
     [Fact]
     public void SystemNamingAPresetCopiesItOnAwake()
     {
-        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
-        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
-        var go = new GameObject("fx");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.preset = ParticlePreset.Load("Sparks");
+        var (go, ps) = SleepingSparks();
         go.SetActive(true);
 
         Assert.Equal(64, ps.main.maxParticles);
@@ -444,12 +451,7 @@ public class ParticlePresetTests : IDisposable
     [Fact]
     public void ChangesMadeBeforeAwakeSurviveThePreset()
     {
-        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
-        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
-        var go = new GameObject("fx");
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.preset = ParticlePreset.Load("Sparks");
+        var (go, ps) = SleepingSparks();
 
         // Code that changes a sleeping system puts its preset in first; waking doesn't apply it again.
         ps.ApplyPresetOnce();
@@ -465,8 +467,7 @@ public class ParticlePresetTests : IDisposable
     [Fact]
     public void ADocumentNamesAPresetLikeAnyAssetAndItsOtherFieldsRefineIt()
     {
-        var texts = new Dictionary<string, string> { ["Sparks"] = Sparks };
-        ParticlePreset.RegisterLoader(n => texts.GetValueOrDefault(n));
+        SleepingSparks();
         Resources.RegisterLoader<Template>(n => n == "Fx" ? Template.FromText(n, """
             { "objects": [ { "name": "Fx", "children": [ { "name": "Burst", "components": [
                 { "type": "ParticleSystem", "fields": { "main": { "startSize": { "min": 0.5 } }, "preset": "Sparks" } } ] } ] } ] }

@@ -118,9 +118,6 @@ internal sealed class DocumentReader
                 case "name":
                     if (ReadString(v, kp) is { } name) { node.Name = name; node.HasName = true; }
                     break;
-                case "tag" or "layer" or "active" or "position" or "rotation" or "scale":
-                    ReadPlacement(p.Name, v, kp, node);
-                    break;
                 case "override":
                     overrides = v;
                     break;
@@ -138,7 +135,7 @@ internal sealed class DocumentReader
                     }
                     break;
                 default:
-                    Error(kp, $"unknown key '{p.Name}'");
+                    if (!ReadPlacement(p.Name, v, kp, node)) Error(kp, $"unknown key '{p.Name}'");
                     break;
             }
         }
@@ -177,8 +174,9 @@ internal sealed class DocumentReader
         return node;
     }
 
-    /// <summary>Reads one of the keys that place an object (tag, layer, active, position, rotation, scale).</summary>
-    private void ReadPlacement(string key, JsonElement v, JPath kp, ObjectNode node)
+    /// <summary>Reads one of the keys that place an object (tag, layer, active, position, rotation, scale); false
+    /// when the key is none of them.</summary>
+    private bool ReadPlacement(string key, JsonElement v, JPath kp, ObjectNode node)
     {
         switch (key)
         {
@@ -200,7 +198,10 @@ internal sealed class DocumentReader
             case "scale":
                 if (ReadScale(v, kp, out var scale)) { node.Scale = scale; node.HasScale = true; }
                 break;
+            default:
+                return false;
         }
+        return true;
     }
 
     /// <summary>
@@ -243,8 +244,8 @@ internal sealed class DocumentReader
                 o.Placement = new ObjectNode { Path = kp };
                 foreach (var k in p.Value.EnumerateObject())
                 {
-                    if (k.Name is "tag" or "layer" or "active" or "position" or "rotation" or "scale") ReadPlacement(k.Name, k.Value, kp.Key(k.Name), o.Placement);
-                    else Error(kp.Key(k.Name), $"unknown key '{k.Name}' (an object override sets tag, layer, active, position, rotation or scale; fields go under \"{p.Name}:Type\")");
+                    if (!ReadPlacement(k.Name, k.Value, kp.Key(k.Name), o.Placement))
+                        Error(kp.Key(k.Name), $"unknown key '{k.Name}' (an object override sets tag, layer, active, position, rotation or scale; fields go under \"{p.Name}:Type\")");
                 }
             }
             node.Overrides.Add(o);
