@@ -154,4 +154,29 @@ public sealed class ExitAndReviewTests : ShippedContentWorld
         Assert.Equal(opens, panel.activeSelf);
         Assert.Equal(opens, ui.isPanelOpened);
     }
+
+    [Fact]
+    public void TheStayTunedPanelPulsesWhileShownAndThePlatformObjectsShowOnlyThisPlatformsOnes()
+    {
+        var panel = new GameObject("Stay Tuned");
+        panel.SetActive(false);
+        var holder = new GameObject("Popup");
+        holder.SetActive(false);
+        holder.AddComponent<StayTunedConfiguration>().stayTunedPanel = panel;
+        var platform = holder.AddComponent<PlatformBasedUI>();
+        var mine = new GameObject("Store Button");
+        mine.SetActive(false);
+        var other = new GameObject("Other Store Button");
+        platform.androidObjects = new GameObject?[] { mine };
+        platform.iOSObjects = new GameObject?[] { other };
+
+        holder.SetActive(true);
+        Assert.True(panel.activeSelf);
+        Assert.True(mine.activeSelf);
+        Assert.False(other.activeSelf);
+        Run(0.5f);
+        Assert.Equal(1.1f, panel.transform.localScale.X, 2);
+        Run(0.5f);
+        Assert.Equal(1f, panel.transform.localScale.X, 2);
+    }
 }

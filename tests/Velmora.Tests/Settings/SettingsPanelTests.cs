@@ -143,6 +143,25 @@ public sealed class SettingsPanelTests : TestWorld, IDisposable
         Assert.Contains("Vibration Effect is :True", Infos());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OpeningShowsTheMediumRectangleAndTakesItsLayoutWhenTheConfigurationAsksForIt(bool mrec)
+    {
+        var config = _hub.gameObject.AddComponent<GameConfigurationManager>();
+        config.isMRec = mrec;
+        _hub.configurationManager = config;
+        _panel.popupRectTransform = new GameObject("Popup", typeof(RectTransform)).GetRect();
+        _panel.mRecRectTransform = new GameObject("MRec Layout", typeof(RectTransform)).GetRect();
+        _panel.mRecRectTransform.anchoredPosition = new Vector2(0f, 430f);
+        _panel.mRecRectTransform.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+
+        Open();
+        Assert.Contains("MREC: Calling on ServiceManager.ShowMRec()", Infos());
+        Assert.Equal(mrec ? new Vector2(0f, 430f) : Vector2.Zero, _panel.popupRectTransform.anchoredPosition);
+        Assert.Equal(mrec ? 0.8f : 1f, _panel.popupRectTransform.transform.localScale.X);
+    }
+
     [Fact]
     public void TheHubAppliesTheStoredVibrationChoiceWhenARunStarts()
     {

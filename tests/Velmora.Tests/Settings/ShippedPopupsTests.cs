@@ -127,6 +127,29 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
     }
 
     [Fact]
+    public void AFirstRunsPrivacyLinkTellsThePlayerWhenNoBrowserCanOpenItAndTheHomeSettingsOpenTheSamePopup()
+    {
+        ServiceManager.PrivacyPolicyStatus = false;
+        AppInfo.UrlLauncher = (_, _) => System.Threading.Tasks.Task.FromResult(false);
+        SceneManager.LoadScene(0);
+        var hub = ServiceManager.instance!;
+        Assert.True(FrameUntil(() => Active.name == "Home", 600), "the splash hands over to home");
+        Run(0.5f);
+
+        Tap(Named("Privacy Policy"));
+        Frame();
+        Assert.True(hub.IsLinkFailedShown, "the player is told the page did not open");
+        Run(ServiceManager.LinkNoteDuration + 0.1f);
+        Assert.False(hub.IsLinkFailedShown);
+
+        Tap(Named("Accept"));
+        Run(0.5f);
+        Tap(Named("Settings Button"));
+        Run(0.6f);
+        Assert.True(hub.settingsPanel!.activeSelf);
+    }
+
+    [Fact]
     public void EverySoundOfTheShippedScenesAndStagesFollowsTheSoundSwitch()
     {
         // A sound without the controller beside it would keep playing with sound off.
