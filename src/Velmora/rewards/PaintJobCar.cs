@@ -65,16 +65,16 @@ public sealed class PaintJobCar : Task
         var c = Prefs.GetInt(global::ChangeBumper.Level2ColourKey, 0);
         Log.Info("Car color is" + c);
         if (_scratchController) _scratchController.gameObject.SetActive(true);
-        if (_scratchCardManager) _scratchCardManager.SetSprite(At(_sprites, c));
+        if (_scratchCardManager) _scratchCardManager.SetSprite(PaintTask.At(_sprites, c));
         if (_NewsPaperscratchCardManager)
         {
-            _NewsPaperscratchCardManager.SetSprite(At(_newsPaperSprites, c));
+            _NewsPaperscratchCardManager.SetSprite(PaintTask.At(_newsPaperSprites, c));
             _NewsPaperscratchCardManager.gameObject.SetActive(true);
         }
-        sprayParticles = At(particles, c);
+        sprayParticles = PaintTask.At(particles, c);
         var hub = ServiceManager.instance;
         if (hub && hub.isLowEndDevice && sprayParticles && sprayParticles.GetComponent<ParticleSystem>() is { } ps) ps.main.prewarm = false;
-        if (paintBottle) paintBottle.sprite = At(paintSprites, c);
+        if (paintBottle) paintBottle.sprite = PaintTask.At(paintSprites, c);
         if (sprayCannon) ScratchTools.SlideInWorldX(sprayCannon.transform, CanSlideShift, CanSlideDuration);
         ChangeBumper();
         isColorAssigned = true;
@@ -180,7 +180,4 @@ public sealed class PaintJobCar : Task
     public void WaterGunToggle(bool value) => Extensions.SetActiveAdvanced(sprayCannon, value);
 
     public int GetBumperSetup(SpritesType spritesType, int levelID) => UpdatedSprites.GetAssetID(spritesType, levelID);
-
-    private static T? At<T>(T?[]? list, int i) where T : class =>
-        list is not null && i >= 0 && i < list.Length ? list[i] : null;
 }

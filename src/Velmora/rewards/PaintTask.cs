@@ -323,7 +323,8 @@ public abstract class PaintTask : Task
         });
     }
 
-    protected static T? At<T>(T?[]? list, int i) where T : class =>
+    /// <summary>Entry <paramref name="i"/> of a scene list, or null when the list has none there.</summary>
+    internal static T? At<T>(T?[]? list, int i) where T : class =>
         list is not null && i >= 0 && i < list.Length ? list[i] : null;
 }
 
