@@ -13,6 +13,8 @@ namespace Engine.Art;
 /// <item><see cref="Font"/> "fonts/title" ← <c>fonts/title.ttf</c> or <c>.otf</c>; <see cref="FontFileFor"/> gives the
 /// file to the drawing backend.</item>
 /// <item><see cref="ParticlePreset"/> "fx/water_stream" ← <c>art/fx/water_stream.particle.json</c>.</item>
+/// <item><see cref="AnimationClip"/> and <see cref="AnimatorController"/> "anim/door" ← <c>anim/door.anim.json</c> and
+/// <c>anim/door.controller.json</c> (<see cref="AnimationClipLoader"/>).</item>
 /// </list>
 /// Paths that reach outside the content folder are refused with an error.
 /// </summary>
@@ -49,6 +51,7 @@ public static class ContentLoaders
         Resources.RegisterLoader(LoadClip, folder => List(SoundFolder, folder, ".wav", SoundPack.RecipeSuffix));
         Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
         ParticlePreset.RegisterLoader(ReadParticlePreset);
+        AnimationClipLoader.Register(contentRoot);
         if (prerenderSounds) PrerenderSounds();
     }
 

@@ -72,7 +72,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         }
         static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
-        // Wash both mud layers off by hand; the paint stage follows.
+        // Wash the car (mud, foam, rinse), scrape the gum off its door and screw the door back; the paint stage follows.
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 240f, Watch),
             "the wash hands over to the paint stage " + Describe());
 
@@ -95,7 +95,12 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         string[] inOrder =
         [
             "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp",
-            "L1_Wash_Foam_Start", "L1_Wash_Foam_Comp", "L1_Wash_Rinse_Start", "L1_Wash_Rinse_Comp", "L1_PaintJob_Paint_Start",
+            "L1_Wash_Foam_Start", "L1_Wash_Foam_Comp", "L1_Wash_Rinse_Start", "L1_Wash_Rinse_Comp",
+            "L1_Door_Gum_Start", "L1_Door_Gum_Gum1Click", "L1_Door_Gum_Gum2AutoClick", "L1_Door_Gum_Gum3AutoClick",
+            "L1_Door_Gum_Comp", "L1_Door_ClothWipe_Start", "L1_Door_ClothWipe_Comp", "L1_Door_DoorLift_Start",
+            "L1_Door_DoorLift_Click", "L1_Door_DoorLift_Comp", "L1_Door_Screw_Start", "L1_Door_Screw_Screw1_Begin",
+            "L1_Door_Screw_Screw1_End", "L1_Door_Screw_Screw2_Begin", "L1_Door_Screw_Screw2_End", "L1_Door_Screw_Comp",
+            "L1_PaintJob_Paint_Start",
             "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
             "L1_PaintJob_VentReward_Show", "L1_LevelEndCard_Show", "L1_LevelEndCard_Close",
         ];

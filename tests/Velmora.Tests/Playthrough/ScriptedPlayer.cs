@@ -7,7 +7,8 @@ namespace Velmora.Tests;
 /// <summary>
 /// Plays the game the way a person with a mouse would, one frame at a time: it closes full-screen ads and accepts
 /// consent forms, taps the buttons it is told to look for, and otherwise sweeps the pointer back and forth across
-/// every erasable surface that is taking input (erasing it, or painting it in), until none is left.
+/// every erasable surface that is taking input (erasing it, or painting it in), until none is left; then it taps
+/// what on the vehicle answers a tap, and drags a door repair's drill onto each screw point in turn.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -23,6 +24,7 @@ internal sealed class ScriptedPlayer
     private int _pass;
     private (Vector2 min, Vector2 max) _box;
     private float _rowStep;
+    private readonly Dictionary<TapOnCollider, int> _taps = new();
 
     public ScriptedPlayer(params string[] buttonsToTap)
     {
@@ -77,15 +79,65 @@ internal sealed class ScriptedPlayer
             return;
         }
 
+        if (Drill()) return;
+
         var surface = FindSurface();
-        if (surface is null)
+        if (surface is not null)
         {
-            _sweeping = null;
-            if (_down) Lift();
+            Sweep(surface);
             return;
         }
-        Sweep(surface);
+        _sweeping = null;
+        var target = NextTapTarget();
+        if (target is not null)
+        {
+            _taps[target] = _taps.GetValueOrDefault(target) + 1;
+            Tap(ScreenPoint(target.transform.position));
+            return;
+        }
+        if (_down) Lift();
     }
+
+    /// <summary>Things on the vehicle that answer a tap (gum, a door's prompt), the least tapped first, so one that
+    /// does nothing yet does not hold the player up.</summary>
+    private TapOnCollider? NextTapTarget()
+    {
+        TapOnCollider? best = null;
+        foreach (var t in GameObject.FindObjectsOfType<TapOnCollider>())
+        {
+            if (!t.gameObject.activeInHierarchy || !IsOnScreen(ScreenPoint(t.transform.position))) continue;
+            if (best is null || _taps.GetValueOrDefault(t) < _taps.GetValueOrDefault(best)) best = t;
+        }
+        return best;
+    }
+
+    /// <summary>A door repair waiting for its screws: drag the drill, finger down, onto the glowing screw point.</summary>
+    private bool Drill()
+    {
+        foreach (var door in GameObject.FindObjectsOfType<ClothSewing>())
+        {
+            if (!door.isDrillingStarted || door.IsCompleted || door.animationPlaying || !door.drillMachine) continue;
+            if (door.screwCounter >= door.drillMachineTargets.Length) continue;
+            var target = ScreenPoint(door.drillMachineTargets[door.screwCounter].position);
+            if (!_down) _pointer = ScreenPoint(door.drillMachine.transform.position);
+            var toTarget = target - _pointer;
+            var step = toTarget.Length();
+            _pointer = step <= SweepSpeedPixels ? target : _pointer + toTarget / step * SweepSpeedPixels;
+            _down = true;
+            return true;
+        }
+        return false;
+    }
+
+    private static Vector2 ScreenPoint(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam is null) return Vector2.Zero;
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static bool IsOnScreen(Vector2 p) => p.X > 0 && p.Y > 0 && p.X < Screen.width && p.Y < Screen.height;
 
     private Button? FindButton()
     {
