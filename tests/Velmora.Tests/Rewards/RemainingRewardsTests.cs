@@ -1,6 +1,7 @@
 namespace Velmora.Tests.Rewards;
 
-/// <summary>The second car's paint job and bumpers, the rewarded scratch task, the level-end family's differences.</summary>
+/// <summary>The second car's paint job and bumpers, the rewarded scratch task, the level-end family's differences and
+/// the button bar at a vehicle's end.</summary>
 public sealed class RemainingRewardsTests : RewardsWorld
 {
     [Fact]
@@ -171,5 +172,29 @@ public sealed class RemainingRewardsTests : RewardsWorld
         Run(1f);
         Assert.Equal(next, PlayerPrefsManager.LevelIndex);
         Assert.Single(Events(), e => e == "L1_LevelEndCard_Close");
+    }
+
+    [Fact]
+    public void TheFrameTheContinueButtonFirstShowsIsTheButtonBarsLevelEndStepAndLaterPressesFadeAsUsual()
+    {
+        var bar = new GameObject("Button Bar", typeof(RectTransform));
+        var group = bar.AddComponent<CanvasGroup>();
+        var hud = bar.AddComponent<GameplayUI>();
+        hud.buttonsCanvasGroup = group;
+        UI.gameplayUI = hud;
+        Frame();
+
+        // The press that begins in the frame the button shows is not read as a press on the vehicle.
+        Card.contButton!.gameObject.SetActive(true);
+        Card.gameObject.SetActive(true);
+        Down = true;
+        Run(1f);
+        Assert.Equal(1f, group.alpha, 2);
+
+        Down = false;
+        Frame();
+        Down = true;
+        Run(0.7f);
+        Assert.Equal(0f, group.alpha, 2);
     }
 }
