@@ -18,15 +18,18 @@ namespace Tandrel.NotificationSystem
         Task CloseAsync(uint serverId);
     }
 
-    /// <summary>The session's per-user timers: a notification shown at a time, also after the game has closed.</summary>
+    /// <summary>The session's per-user timers: a notification shown at a time, also after the game has closed. The
+    /// requests return at once; the work happens in order, off the frame loop.</summary>
     internal interface IUserTimers
     {
-        bool IsAvailable();
-        /// <summary>Schedules notification <paramref name="id"/>; false when the timer could not be set.</summary>
-        bool Schedule(int id, DateTime localTime, string title, string body);
+        Task<bool> IsAvailableAsync();
+        /// <summary>Schedules notification <paramref name="id"/> (a failure is logged).</summary>
+        void Schedule(int id, DateTime localTime, string title, string body);
         void Cancel(int id);
         /// <summary>Cancels every notification timer of the game, also those of earlier runs.</summary>
         void CancelAll();
+        /// <summary>Done once everything asked so far has been done.</summary>
+        Task Idle { get; }
     }
 
     /// <summary>A desktop without a notification service.</summary>
@@ -41,10 +44,11 @@ namespace Tandrel.NotificationSystem
     /// <summary>A session without per-user timers.</summary>
     internal sealed class NoUserTimers : IUserTimers
     {
-        public bool IsAvailable() => false;
-        public bool Schedule(int id, DateTime localTime, string title, string body) => false;
+        public Task<bool> IsAvailableAsync() => System.Threading.Tasks.Task.FromResult(false);
+        public void Schedule(int id, DateTime localTime, string title, string body) { }
         public void Cancel(int id) { }
         public void CancelAll() { }
+        public Task Idle => System.Threading.Tasks.Task.CompletedTask;
     }
 
     /// <summary>Runs a program with an argument list (never through a shell) and gives its exit code; -1 when it could
@@ -56,7 +60,7 @@ namespace Tandrel.NotificationSystem
 
     internal sealed class ProcessRunner : ICommandRunner
     {
-        /// <summary>Seconds a helper program may take before it is given up on.</summary>
+        /// <summary>Milliseconds a helper program may take before it is given up on.</summary>
         public const int TimeoutMs = 5000;
 
         public int Run(string program, IReadOnlyList<string> arguments)
@@ -96,35 +100,63 @@ namespace Tandrel.NotificationSystem
     {
         public const string UnitPrefix = "velmora-notification-";
         private readonly ICommandRunner _run;
+        private readonly object _gate = new();
+        private Task<bool>? _available;
+        private Task _queue = System.Threading.Tasks.Task.CompletedTask;
 
         public SystemdUserTimers() : this(new ProcessRunner()) { }
 
         internal SystemdUserTimers(ICommandRunner run) => _run = run;
 
-        public bool IsAvailable() => _run.Run("systemctl", ["--user", "show-environment"]) == 0;
-
-        public bool Schedule(int id, DateTime localTime, string title, string body)
+        public Task Idle
         {
-            var unit = UnitPrefix + id.ToString(CultureInfo.InvariantCulture);
-            // A timer left from an earlier hand-over of the same notification goes first.
-            Cancel(id);
-            var code = _run.Run("systemd-run", [
-                "--user", "--unit=" + unit, "--collect",
-                "--on-calendar=" + localTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-                "--timer-property=AccuracySec=1s",
+            get { lock (_gate) return _queue; }
+        }
+
+        public Task<bool> IsAvailableAsync()
+        {
+            lock (_gate)
+                return _available ??= System.Threading.Tasks.Task.Run(() => _run.Run("systemctl", ["--user", "show-environment"]) == 0);
+        }
+
+        public void Schedule(int id, DateTime localTime, string title, string body)
+        {
+            var unit = Unit(id);
+            var when = localTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            string[] command = [
+                "--user", "--unit=" + unit, "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
                 "--", "busctl", "--user", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
                 "org.freedesktop.Notifications", "Notify", "susssasa{sv}i",
                 Plain(AppInfo.productName), "0", "", Plain(title), Plain(body), "0", "0", "-1",
-            ]);
-            if (code == 0) return true;
-            Log.Warning($"Notifications: systemd-run could not set the timer for notification {id} (exit code {code}).");
-            return false;
+            ];
+            Enqueue(() =>
+            {
+                // A timer left from an earlier hand-over of the same notification goes first.
+                _run.Run("systemctl", ["--user", "stop", unit + ".timer"]);
+                var code = _run.Run("systemd-run", command);
+                if (code != 0) Log.Warning($"Notifications: systemd-run could not set the timer for notification {id} (exit code {code}).");
+            });
         }
 
-        public void Cancel(int id) =>
-            _run.Run("systemctl", ["--user", "stop", UnitPrefix + id.ToString(CultureInfo.InvariantCulture) + ".timer"]);
+        public void Cancel(int id) => Enqueue(() => _run.Run("systemctl", ["--user", "stop", Unit(id) + ".timer"]));
 
-        public void CancelAll() => _run.Run("systemctl", ["--user", "stop", UnitPrefix + "*.timer"]);
+        public void CancelAll() => Enqueue(() => _run.Run("systemctl", ["--user", "stop", UnitPrefix + "*.timer"]));
+
+        private static string Unit(int id) => UnitPrefix + id.ToString(CultureInfo.InvariantCulture);
+
+        private void Enqueue(Action work)
+        {
+            var available = IsAvailableAsync();
+            lock (_gate)
+            {
+                _queue = _queue.ContinueWith(_ =>
+                {
+                    if (!available.Result) return;
+                    try { work(); }
+                    catch (Exception ex) { Log.Warning("Notifications: a timer command failed: " + ex.Message); }
+                }, TaskScheduler.Default);
+            }
+        }
 
         // The unit's command line expands % and $, and control characters have no place in a notification.
         internal static string Plain(string text)

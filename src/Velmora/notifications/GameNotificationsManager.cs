@@ -24,6 +24,8 @@ namespace Tandrel.NotificationSystem
         public const float FocusDelay = 0.5f;
         /// <summary>Unscaled seconds the start waits for the permission's answer before going on without it.</summary>
         public const float PermissionTimeout = 5f;
+        /// <summary>Milliseconds the end of the game waits for the desktop to take the hand-over.</summary>
+        public const int QuitHandOverTimeoutMs = 3000;
 
         /// <summary>Makes the platform adapter: the desktop's by default; a run without a window and the tests choose
         /// one that reaches no desktop.</summary>
@@ -234,6 +236,8 @@ namespace Tandrel.NotificationSystem
         {
             if (!this || Platform is null || PendingNotifications is null) return;
             HandOver();
+            if (!Platform.WaitForDesktop(QuitHandOverTimeoutMs))
+                Log.Warning("Notifications: the desktop did not take the notifications before the game ended.");
         }
 
         /// <summary>The loss of focus: the queue goes to the platform and what is to survive is saved.</summary>

@@ -11,8 +11,8 @@ namespace Tandrel.NotificationSystem
     /// which show it even when the game has closed, and while the game runs it is shown by the game itself when the
     /// session has no timers. The permission to notify is whether the notification service is there. Where the desktop
     /// has neither, what would have been done is recorded (<see cref="Recorded"/>) and the log says so once.
-    /// Everything but the bus's own replies runs on the main thread; <see cref="NotificationReceived"/> is raised
-    /// from <see cref="Update"/>, in the frame loop.
+    /// The bus and the timers do their work off the frame loop (the timers' commands one after another, in order);
+    /// <see cref="NotificationReceived"/> is raised from <see cref="Update"/>, in the frame loop.
     /// </summary>
     public sealed class GameNotificationsPlatform : IDisposable
     {
@@ -29,7 +29,7 @@ namespace Tandrel.NotificationSystem
         private readonly Dictionary<int, uint> _shown = new();
         private readonly List<string> _recorded = new();
         private PermissionRequest? _permission;
-        private bool? _timersAvailable;
+        private readonly Task<bool> _timersAvailable;
         private bool _toldNothing, _toldNoTimers;
         private int _nextId = 1;
 
@@ -47,6 +47,8 @@ namespace Tandrel.NotificationSystem
             _bus = bus;
             _timers = timers;
             _now = now;
+            // Asked once, off the frame loop; the answer is there long before the first hand-over.
+            _timersAvailable = timers.IsAvailableAsync();
         }
 
         /// <summary>What the platform would have done where the desktop could do nothing, oldest first.</summary>
@@ -78,7 +80,8 @@ namespace Tandrel.NotificationSystem
             gameNotification.Id ??= NextId();
             var id = gameNotification.Id.Value;
             RemoveScheduled(id);
-            var onTimer = TimersAvailable() && _timers.Schedule(id, deliveryTime, gameNotification.Title ?? "", gameNotification.Body ?? "");
+            var onTimer = TimersAvailable();
+            if (onTimer) _timers.Schedule(id, deliveryTime, gameNotification.Title ?? "", gameNotification.Body ?? "");
             if (!onTimer)
             {
                 if (!ServicePresent) TellNothing();
@@ -145,6 +148,14 @@ namespace Tandrel.NotificationSystem
             }
         }
 
+        /// <summary>Waits, at most <paramref name="milliseconds"/>, until the desktop has done what it was asked (the game
+        /// is about to end); false when it had not by then.</summary>
+        public bool WaitForDesktop(int milliseconds)
+        {
+            try { return _timers.Idle.Wait(milliseconds); }
+            catch (AggregateException) { return true; }
+        }
+
         public void Dispose()
         {
             NotificationReceived = null;
@@ -166,7 +177,8 @@ namespace Tandrel.NotificationSystem
             }, TaskScheduler.Default);
         }
 
-        private bool TimersAvailable() => _timersAvailable ??= _timers.IsAvailable();
+        // Not known yet counts as none: the game then shows the notification itself if it is still running.
+        private bool TimersAvailable() => _timersAvailable.IsCompletedSuccessfully && _timersAvailable.Result;
 
         private void TellNothing()
         {

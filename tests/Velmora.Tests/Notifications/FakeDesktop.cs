@@ -33,13 +33,12 @@ internal sealed class FakeDesktop : INotificationBus, IUserTimers
 
     public void Dispose() => Calls.Add("dispose");
 
-    public bool IsAvailable() => TimersPresent;
+    public Task<bool> IsAvailableAsync() => System.Threading.Tasks.Task.FromResult(TimersPresent);
 
-    public bool Schedule(int id, DateTime localTime, string title, string body)
+    public void Schedule(int id, DateTime localTime, string title, string body)
     {
         Calls.Add("schedule " + id);
         Timers[id] = (localTime, title);
-        return true;
     }
 
     public void Cancel(int id)
@@ -47,6 +46,8 @@ internal sealed class FakeDesktop : INotificationBus, IUserTimers
         Calls.Add("cancel " + id);
         Timers.Remove(id);
     }
+
+    public Task Idle => System.Threading.Tasks.Task.CompletedTask;
 
     public void CancelAll()
     {

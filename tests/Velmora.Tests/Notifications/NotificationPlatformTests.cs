@@ -53,46 +53,59 @@ public sealed class NotificationPlatformTests : TestWorld
         Assert.Throws<ArgumentNullException>(() => platform.ScheduleNotification(null!, _now));
     }
 
+    /// <summary>Records the commands (run off the frame loop, so under a lock) and answers with one exit code.</summary>
     private sealed class Commands(int exitCode) : ICommandRunner
     {
         public readonly List<string[]> Runs = new();
+        public bool FailSystemdRun;
 
         public int Run(string program, IReadOnlyList<string> arguments)
         {
-            Runs.Add(arguments.Prepend(program).ToArray());
-            return exitCode;
+            lock (Runs) Runs.Add(arguments.Prepend(program).ToArray());
+            return FailSystemdRun && program == "systemd-run" ? 1 : exitCode;
         }
     }
 
     [Fact]
-    public void TheUserTimersAreSetAndStoppedWithArgumentListsAndTextCannotReachTheCommandLine()
+    public void TheUserTimersAreSetAndStoppedInOrderWithArgumentListsAndTextCannotReachTheCommandLine()
     {
         var run = new Commands(0);
         var timers = new SystemdUserTimers(run);
-        Assert.True(timers.IsAvailable());
-        Assert.True(timers.Schedule(12, new DateTime(2026, 12, 20, 9, 30, 5), "50% off; $HOME", "line\nbreak"));
+        timers.Schedule(12, new DateTime(2026, 12, 20, 9, 30, 5), "50% off; $HOME", "line\nbreak");
         timers.CancelAll();
+        Assert.True(timers.Idle.Wait(10000));
+        Assert.True(timers.IsAvailableAsync().Result);
 
-        Assert.Equal(new[] { "systemctl", "--user", "show-environment" }, run.Runs[0]);
-        Assert.Equal(new[] { "systemctl", "--user", "stop", "velmora-notification-12.timer" }, run.Runs[1]);
-        var set = run.Runs[2];
-        Assert.Equal("systemd-run", set[0]);
-        Assert.Contains("--unit=velmora-notification-12", set);
-        Assert.Contains("--on-calendar=2026-12-20 09:30:05", set);
-        var command = set.SkipWhile(a => a != "--").Skip(1).ToArray();
-        Assert.Equal(new[] { "busctl", "--user", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
-            "org.freedesktop.Notifications", "Notify", "susssasa{sv}i", "Velmora", "0", "", "50%% off; $$HOME", "line break", "0", "0", "-1" }, command);
-        Assert.Equal(new[] { "systemctl", "--user", "stop", "velmora-notification-*.timer" }, run.Runs[3]);
+        lock (run.Runs)
+        {
+            Assert.Equal(new[] { "systemctl", "--user", "show-environment" }, run.Runs[0]);
+            Assert.Equal(new[] { "systemctl", "--user", "stop", "velmora-notification-12.timer" }, run.Runs[1]);
+            var set = run.Runs[2];
+            Assert.Equal("systemd-run", set[0]);
+            Assert.Contains("--unit=velmora-notification-12", set);
+            Assert.Contains("--on-calendar=2026-12-20 09:30:05", set);
+            var command = set.SkipWhile(a => a != "--").Skip(1).ToArray();
+            Assert.Equal(new[] { "busctl", "--user", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
+                "org.freedesktop.Notifications", "Notify", "susssasa{sv}i", "Velmora", "0", "", "50%% off; $$HOME", "line break", "0", "0", "-1" }, command);
+            Assert.Equal(new[] { "systemctl", "--user", "stop", "velmora-notification-*.timer" }, run.Runs[3]);
+        }
     }
 
     [Fact]
-    public void ASessionWithoutTimersIsAskedOnceAndATimerThatFailsIsReported()
+    public void ASessionWithoutTimersIsAskedOnceAndRunsNothingElseAndAFailingTimerIsReported()
     {
         var none = new Commands(1);
         var timers = new SystemdUserTimers(none);
-        Assert.False(timers.IsAvailable());
-        Assert.False(timers.Schedule(3, _now, "T", "B"));
-        Assert.Contains("could not set the timer for notification 3", Assert.Single(Warnings()));
+        timers.Schedule(3, _now, "T", "B");
+        timers.Cancel(3);
+        Assert.True(timers.Idle.Wait(10000));
+        lock (none.Runs) Assert.Single(none.Runs);
+
+        var failing = new Commands(0) { FailSystemdRun = true };
+        var some = new SystemdUserTimers(failing);
+        some.Schedule(4, _now, "T", "B");
+        Assert.True(some.Idle.Wait(10000));
+        Assert.Contains(Warnings(), w => w.Contains("could not set the timer for notification 4", StringComparison.Ordinal));
 
         _desktop.TimersPresent = false;
         var platform = _desktop.Platform(() => _now);
