@@ -11,6 +11,9 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
+    /// <summary>Lays out every canvas now, so sizes and positions read this frame are up to date.</summary>
+    public static void ForceUpdateCanvases() => UIGraph.Current.RunLayout();
+
     internal int _enableSequence;
     private UIGraph? _graph;
 

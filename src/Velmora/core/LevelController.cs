@@ -11,6 +11,8 @@ public sealed class LevelController : Component
 
     /// <summary>One level per vehicle, indexed by the vehicle index.</summary>
     [Serialized] internal Level[] _levels = Array.Empty<Level>();
+    /// <summary>One level per vehicle, in vehicle order (the clean list reads the stage lists from them).</summary>
+    public IReadOnlyList<Level> Levels => _levels ?? Array.Empty<Level>();
     /// <summary>The saved-choice kinds whose keys the wipe deletes.</summary>
     [Serialized] internal SpritesType[] _spritesType = Array.Empty<SpritesType>();
     internal int levelIndex;
