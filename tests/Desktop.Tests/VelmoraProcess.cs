@@ -46,6 +46,9 @@ internal static class VelmoraProcess
         }
         info.ArgumentList.Add(exe);
         foreach (var a in args) info.ArgumentList.Add(a);
+        // The game under test leaves the desktop's notifications and timers alone: no session bus, no user manager.
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "disabled:";
+        info.Environment["XDG_RUNTIME_DIR"] = Path.Combine(Path.GetTempPath(), "velmora-no-session");
         if (environment is not null)
         {
             foreach (var (key, value) in environment)
