@@ -329,6 +329,99 @@ public class KernelTests
         finally { SceneManagerCore.PrepareOnCallingThread = false; }
     }
 
+    /// <summary>Writes down each callback of one frame, for the frame-order test.</summary>
+    private sealed class FrameRecorder : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string label = "";
+        public bool asksForScene;
+        protected internal override void Start() => Calls.Add(label + ".Start");
+        protected internal override void Update()
+        {
+            Calls.Add(label + ".Update");
+            if (asksForScene) SceneManager.LoadScene(0); // inside a frame: waits for the frame's end
+            asksForScene = false;
+        }
+        protected internal override void LateUpdate() => Calls.Add(label + ".LateUpdate");
+        protected internal override void OnDestroy() => Calls.Add(label + ".OnDestroy");
+        public void Invoked() => Calls.Add(label + ".Invoke");
+
+        public IEnumerator NextFrame()
+        {
+            yield return null;
+            Calls.Add(label + ".Routine");
+        }
+
+        public IEnumerator EndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Calls.Add(label + ".EndOfFrameRoutine");
+        }
+    }
+
+    private sealed class RecordingSystem(string name, int order) : IFrameSystem
+    {
+        public int TickOrder => order;
+        public void Tick(FramePhase phase, float dt) => FrameRecorder.Calls.Add($"{name}.{phase}");
+    }
+
+    private sealed class RecordingScenes : ISceneSource
+    {
+        public int SceneCount => 1;
+        public string NameOf(int i) => "recorded";
+        public object? Prepare(int i) => i;
+        public void Build(object prepared, Scene scene) => FrameRecorder.Calls.Add("SceneBuilt");
+    }
+
+    [Fact]
+    public void OneFrameRunsItsPartsInTheDocumentedOrderAndSystemsByTheirOrderNotByFirstUse()
+    {
+        var rt = Runtime.Current;
+        rt.Scenes.Source = new RecordingScenes();
+        // Added last-first: the order they tick in comes from their order values alone.
+        rt.AddSystem(new RecordingSystem("audio", SystemOrder.Audio));
+        rt.AddSystem(new RecordingSystem("ui", SystemOrder.UI));
+        rt.AddSystem(new RecordingSystem("platform", SystemOrder.Platform));
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        FrameRecorder Add(GameObject on, string label)
+        {
+            var r = on.AddComponent<FrameRecorder>();
+            r.label = label;
+            return r;
+        }
+        var a = Add(kept, "a");
+        var doomed = Add(new GameObject("doomed"), "doomed");
+        rt.Step(0.02f); // both have started
+
+        a.StartCoroutine(a.NextFrame());
+        a.StartCoroutine(a.EndOfFrame());
+        a.Invoke(nameof(FrameRecorder.Invoked), 0f);
+        a.asksForScene = true;
+        Add(kept, "fresh"); // enabled since the last frame: starts in the next
+        EngineObject.Destroy(doomed.gameObject);
+        rt.FrameEnded += () => FrameRecorder.Calls.Add("FrameEnded"); // where the host flushes the preferences
+        FrameRecorder.Calls.Clear();
+
+        rt.Step(0.02f); // 0.02 s holds one fixed step of 1/50 s
+        Assert.Equal(new[]
+        {
+            "platform.EarlyUpdate", "ui.EarlyUpdate", "audio.EarlyUpdate",
+            "platform.FixedStep", "ui.FixedStep", "audio.FixedStep",
+            "fresh.Start",
+            "a.Update", "doomed.Update", "fresh.Update",
+            "a.Routine", "a.Invoke",
+            "platform.Update", "ui.Update", "audio.Update",
+            "a.LateUpdate", "doomed.LateUpdate", "fresh.LateUpdate",
+            "platform.LateUpdate", "ui.LateUpdate", "audio.LateUpdate",
+            "a.EndOfFrameRoutine",
+            "doomed.OnDestroy",
+            "SceneBuilt",
+            "platform.EndOfFrame", "ui.EndOfFrame", "audio.EndOfFrame",
+            "FrameEnded",
+        }, FrameRecorder.Calls);
+    }
+
     private sealed class CodeScenes : ISceneSource
     {
         public int SceneCount => 2;

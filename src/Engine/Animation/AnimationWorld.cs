@@ -37,6 +37,9 @@ public sealed class AnimationWorld : IFrameSystem
         Count--;
     }
 
+    public int TickOrder => SystemOrder.Animation;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Update) return;

@@ -272,6 +272,9 @@ internal sealed class AudioSourceWorld : IFrameSystem
 
     public void Remove(AudioSource s) => _sources.Remove(s);
 
+    public int TickOrder => SystemOrder.Audio;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.LateUpdate) return;

@@ -6,12 +6,53 @@ public enum FramePhase { EarlyUpdate, FixedStep, Update, LateUpdate, EndOfFrame 
 /// <summary>An engine service that wants a share of every frame.</summary>
 public interface IFrameSystem
 {
+    /// <summary>Where the system stands among the others in every phase: lower goes first (see <see cref="SystemOrder"/>).</summary>
+    int TickOrder { get; }
+
     void Tick(FramePhase phase, float dt);
+}
+
+/// <summary>
+/// The places of the frame systems within each phase, lowest first; systems of equal order keep the order they were
+/// added in. Outside news comes in before anything reads input, a screen layer above the game claims the pointer
+/// before the interface, the interface before the world's colliders; then what moves things (tweens, animation)
+/// before what follows them (particles at their emitters, sounds at their sources), and drawing last.
+/// </summary>
+public static class SystemOrder
+{
+    /// <summary>Notices from outside the frame: the operating system's memory reports, callbacks of services.</summary>
+    public const int Platform = 100;
+    /// <summary>Screen layers drawn above the game that may take the pointer (full-screen ads, forms).</summary>
+    public const int Overlay = 200;
+    public const int UI = 300;
+    /// <summary>Pointer presses on colliders (early), triggers (fixed steps).</summary>
+    public const int Physics = 400;
+    public const int Tweens = 500;
+    public const int Animation = 600;
+    public const int Particles = 700;
+    public const int Audio = 800;
+    public const int Rendering = 900;
 }
 
 /// <summary>
 /// The world: every live object, the frame loop and the engine systems. One runtime is current at a time;
 /// a backend (window or headless) drives it with <see cref="Step"/>. Creating a runtime resets the clocks and input.
+/// <para>One frame (<see cref="Step"/>), in this order:</para>
+/// <list type="number">
+/// <item>the clocks advance and this frame's input is taken;</item>
+/// <item>early systems (<see cref="FramePhase.EarlyUpdate"/>): outside notices, overlay, interface and collider pointer events;</item>
+/// <item>fixed steps, as many as the elapsed time holds (at most 8): <see cref="FramePhase.FixedStep"/> systems (physics);</item>
+/// <item>Start of components enabled since the last frame;</item>
+/// <item>Update of every live component;</item>
+/// <item>routines resumed after <c>yield return null</c> or a finished wait, then invokes that fell due;</item>
+/// <item><see cref="FramePhase.Update"/> systems (tweens, animation, particles);</item>
+/// <item>LateUpdate of every live component, then <see cref="FramePhase.LateUpdate"/> systems (audio);</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>destruction of what was destroyed this frame (OnDisable, OnDestroy), then a pending scene load;</item>
+/// <item><see cref="FramePhase.EndOfFrame"/> systems;</item>
+/// <item><see cref="FrameEnded"/>: the preferences written this frame are flushed to disk.</item>
+/// </list>
+/// Within a phase, systems run by <see cref="IFrameSystem.TickOrder"/>, not by when they were first used.
 /// </summary>
 public sealed class Runtime
 {
@@ -65,7 +106,7 @@ public sealed class Runtime
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T();
         _services[typeof(T)] = created;
-        if (created is IFrameSystem sys) _systems.Add(sys);
+        if (created is IFrameSystem sys) InsertSystem(sys);
         return created;
     }
 
@@ -73,7 +114,18 @@ public sealed class Runtime
 
     public void AddSystem(IFrameSystem system)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (!_systems.Contains(system)) InsertSystem(system);
+    }
+
+    /// <summary>The systems in the order they tick within each phase.</summary>
+    public IReadOnlyList<IFrameSystem> Systems => _systems;
+
+    // After every system of lower or equal order, so equal orders keep the order they were added in.
+    private void InsertSystem(IFrameSystem system)
+    {
+        var at = _systems.Count;
+        while (at > 0 && _systems[at - 1].TickOrder > system.TickOrder) at--;
+        _systems.Insert(at, system);
     }
 
     // ---------------------------------------------------------------- frame

@@ -776,6 +776,9 @@ public sealed class ParticleWorld : IFrameSystem
         ps._particleWorldIndex = -1;
     }
 
+    public int TickOrder => SystemOrder.Particles;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Update) return;

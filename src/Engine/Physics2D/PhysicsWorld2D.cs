@@ -58,6 +58,9 @@ public sealed class PhysicsWorld2D : IFrameSystem
     /// <summary>Trigger pairs currently in contact.</summary>
     public int ContactCount => _contacts.Count;
 
+    public int TickOrder => SystemOrder.Physics;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase == FramePhase.FixedStep) FixedStep(dt);

@@ -42,6 +42,9 @@ public sealed class RenderWorld : IFrameSystem
     /// <summary>Renderers currently registered (enabled and active).</summary>
     public int RendererCount => _renderers.Count;
 
+    public int TickOrder => SystemOrder.Rendering;
+
+
     public void Tick(FramePhase phase, float dt) { }
 
     internal int NextSequence() => ++_nextSequence;

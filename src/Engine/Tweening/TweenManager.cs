@@ -58,6 +58,9 @@ public sealed class TweenManager : IFrameSystem
         return c;
     }
 
+    public int TickOrder => SystemOrder.Tweens;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Update) return;

@@ -75,6 +75,9 @@ public sealed class UIEventSystem : IFrameSystem
     /// <summary>The object of the topmost raycast target at a screen position, or null.</summary>
     public GameObject? Raycast(Vector2 screen) => UIGraph.Current.Raycast(screen)?.gameObject;
 
+    public int TickOrder => SystemOrder.UI;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.EarlyUpdate) return;

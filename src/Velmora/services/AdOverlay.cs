@@ -177,6 +177,9 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
 
     // ---------------------------------------------------------------- frame
 
+    public int TickOrder => SystemOrder.Overlay;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.EarlyUpdate) return;

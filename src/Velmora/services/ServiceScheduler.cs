@@ -53,6 +53,9 @@ public sealed class ServiceScheduler : IFrameSystem
         else ServiceWorker.Run(action);
     }
 
+    public int TickOrder => SystemOrder.Platform;
+
+
     public void Tick(FramePhase phase, float dt)
     {
         if (phase != FramePhase.EarlyUpdate) return;
