@@ -67,6 +67,10 @@ public static class Program
         Func<InputSample>? scripted = null;
         if (options.Headless)
         {
+            // Headless frames run as fast as they can, so a scene prepared on a worker thread would open after a
+            // number of frames that depends on the machine's load; prepared on the frame's own thread, a headless run
+            // reaches the same point in the same frame every time.
+            SceneManagerCore.PrepareOnCallingThread = true;
             backend = new HeadlessBackend(options.Width, options.Height, 1f / 60f, () => scripted?.Invoke() ?? default);
             // A run without a window leaves the desktop's notifications alone: they are only recorded.
             Tandrel.NotificationSystem.GameNotificationsManager.PlatformFactory = Tandrel.NotificationSystem.GameNotificationsPlatform.Offline;

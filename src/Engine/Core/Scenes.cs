@@ -49,9 +49,9 @@ public sealed class SceneManagerCore
     internal SceneManagerCore(Runtime rt) { _rt = rt; }
 
     /// <summary>
-    /// Test seam: when true, an asynchronous load prepares its scene at once on the calling thread, so the frame a
-    /// scene opens on never depends on when a worker thread gets round to it. Held activation and the completed event
-    /// behave as before. The game leaves it false.
+    /// When true, an asynchronous load prepares its scene at once on the calling thread, so the frame a scene opens
+    /// on never depends on when a worker thread gets round to it. Held activation and the completed event behave as
+    /// before. Tests and headless runs set it; a windowed game leaves it false so the frame loop never waits.
     /// </summary>
     public static bool PrepareOnCallingThread { get; set; }
 
