@@ -88,10 +88,22 @@ public sealed class InternetCheck : Component
         timer = currentCheckInterval;
     }
 
+    // Reading the interfaces is costly (tens of kilobytes each time): the state is read once, then kept up to date
+    // by the system's change notices rather than read again at every check.
+    private static volatile int _networkState; // 0 unread, 1 offline, 2 online
+
     private static bool OperatingSystemNetwork()
     {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException ex)
+        var state = _networkState;
+        if (state != 0) return state == 2;
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += (_, e) => _networkState = e.IsAvailable ? 2 : 1;
+            var available = NetworkInterface.GetIsNetworkAvailable();
+            _networkState = available ? 2 : 1;
+            return available;
+        }
+        catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException)
         {
             Log.Warning("InternetCheck: the network state cannot be read (" + ex.Message + "); counted as online.");
             return true;
