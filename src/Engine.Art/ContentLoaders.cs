@@ -35,7 +35,7 @@ public static class ContentLoaders
 
     /// <summary>
     /// Registers the sprite, sound and font loaders for <paramref name="contentRoot"/>, caching rasters (and, with
-    /// <paramref name="prerenderSounds"/>, rendered sound recipes) under <paramref name="cacheDir"/>.
+    /// <paramref name="prerenderSounds"/>, rendered sound recipes, in the background) under <paramref name="cacheDir"/>.
     /// </summary>
     public static void RegisterAll(string contentRoot, string cacheDir, bool prerenderSounds = false)
     {
@@ -52,7 +52,15 @@ public static class ContentLoaders
         Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
         ParticlePreset.RegisterLoader(ReadParticlePreset);
         AnimationClipLoader.Register(contentRoot);
-        if (prerenderSounds) PrerenderSounds();
+        // Rendering the recipes can take a while on a first run: it goes on behind the first frames, and until it is
+        // done a sound is synthesised when it loads (the same samples).
+        if (prerenderSounds) System.Threading.Tasks.Task.Run(PrerenderInBackground);
+    }
+
+    private static void PrerenderInBackground()
+    {
+        try { PrerenderSounds(); }
+        catch (Exception ex) { Log.Exception(ex, "Pre-rendering sound recipes"); }
     }
 
     /// <summary>Renders changed sound recipes into the cache folder (unchanged ones are skipped by their hash).</summary>

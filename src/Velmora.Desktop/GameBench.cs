@@ -68,10 +68,20 @@ public sealed class GameBench
     public GameBench(RaylibBackend? window)
     {
         _window = window;
-        using var self = Process.GetCurrentProcess();
-        _processStartSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
-        _processStartSeconds = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - _processStartSeconds;
+        _processStartSeconds = ProcessStartSeconds();
     }
+
+    private static double ProcessStartSeconds()
+    {
+        using var self = Process.GetCurrentProcess();
+        return Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    private static readonly List<(string what, double ms)> StartMarks = new();
+
+    /// <summary>Notes how long after the process started a step of the start-up ended (the window, the content…).</summary>
+    public static void MarkStart(string what) =>
+        StartMarks.Add((what, (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - ProcessStartSeconds()) * 1000.0));
 
     /// <summary>The pointer the game reads each frame.</summary>
     public InputSample ScriptedPointer() => new() { pointer = _pointer, primaryDown = _down };
@@ -289,6 +299,7 @@ public sealed class GameBench
         Num("play_to_playable_ms", _playAt >= 0 && _playableAt >= 0 ? (_playableAt - _playAt) * 1000.0 : -1);
         Num("play_to_first_input_ms", _playAt >= 0 && _inputAt >= 0 ? (_inputAt - _playAt) * 1000.0 : -1);
         Num("first_frame_ms", _firstFrameMs);
+        foreach (var (what, ms) in StartMarks) Num("start_" + what + "_ms", ms);
         Num("layers_finished_while_scrubbing", _layersFinished);
         sb.Length--;
         return sb.Append('}').ToString();

@@ -91,6 +91,7 @@ public static class Program
                 return ExitNoDisplay;
             }
             window.Fonts.FontFileResolver = ContentLoaders.FontFileFor;
+            if (options.BenchGame) GameBench.MarkStart("window");
             backend = window;
         }
 
@@ -102,6 +103,7 @@ public static class Program
             Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
             ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
             BundleArt.Install();
+            if (options.BenchGame) GameBench.MarkStart("content");
 
             var host = new GameHost(backend);
             GameBench? gameBench = null;
@@ -111,6 +113,7 @@ public static class Program
                 scripted = gameBench.ScriptedPointer;
                 if (window is not null) window.InputOverride = scripted;
                 GameStart.Boot(AppInfo.contentRoot);
+                GameBench.MarkStart("boot");
             }
             else if (options.Bench)
             {

@@ -39,11 +39,20 @@ public sealed class ParticlePreset : Asset
     /// its text (null when there is none).</summary>
     public static void RegisterLoader(Func<string, string?> readJson)
     {
+        // The first preset read builds the JSON reader's picture of the preset types, which takes long enough to
+        // show as a stalled frame: it is built off the main thread as soon as presets can be loaded.
+        System.Threading.Tasks.Task.Run(WarmUpReader);
         Resources.RegisterLoader<ParticlePreset>(name =>
         {
             var json = readJson(name);
             return json is null ? null : FromJson(name, json);
         });
+    }
+
+    private static void WarmUpReader()
+    {
+        try { JsonSerializer.Deserialize<ParticlePreset>("{}", Options); }
+        catch (Exception ex) { Log.Exception(ex, "Preparing the particle preset reader"); }
     }
 
     /// <summary>Parses a preset; bad JSON or unknown fields log an error and give null.</summary>

@@ -123,15 +123,22 @@ public sealed class MainMenu : Component
         }
         Time.timeScale = 1f;
         ButtonClick();
-        if (fadeImage) Extensions.FadeOut(fadeImage, OpenGameplay, FadeDuration);
-        else
+        // The gameplay scene is read while the screen fades; it takes over once the fade is done.
+        _gameplayLoad = SceneManager.LoadSceneAsync(GameplaySceneIndex);
+        if (fadeImage)
         {
-            Log.Warning("MainMenu: no fade image; opening the gameplay scene without a fade.");
-            OpenGameplay();
+            if (_gameplayLoad is not null) _gameplayLoad.allowSceneActivation = false;
+            Extensions.FadeOut(fadeImage, OpenGameplay, FadeDuration);
         }
+        else Log.Warning("MainMenu: no fade image; opening the gameplay scene without a fade.");
     }
 
-    private static void OpenGameplay() => SceneManager.LoadSceneAsync(GameplaySceneIndex);
+    private SceneLoadOperation? _gameplayLoad;
+
+    private void OpenGameplay()
+    {
+        if (_gameplayLoad is not null) _gameplayLoad.allowSceneActivation = true;
+    }
 
     public void ShowRateUs()
     {
