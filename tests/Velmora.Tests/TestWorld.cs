@@ -35,6 +35,8 @@ public abstract class TestWorld
         SceneManagerCore.PrepareOnCallingThread = true;
         AnalyticsLog.Install();
         Haptics.hapticsEnabled = true;
+        // A vibration an earlier test left going would otherwise be stopped, and recorded, inside this one.
+        Haptics.StopContinuous();
         Haptics.ClearRecorded();
         AudioDevice.Current = null!; // the silent mixer; tests that listen install a SoundLog
         DeviceInfo.OverrideSystemMemory(8192);
