@@ -216,43 +216,40 @@ public abstract class PointWeldingTask : Task
     }
 }
 
+/// <summary>The grill weldings of the bubble car and the food truck: an editable cycle count and weld event.</summary>
+public abstract class GrillWeldingTask : PointWeldingTask
+{
+    public const string DefaultEventPrefix = "L9_Front_GrillWelding_Weld";
+
+    public int weldCycle = FixedWeldCycles;
+    public string eventPrefix = DefaultEventPrefix;
+    protected override int WeldCycles => weldCycle;
+    protected override string WeldEvent(int n) => eventPrefix + n;
+
+    public override void StartTask(Stage stage)
+    {
+        Log.Info("StartTask    ");
+        base.StartTask(stage);
+    }
+}
+
 namespace Tandrel.Velmora.MinnionCar
 {
     /// <summary>The bubble car's grill welding.</summary>
-    public sealed class WeldingGrill : PointWeldingTask
+    public sealed class WeldingGrill : GrillWeldingTask
     {
         public static readonly Variant Values = new(false, true, false, false);
-        public int weldCycle = 2;
-        public string eventPrefix = "L9_Front_GrillWelding_Weld";
         protected override Variant Settings => Values;
-        protected override int WeldCycles => weldCycle;
-        protected override string WeldEvent(int n) => eventPrefix + n;
-
-        public override void StartTask(Stage stage)
-        {
-            Log.Info("StartTask    ");
-            base.StartTask(stage);
-        }
     }
 }
 
 namespace Tandrel.Velmora.FoodTruck
 {
     /// <summary>The food truck's grill welding: after a weld the machine goes on by itself, except at the middle point.</summary>
-    public sealed class WeldingGrill : PointWeldingTask
+    public sealed class WeldingGrill : GrillWeldingTask
     {
         public static readonly Variant Values = new(false, true, true, false);
-        public int weldCycle = 2;
-        public string eventPrefix = "L9_Front_GrillWelding_Weld";
         protected override Variant Settings => Values;
-        protected override int WeldCycles => weldCycle;
-        protected override string WeldEvent(int n) => eventPrefix + n;
-
-        public override void StartTask(Stage stage)
-        {
-            Log.Info("StartTask    ");
-            base.StartTask(stage);
-        }
     }
 }
 
@@ -262,7 +259,7 @@ namespace Tandrel.Velmora.RollsRoyce
     public sealed class WeldingGrill : PointWeldingTask
     {
         public static readonly Variant Values = new(false, false, false, false);
-        public string eventPrefix = "L9_Front_GrillWelding_Weld";
+        public string eventPrefix = GrillWeldingTask.DefaultEventPrefix;
         protected override Variant Settings => Values;
         protected override string WeldEvent(int n) => eventPrefix + n;
     }

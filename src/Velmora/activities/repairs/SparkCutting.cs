@@ -156,6 +156,15 @@ public abstract class SparkContact : Component, ITriggerHandler2D
         });
     }
 
+    /// <summary>The common removal: collider off (so the piece is cut once), a 10-unit drop (hidden when down, when
+    /// asked), then after <paramref name="delay"/> the owner's falling sound and callback and the piece's fade.</summary>
+    protected void DetachAndReport(Collider2D piece, float dropDuration, bool hideWhenDown, float delay, float fade)
+    {
+        piece.enabled = false;
+        DropPiece(piece.gameObject, dropDuration, hideWhenDown);
+        CallOwnerLater(piece.gameObject, delay, fallingSound: true, fade);
+    }
+
     /// <summary>After <paramref name="delay"/>: the owner's falling sound (when asked), its callback, and the fade.</summary>
     protected void CallOwnerLater(GameObject piece, float delay, bool fallingSound, float fade)
     {
@@ -211,10 +220,8 @@ public class ChingariCollision : SparkContact
     {
         currentID++;
         if (!string.IsNullOrEmpty(eventPrefix)) LogCutEvent(eventPrefix + currentID + "Cut");
-        piece.enabled = false;
-        DropPiece(piece.gameObject, DropDuration, false);
         if (currentID == OldPipeCut && cargoSideBuff) cargoSideBuff!.RemoveOldPipe();
-        CallOwnerLater(piece.gameObject, CallbackDelay, fallingSound: true, FadeDuration);
+        DetachAndReport(piece, DropDuration, false, CallbackDelay, FadeDuration);
     }
 }
 
@@ -270,9 +277,7 @@ public sealed class ScratchCollision : SparkContact
             Extensions.SetActiveAdvanced(scratchOutlines[counterOfCollision], false);
         currentID++;
         if (!string.IsNullOrEmpty(eventPrefix)) LogCutEvent(eventPrefix + currentID + "Cut");
-        piece.enabled = false;
-        DropPiece(piece.gameObject, DropDuration, false);
-        CallOwnerLater(piece.gameObject, CallbackDelay, fallingSound: true, ScratchFade);
+        DetachAndReport(piece, DropDuration, false, CallbackDelay, ScratchFade);
     }
 
     private void CutDoorPiece(Collider2D piece)
@@ -309,9 +314,7 @@ public sealed class MetalCollision : SparkContact
     {
         currentID++;
         LogCutEvent(CutEvent);
-        piece.enabled = false;
-        DropPiece(piece.gameObject, DropDuration, true);
-        CallOwnerLater(piece.gameObject, CallbackDelay, fallingSound: true, FadeDuration);
+        DetachAndReport(piece, DropDuration, true, CallbackDelay, FadeDuration);
     }
 }
 
@@ -334,9 +337,7 @@ namespace Tandrel.Velmora.SkylarkLevel
         protected override void Cut(Collider2D piece)
         {
             currentID++;
-            piece.enabled = false;
-            DropPiece(piece.gameObject, DropDuration, true);
-            CallOwnerLater(piece.gameObject, CallbackDelay, fallingSound: true, FadeDuration);
+            DetachAndReport(piece, DropDuration, true, CallbackDelay, FadeDuration);
         }
     }
 }

@@ -142,6 +142,14 @@ public abstract class TyreChangeTask : Task
         return true;
     }
 
+    /// <summary>Shows the new rim and rolls it to <paramref name="place"/>; the sparkles show when it is there.</summary>
+    protected void RollRimIn(Transform? rim, Vector3 place, float duration)
+    {
+        if (!rim) return;
+        rim!.gameObject.SetActive(true);
+        rim.TweenLocalMove(place, duration).OnComplete(() => Extensions.SetActiveAdvanced(sparkles, true));
+    }
+
     protected static void LoadNext()
     {
         var stage = _stage;
@@ -155,10 +163,15 @@ public abstract class TyreChangeTask : Task
         if (stage) stage!.ChangeCarSetup(outside);
     }
 
-    protected static void UpdateLockLevel()
+    /// <summary>The common end of the sedan, bus and saloon, once: the next vehicle unlocks when this is the newest,
+    /// and the jack lowers the body and rolls away. False for a repeated call.</summary>
+    protected bool EndWithJackBack(ref bool ended, JackLifter? jack)
     {
+        if (!FirstEnd(ref ended)) return false;
         var hub = ServiceManager.instance;
         if (hub) hub!.UpdateLockLevel();
+        if (jack) jack!.LifterGoingBack();
+        return true;
     }
 
     protected int CurrentTaskId => _stage ? _stage!.taskId : 0;
@@ -353,14 +366,8 @@ public sealed class TyreChangeCar : TyreChangeTask
     /// <summary>Scene data, at the end of the screw-in animation.</summary>
     public void Complete()
     {
-        if (!FirstEnd(ref _ended)) return;
-        UpdateLockLevel();
-        if (handler) handler!.LifterGoingBack();
-        if (tyreRim)
-        {
-            tyreRim!.gameObject.SetActive(true);
-            tyreRim.TweenLocalMove(RimPlace, RimMove).OnComplete(() => Extensions.SetActiveAdvanced(sparkles, true));
-        }
+        if (!EndWithJackBack(ref _ended, handler)) return;
+        RollRimIn(tyreRim, RimPlace, RimMove);
         Tweens.DelayedCall(EndWait, () =>
         {
             if (!this) return;
@@ -421,9 +428,7 @@ public sealed class TyreChangeBus : ShadowTyreChange
 
     public void Complete()
     {
-        if (!FirstEnd(ref _ended)) return;
-        UpdateLockLevel();
-        if (handler) handler!.LifterGoingBack();
+        if (!EndWithJackBack(ref _ended, handler)) return;
         Tweens.DelayedCall(CompletedEventDelay, () =>
         {
             if (this) onStageCompleted.Invoke();
@@ -482,14 +487,8 @@ public sealed class TyreChnageCheverlet : ShadowTyreChange
 
     public void Complete()
     {
-        if (!FirstEnd(ref _ended)) return;
-        UpdateLockLevel();
-        if (handler) handler!.LifterGoingBack();
-        if (tyreRim)
-        {
-            tyreRim!.gameObject.SetActive(true);
-            tyreRim.TweenLocalMove(Vector3.Zero, RimMove).OnComplete(() => Extensions.SetActiveAdvanced(sparkles, true));
-        }
+        if (!EndWithJackBack(ref _ended, handler)) return;
+        RollRimIn(tyreRim, Vector3.Zero, RimMove);
         Tweens.DelayedCall(EndWait, () =>
         {
             if (!this) return;
