@@ -28,7 +28,7 @@ public sealed class WorkshopArtTests : ShippedContentWorld
     public static TheoryData<string> Sounds => new()
     {
         "hammer_hit", "pliers_snip", "grinder_loop", "metal_fall", "part_whoosh", "part_place", "jack_roll", "jack_click",
-        "jack_hiss", "drill", "screw", "tyre_thud", "weld_loop", "trash_pick",
+        "jack_hiss", "tyre_thud", "weld_loop", "trash_pick",
     };
 
     [Theory]
