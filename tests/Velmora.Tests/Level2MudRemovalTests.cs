@@ -81,6 +81,6 @@ public class Level2MudRemovalTests : TestWorld
     {
         _mud.SetMudPart(3);
         Assert.True(_mud.IsCompleted);
-        Assert.Contains(Warnings(), w => w.Contains("no mud layer 3"));
+        Assert.Contains(Warnings(), w => w.Contains("no layer 3"));
     }
 }

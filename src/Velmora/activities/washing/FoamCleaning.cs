@@ -18,11 +18,7 @@ public sealed class FoamCleaning : ScratchToolTask
     protected override void OnEnable()
     {
         base.OnEnable();
-        var hub = ServiceManager.instance;
-        if (!hub || !hub.isLowEndDevice || !foamCannonParticle) return;
-        // A pre-warmed cannon fills its whole plume on the first frame: too much at once for a small device.
-        foreach (var ps in foamCannonParticle.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
-            ps.main.prewarm = false;
+        ScratchTools.NoPrewarmOnLowEnd(foamCannonParticle);
     }
 
     public override void StartTask(Stage stage)

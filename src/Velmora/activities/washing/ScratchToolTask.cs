@@ -130,6 +130,82 @@ public abstract class ScratchToolTask : Task
         return true;
     }
 
+    /// <summary>
+    /// The ending of the tasks whose template reports a finished layer: the first report ends the task at once (the
+    /// tool is hidden, <see cref="onStageCompleted"/> is raised, <paramref name="line"/> is logged) and returns true;
+    /// every report then puts its layer <paramref name="partID"/> away (input off, hidden).
+    /// </summary>
+    protected bool EndOnLayer(int partID, string? line)
+    {
+        var first = TryFinish();
+        if (first)
+        {
+            isStarted = false;
+            SetToolShown(false);
+            onStageCompleted.Invoke();
+            if (line is not null) Log.Info(line);
+        }
+        var surfaces = ScratchSurfaces;
+        if (partID < 0 || partID >= surfaces.Count || !surfaces[partID])
+        {
+            Log.Warning($"{name}: no layer {partID} to put away.");
+            return first;
+        }
+        surfaces[partID].inputEnabled = false;
+        surfaces[partID].gameObject.SetActive(false);
+        return first;
+    }
+
+    /// <summary>
+    /// The ending of the washes that turn the camera and celebrate once more before handing over: once the task is
+    /// done (the guard), <see cref="onStageCompleted"/>, the tool hidden, the next view and the sparkles. False when
+    /// the task was already done.
+    /// </summary>
+    protected bool FinishInView()
+    {
+        if (!TryFinish()) return false;
+        onStageCompleted.Invoke();
+        SetToolShown(false);
+        Log.Info("Task without delay");
+        NextCameraView();
+        ShowSparkles();
+        return true;
+    }
+
+    /// <summary>
+    /// The buffers' hand-over: after <paramref name="delay"/> seconds the next view and the sparkles; then, after
+    /// <see cref="BackOutsideDelay"/>, the stage goes back to its outside set-up and starts the next task after
+    /// <see cref="BackOutsideStageDelay"/>.
+    /// </summary>
+    protected void ChangeTaskBackOutside(float delay) =>
+        Later(delay, () =>
+        {
+            NextCameraView();
+            ShowSparkles();
+            Later(BackOutsideDelay, () =>
+            {
+                var stage = _stage;
+                if (stage) stage.ChangeCarSetup(true);
+                HandOverAfter(BackOutsideStageDelay);
+            });
+        });
+
+    public const float BackOutsideDelay = 1.5f;
+    public const float BackOutsideStageDelay = 0.5f;
+
+    /// <summary>
+    /// Slides the tool in along its local x from <paramref name="shift"/> units away (negative: from the left) and
+    /// makes the task live when it arrives (or earlier, when the first view settles first).
+    /// </summary>
+    protected void SlideInGoLive(Transform? tool, float shift, float duration)
+    {
+        if (!tool) return;
+        ScratchTools.SlideInLocal(tool, new Vector3(shift, 0f, 0f), duration, () =>
+        {
+            if (this && !isCompleted) isStarted = true;
+        });
+    }
+
     /// <summary>Moves the tool's world x to <paramref name="factor"/> times its x, then runs <paramref name="then"/>.</summary>
     protected void ScaleOutTool(float factor, float duration, Action? then = null)
     {

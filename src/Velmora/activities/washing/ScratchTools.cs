@@ -62,6 +62,25 @@ public static class ScratchTools
         return tool.TweenMoveX(placed.X, duration).OnComplete(onArrive);
     }
 
+    /// <summary>Slides the tool in (local position) from <paramref name="localShift"/> away from where it was placed,
+    /// with the default ease; the tool is not shown by the slide.</summary>
+    public static Tween SlideInLocal(Transform tool, Vector3 localShift, float duration, Action? onArrive = null)
+    {
+        var placed = tool.localPosition;
+        tool.localPosition = placed + localShift;
+        return tool.TweenLocalMove(placed, duration).OnComplete(onArrive);
+    }
+
+    /// <summary>A pre-warmed plume fills itself on its first frame: too much at once for a small device, so there the
+    /// particle systems under <paramref name="particles"/> start empty.</summary>
+    public static void NoPrewarmOnLowEnd(GameObject? particles)
+    {
+        var hub = ServiceManager.instance;
+        if (!hub || !hub.isLowEndDevice || !particles) return;
+        foreach (var ps in particles.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            ps.main.prewarm = false;
+    }
+
     /// <summary>Shows the tool and slides it from a fixed world point to where it was placed, linearly.</summary>
     public static Tween SlideInFromPoint(Transform tool, Vector3 start, float duration, Action? onArrive = null)
     {

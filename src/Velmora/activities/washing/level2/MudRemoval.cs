@@ -28,23 +28,9 @@ public sealed class MudRemoval : ScratchToolTask
     /// <summary>The mud layer <paramref name="partID"/> is done: the task ends (once), and that layer is put away.</summary>
     public void SetMudPart(int partID)
     {
-        var surfaces = ScratchSurfaces;
-        if (TryFinish())
-        {
-            isStarted = false;
-            SetToolShown(false);
-            onStageCompleted.Invoke();
-            Log.Info("Level2 Mud Removed");
-            if (woodTree) Later(WoodRevealDelay, () => woodTree.SetActive(true));
-            else Log.Warning($"{name}: no wood piece to uncover.");
-        }
-        if (partID < 0 || partID >= surfaces.Count || !surfaces[partID])
-        {
-            Log.Warning($"{name}: no mud layer {partID} to put away.");
-            return;
-        }
-        surfaces[partID].inputEnabled = false;
-        surfaces[partID].gameObject.SetActive(false);
+        if (!EndOnLayer(partID, "Level2 Mud Removed")) return;
+        if (woodTree) Later(WoodRevealDelay, () => woodTree.SetActive(true));
+        else Log.Warning($"{name}: no wood piece to uncover.");
     }
 
     /// <summary>After <paramref name="delay"/> seconds: the next view, the sparkles, and the next task 1.5 s later.</summary>

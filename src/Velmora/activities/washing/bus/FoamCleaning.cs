@@ -1,0 +1,47 @@
+namespace Tandrel.Velmora.BusLevel;
+
+/// <summary>
+/// The bus's foam cannon: the first vehicles' foam cannon, sliding in from the right at its start.
+/// <see cref="Complete"/> reports at once and sends the cannon off; a second later the next task starts and this
+/// one is hidden.
+/// </summary>
+public sealed class FoamCleaning : ScratchToolTask
+{
+    public const float SlideInDuration = 0.5f;
+    public const float ScaleOutFactor = 20f;
+    public const float ScaleOutDuration = 1f;
+
+    public GameObject? foamCannon;
+    public GameObject? foamCannonParticle;
+    public AudioSource? foamCannonAudioSource;
+
+    protected override GameObject? ToolObject => foamCannon;
+    protected override GameObject? Particles => foamCannonParticle;
+    protected override AudioSource? Sound => foamCannonAudioSource;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ScratchTools.NoPrewarmOnLowEnd(foamCannonParticle);
+    }
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        if (foamCannon) ScratchTools.SlideInWorldX(foamCannon.transform, ScratchTools.SlideShift, SlideInDuration);
+        if (foamCannonAudioSource) foamCannonAudioSource.mute = true;
+        onStageStarted.Invoke();
+    }
+
+    public void Complete()
+    {
+        if (!TryFinish()) return;
+        onStageCompleted.Invoke();
+        ScaleOutTool(ScaleOutFactor, ScaleOutDuration);
+        Later(ScaleOutDuration, () =>
+        {
+            HandOver();
+            gameObject.SetActive(false);
+        });
+    }
+}
