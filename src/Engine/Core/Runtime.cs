@@ -94,6 +94,7 @@ public sealed class Runtime
         Time.Reset();
         Input.Reset();
         Camera.ResetAll();
+        MemoryMonitor.Reset();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManagerCore(this);
     }

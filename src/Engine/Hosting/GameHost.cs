@@ -4,7 +4,8 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// The frame loop: ask the backend for input and the frame time, step the world, collect what to draw,
-/// hand it to the backend. Preferences are flushed at the end of each frame that changed them, and on quit.
+/// hand it to the backend. Preferences are flushed at the end of each frame that changed them, and on quit; the
+/// operating system's memory pressure is polled for the memory-usage reports.
 /// </summary>
 public sealed class GameHost
 {
@@ -26,6 +27,7 @@ public sealed class GameHost
         _backend = backend;
         Runtime = runtime ?? new Runtime();
         Runtime.FrameEnded += Prefs.FlushIfDirty;
+        MemoryMonitor.StartPolling();
     }
 
     /// <summary>Runs one frame; false when the loop should end.</summary>

@@ -17,8 +17,8 @@ public sealed class AdsManager : Component
     /// <summary>On a low-end device an interstitial is refused while free memory (MB) is between 1 and this.</summary>
     public const long LowFreeMemoryMb = 200;
     /// <summary>The memory-usage levels at which the memory-pressure handler acts (0 to 4; 3 high, 4 critical).</summary>
-    public const int MemoryUsageHigh = 3;
-    public const int MemoryUsageCritical = 4;
+    public const int MemoryUsageHigh = MemoryMonitor.High;
+    public const int MemoryUsageCritical = MemoryMonitor.Critical;
 
     public static AdsManager? instance;
 
@@ -345,26 +345,19 @@ public sealed class AdsManager : Component
         }
     }
 
-    // MemAvailable of /proc/meminfo; other systems have no such figure here.
-    internal static long QueryAvailableMemoryMb()
-    {
-        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("no available-memory figure on this system");
-        foreach (var line in File.ReadLines("/proc/meminfo"))
-        {
-            if (!line.StartsWith("MemAvailable:", StringComparison.Ordinal)) continue;
-            var parts = line["MemAvailable:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length >= 2 && parts[1] == "kB" && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
-                return kb / 1024;
-            break;
-        }
-        throw new InvalidDataException("no MemAvailable line in /proc/meminfo");
-    }
+    // The memory available to the game (the machine's, capped by the process's memory limit); −1 where unknown.
+    internal static long QueryAvailableMemoryMb() => MemoryMonitor.ReadSystem()?.AvailableMb ?? -1;
 
     /// <summary>
     /// The memory-pressure handler: at high or critical usage, unused assets go, the direct network's interstitial
     /// and the app-open ad are destroyed and the garbage is collected. Nothing loads that interstitial again in this
     /// process. Other levels do nothing.
     /// </summary>
+    // The memory-pressure handler listens only while the facade is enabled.
+    protected override void OnEnable() => MemoryMonitor.usageReported += DisableAllAds;
+
+    protected override void OnDisable() => MemoryMonitor.usageReported -= DisableAllAds;
+
     public void DisableAllAds(int memoryUsage)
     {
         if (memoryUsage != MemoryUsageHigh && memoryUsage != MemoryUsageCritical) return;

@@ -175,6 +175,37 @@ public sealed class AdPacingTests : AdsWorld
         Assert.NotNull(AdMob._rewardedAd); // rewarded ads go on
     }
 
+    [Theory]
+    [InlineData(1500, 8000, true)] // under a fifth left: a raised level, but not high
+    [InlineData(700, 8000, false)] // under a tenth: high
+    [InlineData(100, 8000, false)] // critical
+    public void TheSystemsMemoryReportReachesTheFacadeOnTheNextFrame(long availableMb, long totalMb, bool stillAvailable)
+    {
+        var ad = LowEndWithInterstitial();
+        Direct.CompleteRewarded(fill: true);
+        Frame();
+
+        MemoryMonitor.Sample(new MemoryReading(availableMb, totalMb));
+        Assert.True(Ads.IsInterstitialAvailable(), "reports arrive with a frame, not from the polling thread");
+        Frame();
+
+        Assert.Equal(stillAvailable, Ads.IsInterstitialAvailable());
+        Assert.Equal(!stillAvailable, ad.Destroyed);
+    }
+
+    [Fact]
+    public void ADisabledFacadeDoesNotListenToMemoryReports()
+    {
+        var ad = LowEndWithInterstitial();
+        Frame();
+        Ads.enabled = false;
+
+        MemoryMonitor.Sample(new MemoryReading(100, 8000));
+        Frame();
+
+        Assert.False(ad.Destroyed);
+    }
+
     [Fact]
     public void AnInterstitialStillLoadingWhenMemoryRunsShortIsDroppedWhenItLands()
     {
