@@ -42,6 +42,15 @@ public sealed class WorkshopArtTests : ShippedContentWorld
     }
 
     [Fact]
+    public void TheGameDrawsMovingPartsAboveTheVehicleAndSettledJacksBehindIt()
+    {
+        InstallShippedGame();
+        var order = new[] { "Background", "Default", "Picked", "TopSharpen" }.Select(SortingLayers.IndexOf).ToArray();
+        Assert.Equal(order.OrderBy(i => i), order);
+        Assert.Equal(4, order.Distinct().Count());
+    }
+
+    [Fact]
     public void TheGrinderSparksAreAParticlePreset()
     {
         Assert.NotNull(ParticlePreset.Load("fx/grinder_sparks"));

@@ -10,6 +10,10 @@ public static class GameStart
     /// <summary>The tool layer drawn by the overlay camera; the scenes' culling masks are written for this index.</summary>
     public const int OverlayLayer = 8;
 
+    /// <summary>The sorting layers, back to front: where jacks and tyres settle behind the body, the vehicle, objects
+    /// drawn above it while they move (a jack rolling in, a tyre leaving, picked trash), and one vehicle's picked trash.</summary>
+    public static readonly string[] SortingLayerOrder = { "Background", SortingLayers.DefaultName, "Picked", "TopSharpen" };
+
     public static readonly IReadOnlyList<string> SceneOrder = new[] { StartupScene, HomeScene, GameplayScene };
     /// <summary>Build indices of the scenes in <see cref="SceneOrder"/>; the scenes' components load by these.</summary>
     public const int StartupSceneIndex = 0;
@@ -27,6 +31,7 @@ public static class GameStart
         DocumentLibrary.ContentRoot = contentRoot;
         DocumentLibrary.RegisterLoaders();
         LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
+        SortingLayers.Define(SortingLayerOrder);
         // Banners, MRECs, full-screen ads and the consent form are drawn above the game by the ad overlay.
         Velmora.Services.AdOverlay.ForCurrentRuntime();
 
