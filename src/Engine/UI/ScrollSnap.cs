@@ -15,6 +15,8 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IEndDragHandler
     /// <summary>Average drag speed (canvas units per second) above which a drag counts as a flick to the next page.</summary>
     public float flickSpeed = 1200f;
     public GameEvent<int> onPageChanged = new();
+    /// <summary>Raised with the page once the view has come to rest on it (after a glide, or at once for a jump).</summary>
+    public GameEvent<int> onPageCentered = new();
 
     /// <summary>The page shown when the carousel starts.</summary>
     public int startPage;
@@ -25,7 +27,17 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IEndDragHandler
     private float _dragStartTime;
     private Vector2 _dragStartContent;
 
+    /// <summary>The page the view is going to or rests on.</summary>
     public int CurrentPage => _page;
+
+    /// <summary>The page whose centre is nearest the viewport's centre now (0 without pages).</summary>
+    public int CenteredPage => Math.Max(0, NearestPage());
+
+    /// <summary>The scroll view the pages move in.</summary>
+    public ScrollRect? ScrollView => Scroll;
+
+    /// <summary>Page <paramref name="index"/>'s rectangle, or null.</summary>
+    public RectTransform? PageRect(int index) => PageAt(index);
 
     public int PageCount
     {
@@ -112,7 +124,14 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IEndDragHandler
         if (!Offset(_target, out var offset)) { _target = -1; return; }
         var k = 1f - MathF.Exp(-MathF.Max(snapSpeed, 0.01f) * Time.unscaledDeltaTime);
         var step = Horizontal ? new Vector2(offset.X, 0f) : new Vector2(0f, offset.Y);
-        if (step.Length() <= 0.5f) { _target = -1; s.content.anchoredPosition += step; return; }
+        if (step.Length() <= 0.5f)
+        {
+            var arrived = _target;
+            _target = -1;
+            s.content.anchoredPosition += step;
+            onPageCentered.Invoke(arrived);
+            return;
+        }
         s.content.anchoredPosition += step * k;
     }
 
@@ -123,6 +142,7 @@ public sealed class ScrollSnap : Component, IBeginDragHandler, IEndDragHandler
         if (s?.content is null || !Offset(page, out var offset)) return;
         s.StopMovement();
         s.content.anchoredPosition += Horizontal ? new Vector2(offset.X, 0f) : new Vector2(0f, offset.Y);
+        onPageCentered.Invoke(page);
     }
 
     private int NearestPage()

@@ -28,6 +28,7 @@ public sealed class MainMenu : Component
     /// <summary>Parent of the spawned selection screen.</summary>
     [Serialized] internal RectTransform? selectionsContainer;
     [Transient] internal LevelSelection? _levelSelection;
+    [Transient] internal ScrollSnapPairSync? _carousel;
     [Transient] internal GameObject? _carModel;
     private bool _loading;
 
@@ -90,13 +91,15 @@ public sealed class MainMenu : Component
         var screen = template.Instantiate(selectionsContainer ? selectionsContainer.transform : null);
         screen.SetActive(true);
         _levelSelection = screen.GetComponent<LevelSelection>();
-        if (!_levelSelection)
+        _carousel = _levelSelection ? null : screen.GetComponent<ScrollSnapPairSync>();
+        if (!_levelSelection && !_carousel)
         {
-            Log.Error($"MainMenu: the selection screen '{paths[id - 1]}' has no LevelSelection on its root.");
+            Log.Error($"MainMenu: the selection screen '{paths[id - 1]}' has neither a LevelSelection nor a ScrollSnapPairSync on its root.");
             _levelSelection = null;
+            _carousel = null;
             return;
         }
-        if (ServiceManager.PrivacyPolicyStatus) _levelSelection.enabled = true;
+        if (ServiceManager.PrivacyPolicyStatus) EnableSelection();
     }
 
     /// <summary>The play button: straight into the game without a selection screen, else the selection screen comes alive.</summary>
@@ -107,7 +110,14 @@ public sealed class MainMenu : Component
             LoadGameplay();
             return;
         }
+        EnableSelection();
+    }
+
+    /// <summary>The spawned selection screen comes alive: the list scrolls, or the carousels go to the current vehicle.</summary>
+    private void EnableSelection()
+    {
         if (_levelSelection) _levelSelection.enabled = true;
+        if (_carousel) _carousel.enabled = true;
     }
 
     /// <summary>Loading screen, fade to black, then the gameplay scene. Runs once per home scene.</summary>
