@@ -72,7 +72,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         }
         static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
-        // Wash the car (mud, foam, rinse), scrape the gum off its door and screw the door back; the paint stage follows.
+        // Wash the car (mud, foam, rinse), clear its engine bay (trash, dust, cobwebs), scrape the gum off its door and
+        // screw the door back; the paint stage follows.
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 240f, Watch),
             "the wash hands over to the paint stage " + Describe());
 
@@ -96,6 +97,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         [
             "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp",
             "L1_Wash_Foam_Start", "L1_Wash_Foam_Comp", "L1_Wash_Rinse_Start", "L1_Wash_Rinse_Comp",
+            "L1_Engine_Trash_Start", "L1_Engine_Trash_Click1", "L1_Engine_Trash_Click2", "L1_Engine_Trash_Click3",
+            "L1_Engine_Trash_Click4", "L1_Engine_Trash_Comp", "L1_Engine_Dust_Start", "L1_Engine_Dust_Comp",
             "L1_Door_Gum_Start", "L1_Door_Gum_Gum1Click", "L1_Door_Gum_Gum2AutoClick", "L1_Door_Gum_Gum3AutoClick",
             "L1_Door_Gum_Comp", "L1_Door_ClothWipe_Start", "L1_Door_ClothWipe_Comp", "L1_Door_DoorLift_Start",
             "L1_Door_DoorLift_Click", "L1_Door_DoorLift_Comp", "L1_Door_Screw_Start", "L1_Door_Screw_Screw1_Begin",

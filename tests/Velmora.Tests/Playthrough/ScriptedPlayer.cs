@@ -8,7 +8,8 @@ namespace Velmora.Tests;
 /// Plays the game the way a person with a mouse would, one frame at a time: it closes full-screen ads and accepts
 /// consent forms, taps the buttons it is told to look for, and otherwise sweeps the pointer back and forth across
 /// every erasable surface that is taking input (erasing it, or painting it in), until none is left; then it taps
-/// what on the vehicle answers a tap, and drags a door repair's drill onto each screw point in turn.
+/// what on the vehicle answers a tap, picks the trash item that is up, holds the tool on each cobweb and drags a
+/// door repair's drill onto each screw point in turn.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -79,7 +80,13 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        if (Drill()) return;
+        if (Drill() || HoldOnCobweb()) return;
+        var armed = ArmedTrash();
+        if (armed is not null)
+        {
+            Tap(ScreenPoint(armed.transform.position));
+            return;
+        }
 
         var surface = FindSurface();
         if (surface is not null)
@@ -127,6 +134,36 @@ internal sealed class ScriptedPlayer
             return true;
         }
         return false;
+    }
+
+    /// <summary>A cobweb being swept: hold the tool on it, finger down, until it goes.</summary>
+    private bool HoldOnCobweb()
+    {
+        foreach (var web in GameObject.FindObjectsOfType<CobWebEffect>())
+        {
+            if (!web.isStarted || web.isCompleted) continue;
+            var c = web.GetComponent<CircleCollider2D>();
+            var centre = c ? web.transform.TransformPoint(new Vector3(c!.offset.X, c.offset.Y, 0f)) : web.transform.position;
+            var at = ScreenPoint(centre);
+            if (!IsOnScreen(at)) continue;
+            if (_down && Vector2.Distance(_pointer, at) > 1f)
+            {
+                Lift(); // lift and put the tool down on the web, as a person would
+                return true;
+            }
+            _pointer = at;
+            _down = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The trash item that a tap picks now.</summary>
+    private static TrashItem? ArmedTrash()
+    {
+        foreach (var t in GameObject.FindObjectsOfType<TrashItem>())
+            if (t.isStarted && !t.isCompleted && t.gameObject.activeInHierarchy) return t;
+        return null;
     }
 
     private static Vector2 ScreenPoint(Vector3 world)
