@@ -250,7 +250,8 @@ internal sealed class ScriptedPlayer
             }
         }
         _pointer = new Vector2(x, _sweepRow);
-        _down = true;
+        // A stroke does not start or run over a button: the finger lifts there and comes down again past it.
+        _down = UIEventSystem.current?.Raycast(_pointer) is null;
     }
 
     private void StartPass(ScratchSurface surface, Camera cam)
