@@ -31,6 +31,33 @@ public sealed class ConsentServiceTests : ServiceFixture
         Assert.Equal(status == ConsentStatus.NotRequired, consent.CanRequestAds);
     }
 
+    public enum Answer { NoneYet, Accept, ManageToLimit }
+
+    [Theory]
+    [InlineData(ConsentGeography.Eea, Answer.NoneYet, false)]        // the form is up, unanswered: nothing may be requested
+    [InlineData(ConsentGeography.Eea, Answer.Accept, true)]          // personalised ads
+    [InlineData(ConsentGeography.Eea, Answer.ManageToLimit, true)]   // declining personalisation still allows (non-personalised) ads
+    [InlineData(ConsentGeography.NotEea, Answer.NoneYet, true)]      // no form required
+    public void Ads_may_be_requested_once_the_form_is_answered_either_way_or_none_is_required(ConsentGeography geography, Answer answer, bool allowed)
+    {
+        Profile.consentGeography = geography;
+        var consent = ServiceRegistry.Consent;
+        Assert.False(consent.CanRequestAds); // never before the consent information is known
+        UpdateNow(consent);
+
+        var dismissed = false;
+        consent.LoadAndShowFormIfRequired(_ => dismissed = true);
+        Run(Profile.consentLatency + 0.05);
+        Assert.Equal(geography == ConsentGeography.Eea, Overlay.IsShowingConsentForm);
+        if (answer != Answer.NoneYet) Overlay.ChooseConsent(answer == Answer.Accept ? ConsentChoice.AcceptedAll : ConsentChoice.Managed);
+        Frame(2);
+
+        Assert.Equal(allowed, consent.CanRequestAds);
+        Assert.Equal(allowed, dismissed);
+        if (answer != Answer.NoneYet)
+            Assert.Equal((ConsentStatus.Obtained, answer == Answer.Accept ? ConsentChoice.AcceptedAll : ConsentChoice.Managed), (consent.ConsentStatus, consent.Choice));
+    }
+
     [Fact]
     public void Consent_given_on_the_form_persists_across_runs_until_reset()
     {
