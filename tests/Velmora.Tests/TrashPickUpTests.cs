@@ -195,4 +195,18 @@ public class TrashPickUpTests : WorkshopWorld
         Run(2f);
         Assert.Equal(1, _handedOver);
     }
+
+    [Fact]
+    public void ATaskLeftForAnotherBeforeItsHandOverDoesNotMoveTheStageOnAgain()
+    {
+        Build<TrashRemoval, Trash>(1);
+        var other = AddTask<CountingTask>(_stage, "Other");
+        Tap();
+        Run(1.5f); // picked and flying; its hand-over is pending
+        _stage.LoadTaskAtIndex(1); // the player jumps to another task from the clean list
+        Run(2f);
+        Assert.Equal(0, _handedOver);
+        Assert.Same(other, _stage.CurrentTask);
+        Assert.Contains(Warnings(), w => w.Contains("after the task was left"));
+    }
 }

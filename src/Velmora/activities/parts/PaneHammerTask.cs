@@ -145,7 +145,7 @@ public abstract class PaneHammerTask : Task
             counterForHammer = PaneCount;
             Tweens.DelayedCall(Chain.ClosingDelay, () =>
             {
-                if (this) ClosingStep();
+                if (HandOver.StillPlaying(this)) ClosingStep();
             });
             return;
         }

@@ -123,7 +123,7 @@ public sealed class ReplaceItems : Task
         _handingOver = true;
         Tweens.DelayedCall(HandOverDelay, () =>
         {
-            if (this) onStageCompleted.Invoke();
+            if (HandOver.StillPlaying(this)) onStageCompleted.Invoke();
         });
     }
 

@@ -83,7 +83,7 @@ public abstract class TrashRemovalTask<TItem> : Task where TItem : TrashItem
         isCompleted = true;
         Tweens.DelayedCall(HandOverDelay, () =>
         {
-            if (!this) return;
+            if (!HandOver.StillPlaying(this)) return;
             onStageCompleted.Invoke();
             gameObject.SetActive(false);
         });

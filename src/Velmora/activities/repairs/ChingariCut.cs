@@ -79,7 +79,10 @@ public abstract class ChingariCutBase : SparkCuttingTask
         LogStartEvent(doorFixEventComp);
         if (variant.PlaceNewPieces)
         {
-            if (NewPieces) ReplacingUtility.PlaceCover(NewPieces, "", audioSource, doorOut, doorPlace, onStageCompleted.Invoke);
+            if (NewPieces) ReplacingUtility.PlaceCover(NewPieces, "", audioSource, doorOut, doorPlace, () =>
+            {
+                if (HandOver.StillPlaying(this)) onStageCompleted.Invoke();
+            });
             else
             {
                 Log.Warning($"{name}: no new pipe pieces to place; handing over at once.");

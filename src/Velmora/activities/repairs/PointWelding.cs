@@ -185,7 +185,7 @@ public abstract class PointWeldingTask : Task
         var exit = new Vector3(-SlideDistance, 0f, 0f);
         (v.WorldSpace ? t!.TweenMove(t.position + exit, ExitDuration) : t!.TweenLocalMove(t.localPosition + exit, ExitDuration)).OnComplete(() =>
         {
-            if (!this) return;
+            if (!HandOver.StillPlaying(this)) return;
             var stage = _stage;
             if (stage) Extensions.SetActiveAdvanced(stage!._sparkles, true);
             NextCameraView();

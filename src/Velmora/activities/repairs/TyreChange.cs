@@ -313,7 +313,10 @@ public sealed class TyreChangeNew : TyreChangeTask
         Extensions.SetActiveAdvanced(sparkles, true);
         if (jeepWithouTyres)
             jeepWithouTyres!.TweenLocalMoveY(jeepWithouTyres.localPosition.Y + BodyRise, BodyRiseDuration).SetEase(Ease.InOutQuad);
-        Tweens.DelayedCall(NextTaskDelay, LoadNext);
+        Tweens.DelayedCall(NextTaskDelay, () =>
+        {
+            if (HandOver.StillPlaying(this)) LoadNext();
+        });
     }
 
     private void Skip()
@@ -321,7 +324,10 @@ public sealed class TyreChangeNew : TyreChangeTask
         LogCompleteEvent(RewardCloseEvent);
         UpdatedSprites.UpdateAsset(SpritesType.tyres, 0, 0);
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowInterstitial(InterstitialPlacement, LoadNext);
+        if (hub) hub!.ShowInterstitial(InterstitialPlacement, () =>
+        {
+            if (HandOver.StillPlaying(this)) LoadNext();
+        });
         else LoadNext();
     }
 
@@ -370,7 +376,7 @@ public sealed class TyreChangeCar : TyreChangeTask
         RollRimIn(tyreRim, RimPlace, RimMove);
         Tweens.DelayedCall(EndWait, () =>
         {
-            if (!this) return;
+            if (!HandOver.StillPlaying(this)) return;
             ChangeCarSetup(true);
             onStageCompleted.Invoke();
             var stage = _stage;
@@ -431,11 +437,11 @@ public sealed class TyreChangeBus : ShadowTyreChange
         if (!EndWithJackBack(ref _ended, handler)) return;
         Tweens.DelayedCall(CompletedEventDelay, () =>
         {
-            if (this) onStageCompleted.Invoke();
+            if (HandOver.StillPlaying(this)) onStageCompleted.Invoke();
         });
         Tweens.DelayedCall(OfferDelay, () =>
         {
-            if (!this) return;
+            if (!HandOver.StillPlaying(this)) return;
             NextCameraView(mainCamera, null);
             var offer = ColourOffer();
             OnTaskComplete(CurrentTaskId);
@@ -462,7 +468,7 @@ public sealed class TyreChangeBus : ShadowTyreChange
     /// <summary>Scene data, once the tyre offer has ended.</summary>
     public void RewardAtEnd() => Tweens.DelayedCall(RewardHandOverDelay, () =>
     {
-        if (!this || !FirstEnd(ref _handedOver)) return;
+        if (!HandOver.StillPlaying(this) || !FirstEnd(ref _handedOver)) return;
         LoadNext();
         ChangeCarSetup(true);
         gameObject.SetActive(false);
@@ -491,7 +497,7 @@ public sealed class TyreChnageCheverlet : ShadowTyreChange
         RollRimIn(tyreRim, Vector3.Zero, RimMove);
         Tweens.DelayedCall(EndWait, () =>
         {
-            if (!this) return;
+            if (!HandOver.StillPlaying(this)) return;
             onStageCompleted.Invoke();
             OnTaskComplete(CurrentTaskId);
             NextCameraView(mainCamera, null);
@@ -501,7 +507,7 @@ public sealed class TyreChnageCheverlet : ShadowTyreChange
     /// <summary>Scene data: the hand-over <paramref name="delay"/> seconds from now.</summary>
     public void RewardAtEnd(float delay) => Tweens.DelayedCall(delay, () =>
     {
-        if (!this || !FirstEnd(ref _handedOver)) return;
+        if (!HandOver.StillPlaying(this) || !FirstEnd(ref _handedOver)) return;
         LoadNext();
         ChangeCarSetup(true);
     });
