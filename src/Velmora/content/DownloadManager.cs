@@ -227,8 +227,12 @@ public sealed class DownloadManager : Component
     }
 
     /// <summary>The pause before request <paramref name="attempt"/> + 1: doubling from <see cref="FirstRetryDelay"/>, capped.</summary>
-    public static float RetryDelay(int attempt) =>
-        MathF.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2f, Math.Max(0, attempt - 1)));
+    public static float RetryDelay(int attempt) => Doubling(FirstRetryDelay, MaxRetryDelay, attempt);
+
+    /// <summary>A growing pause: <paramref name="first"/> after the first failure, doubled after each further one, at most
+    /// <paramref name="max"/>.</summary>
+    public static float Doubling(float first, float max, int failures) =>
+        MathF.Min(max, first * MathF.Pow(2f, Math.Max(0, failures - 1)));
 
     /// <summary>The whole bundle is here: the filler shows it full at once.</summary>
     private void FillUp()

@@ -223,8 +223,7 @@ public class Level : Component
     }
 
     /// <summary>The pause before reloading after failure <paramref name="failures"/>: doubling from <see cref="FirstDeliveryPause"/>, capped.</summary>
-    public static float DeliveryPause(int failures) =>
-        MathF.Min(MaxDeliveryPause, FirstDeliveryPause * MathF.Pow(2f, Math.Max(0, failures - 1)));
+    public static float DeliveryPause(int failures) => DownloadManager.Doubling(FirstDeliveryPause, MaxDeliveryPause, failures);
 
     private void deleteProgress() => PlayerPrefsManager.LevelStage = 0;
 }
