@@ -31,11 +31,6 @@ public sealed class EngineDustRemoval : ScratchToolTask
         if (isCompleted) return;
         var webs = _cobWebEffects ?? Array.Empty<CobWebEffect>();
         if (CobWebs.CountCompleted(webs) < webs.Length) return;
-        if (!dustScratchController)
-        {
-            Log.Warning($"{name}: no dust controller to check.");
-            return;
-        }
-        if (TryFinish(dustScratchController)) ScaleOutAndReport(ScaleOutFactor, ScaleOutDuration);
+        FinishWhenDone(dustScratchController, ScaleOutFactor, ScaleOutDuration);
     }
 }

@@ -23,14 +23,5 @@ public sealed class BusDustRemoval : ScratchToolTask
         onStageStarted.Invoke();
     }
 
-    public void CheckCompletion()
-    {
-        if (!dustScratchController)
-        {
-            Log.Warning($"{name}: no dust controller to check.");
-            return;
-        }
-        if (!TryFinish(dustScratchController)) return;
-        ScaleOutAndReport(ScaleOutFactor, ScaleOutDuration);
-    }
+    public void CheckCompletion() => FinishWhenDone(dustScratchController, ScaleOutFactor, ScaleOutDuration);
 }

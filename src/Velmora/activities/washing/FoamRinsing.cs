@@ -2,18 +2,13 @@
 /// The foam rinse with the water gun: the gun slides in from the right; <see cref="CompleteTask"/> celebrates at
 /// once, sends the gun off to the right and starts the next task a second later.
 /// </summary>
-public sealed class FoamRinsing : ScratchToolTask
+public sealed class FoamRinsing : WaterGunTask
 {
     public const float GunSlideInDuration = 0.5f;
     public const float GunSlideOutDuration = 1f;
     public const float HandOverDelay = 1f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
@@ -30,8 +25,4 @@ public sealed class FoamRinsing : ScratchToolTask
         ShowSparkles();
         Later(HandOverDelay, HandOver);
     }
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

@@ -2,18 +2,13 @@
 /// A moss wash with the water gun. Live from its start, without waiting for the first view; <see cref="Complete"/>
 /// slides the gun out and turns the camera, and the template then calls <see cref="LoadTaskWIthDelay"/>.
 /// </summary>
-public sealed class MossRemoval : ScratchToolTask
+public sealed class MossRemoval : WaterGunTask
 {
     public const float GunSlideDuration = 0.35f;
     public const float HandOverDelay = 1f;
     public const float StageDelay = 0.25f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {

@@ -6,7 +6,7 @@ using System.Collections;
 /// when the first view starts, part 1 with the next view, and a number at or past the number of views when the last
 /// layer is done, which ends the task once the finger is lifted).
 /// </summary>
-public sealed class MudRemoval : ScratchToolTask
+public sealed class MudRemoval : WaterGunTask
 {
     public const string TutorialKeyPrefix = ScratchTools.TutorialKeyPrefix;
     public const string Mud1CompleteEvent = "L1_Wash_Mud1_Comp";
@@ -14,16 +14,11 @@ public sealed class MudRemoval : ScratchToolTask
     public const float GunSlideDuration = 0.35f;
     public const float PartChangeFreeze = 0.25f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
     [Serialized] internal GameObject? mudPart1;
     [Serialized] internal GameObject? mudPart2;
     [Serialized] internal GameObject? mudPart2Sprite;
     [Serialized] internal GameObject? tutorialObject;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     /// <summary>The hint key of the current stage: shared by every task of that stage.</summary>
     public static string TutorialKey(Stage? stage) => TutorialKeyPrefix + (stage ? stage.gameObject.name : "");
@@ -32,7 +27,7 @@ public sealed class MudRemoval : ScratchToolTask
     {
         base.StartTask(stage);
         ScratchTools.ShowHintIfNew(tutorialObject, TutorialKey(_stage));
-        WaterGunToggle(true);
+        SlideGun(true);
     }
 
     protected override void OnPressed()
@@ -75,7 +70,7 @@ public sealed class MudRemoval : ScratchToolTask
     /// <summary>Stores that the hint was seen for this stage and hides it.</summary>
     public void OnTutorialComplete() => ScratchTools.DismissHint(tutorialObject, TutorialKey(_stage));
 
-    private void WaterGunToggle(bool value)
+    private void SlideGun(bool value)
     {
         if (!waterGun)
         {
@@ -88,7 +83,7 @@ public sealed class MudRemoval : ScratchToolTask
 
     private IEnumerator WaitForTapUp()
     {
-        WaterGunToggle(false);
+        SlideGun(false);
         yield return new WaitUntil(() => !isTapped);
         var stage = _stage;
         gameObject.SetActive(false);

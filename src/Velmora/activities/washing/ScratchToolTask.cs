@@ -106,6 +106,12 @@ public abstract class ScratchToolTask : Task
         if (particles && particles.activeSelf != on) particles.SetActive(on);
     }
 
+    /// <summary>Shows or hides the tool (bound in templates).</summary>
+    public void WaterGunToggle(bool value) => SetToolShown(value);
+
+    /// <summary>Shows or hides the tool's particles (bound in templates).</summary>
+    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
+
     protected void SetToolShown(bool shown)
     {
         var tool = ToolObject;
@@ -204,6 +210,18 @@ public abstract class ScratchToolTask : Task
         {
             if (this && !isCompleted) isStarted = true;
         });
+    }
+
+    /// <summary>The dust tasks' finisher, safe to bind to every progress report: once <paramref name="controller"/> is
+    /// done the task ends, the tool leaves and the template is told.</summary>
+    protected void FinishWhenDone(ScratchController? controller, float factor, float duration)
+    {
+        if (!controller)
+        {
+            Log.Warning($"{name}: no dust controller to check.");
+            return;
+        }
+        if (TryFinish(controller)) ScaleOutAndReport(factor, duration);
     }
 
     /// <summary>Moves the tool's world x to <paramref name="factor"/> times its x, then runs <paramref name="then"/>.</summary>

@@ -38,8 +38,4 @@ public sealed class VaccumBuff : ScratchToolTask
             OnTaskComplete(0);
             onStageCompleted.Invoke();
         });
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

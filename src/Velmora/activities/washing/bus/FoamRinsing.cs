@@ -5,7 +5,7 @@ namespace Tandrel.Velmora.BusLevel;
 /// <see cref="CompleteTask"/> sends the gun off and blows the newspaper out; half a second later the completion is
 /// logged and the interstitial gate opens, and the next task starts only when the gate closes, the newspaper put away.
 /// </summary>
-public sealed class FoamRinsing : ScratchToolTask
+public sealed class FoamRinsing : WaterGunTask
 {
     public const float ScaleOutFactor = 20f;
     public const float ScaleOutDuration = 1f;
@@ -15,13 +15,8 @@ public sealed class FoamRinsing : ScratchToolTask
     public const string NewsOutParameter = "newsOut";
 
     public GameObject? toolCamera;
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
     public Animator? newsPaper;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     protected override void OnEnable()
     {
@@ -44,8 +39,4 @@ public sealed class FoamRinsing : ScratchToolTask
             });
         });
     }
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

@@ -4,23 +4,18 @@ namespace Tandrel.Velmora.BusLevel;
 /// The bus's moss wash: the water gun slides in from the right and the wash goes live when it arrives.
 /// <see cref="Complete"/> ends it in the next view with the sparkles, and the next task starts half a second later.
 /// </summary>
-public sealed class MossRemoval : ScratchToolTask
+public sealed class MossRemoval : WaterGunTask
 {
     public const float SlideInDuration = 0.5f;
     public const float HandOverDelay = 0.5f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
         onStageStarted.Invoke();
-        SlideInGoLive(waterGun ? waterGun.transform : null, BusWashing.SlideInShift, SlideInDuration);
+        SlideInGoLive(Gun, BusWashing.SlideInShift, SlideInDuration);
     }
 
     public void Complete()
@@ -39,8 +34,4 @@ public sealed class MossRemoval : ScratchToolTask
         Log.Info("Task with delay");
         Later(HandOverDelay, HandOver);
     }
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

@@ -6,7 +6,7 @@ namespace Tandrel.Velmora.BusLevel;
 /// it needs in its own order: <see cref="taskCompletionEvent"/>, <see cref="showInterstitial"/>,
 /// <see cref="ReplaceBackBumper"/>, <see cref="BackRewardedView"/> and <see cref="ChangeTask"/>.
 /// </summary>
-public sealed class MudRemoval : ScratchToolTask
+public sealed class MudRemoval : WaterGunTask
 {
     public const float SlideInDuration = 0.5f;
     public const float StageDelay = 1.5f;
@@ -15,22 +15,17 @@ public sealed class MudRemoval : ScratchToolTask
     public const float BumperViewDelay = 2f;
     public const float RewardedViewDelay = 1f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
     /// <summary>The new back bumper, grown in by <see cref="ReplaceBackBumper"/> from the scale the scene gives it.</summary>
     public GameObject? cargoBackBumper;
     /// <summary>The interstitial placement of <see cref="showInterstitial"/>.</summary>
     public string interstitialEventPrefix = "";
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
         onStageStarted.Invoke();
-        SlideInGoLive(waterGun ? waterGun.transform : null, BusWashing.SlideInShift, SlideInDuration);
+        SlideInGoLive(Gun, BusWashing.SlideInShift, SlideInDuration);
     }
 
     public void SetMudPart(int partID) => EndOnLayer(partID, null);
@@ -71,8 +66,4 @@ public sealed class MudRemoval : ScratchToolTask
 
     /// <summary>Back from the rewarded offer's view a second later.</summary>
     public void BackRewardedView() => Later(RewardedViewDelay, NextCameraView);
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

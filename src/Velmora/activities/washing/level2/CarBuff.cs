@@ -32,8 +32,4 @@ public sealed class CarBuff : ScratchToolTask
     }
 
     public void ChangeTask(float delay) => ChangeTaskBackOutside(delay);
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

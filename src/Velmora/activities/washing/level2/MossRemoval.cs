@@ -5,19 +5,14 @@ namespace Tandrel.Velmora.Level2;
 /// it in the next view with the sparkles; half a second later the completion is logged, the interstitial gate opens
 /// and the stage starts its next task a moment after that, whether or not an advert was shown.
 /// </summary>
-public sealed class MossRemoval : ScratchToolTask
+public sealed class MossRemoval : WaterGunTask
 {
     public const float HandOverDelay = 0.5f;
     public const float StageDelay = 0.35f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
     /// <summary>The interstitial placement opened on the way to the next task.</summary>
     public string interstitialEventPrefix = "";
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
@@ -46,8 +41,4 @@ public sealed class MossRemoval : ScratchToolTask
             ThroughInterstitial(interstitialEventPrefix, null);
         });
     }
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }

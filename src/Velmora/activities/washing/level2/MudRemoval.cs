@@ -6,18 +6,13 @@ namespace Tandrel.Velmora.Level2;
 /// wood shows a second later), then <see cref="ChangeTask"/>, which turns the camera, celebrates and starts the next
 /// task. Its step names are the template's own.
 /// </summary>
-public sealed class MudRemoval : ScratchToolTask
+public sealed class MudRemoval : WaterGunTask
 {
     public const float WoodRevealDelay = 1f;
     public const float StageDelay = 1.5f;
 
-    [Serialized] internal Tool? waterGun;
-    public GameObject? waterParticles;
     public GameObject? woodTree;
 
-    protected override GameObject? ToolObject => waterGun ? waterGun.gameObject : null;
-    protected override Tool? FingerTool => waterGun;
-    protected override GameObject? Particles => waterParticles;
 
     public override void StartTask(Stage stage)
     {
@@ -41,8 +36,4 @@ public sealed class MudRemoval : ScratchToolTask
             ShowSparkles();
             HandOverAfter(StageDelay);
         });
-
-    public void WaterGunToggle(bool value) => SetToolShown(value);
-
-    public void WaterGunParticlesToggle(bool value) => SetParticles(value);
 }
