@@ -174,6 +174,7 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
 
         _homeButton.onClick.Invoke();
         Assert.True(Until(() => _scenes.Builds[GameStart.HomeSceneIndex] == 1));
+        Assert.True(Until(() => !Hub.loadingScreen!.activeSelf, 60)); // down once home is there
         Assert.False(_failurePanel.activeSelf);
         Assert.Equal(0, Downloads.FailuresOf(BundleName));
     }
