@@ -126,6 +126,75 @@ public class ScratchControllerTests : TestWorld
         Assert.False(audio.activeSelf); // lifting the finger silences the tool before the surface is done
     }
 
+    [Theory]
+    [InlineData(ScratchMode.Erase, 1f)]   // erase mode: filled as fully erased
+    [InlineData(ScratchMode.Restore, 0f)] // restore mode: cleared as fully restored
+    public void DisableInputFinishesTheSurfaceTheWayItsModeCountsAsDoneAndSwitchesItsInputOff(ScratchMode mode, float erased)
+    {
+        _surface.mode = mode;
+        var c = Controller(_ => { });
+        if (mode == ScratchMode.Restore) _surface.Fill(); // a paint layer starts with nothing painted
+        _surface.StampAtWorld(Vector2.Zero); // some progress either way
+        Frame();
+        Assert.InRange(_surface.ErasedFraction, 0.01f, 0.99f);
+
+        c.DisableInput();
+        Frame();
+
+        Assert.Equal(erased, _surface.ErasedFraction, 3);
+        Assert.False(_surface.inputEnabled);
+        Assert.True(c.isComplete, "the finished surface completes the controller");
+    }
+
+    [Fact]
+    public void AnEraseSurfaceFinishedByPercentageFadesItselfAndBothOtherSurfacesOutInThreeQuartersOfASecond()
+    {
+        var other = MakeSurface("Dust");
+        var other1 = MakeSurface("Stain");
+        var c = Controller(x => { x.isPercentage = true; x.otherScratchCard = other; x.otherScratchCard1 = other1; });
+
+        c.OnProgress(0.95f);
+        Run(0.7f);
+        Assert.All(new[] { _surface, other, other1 }, s => Assert.InRange(s.color.a, 0.001f, 0.2f));
+        Run(0.1f);
+        Assert.All(new[] { _surface, other, other1 }, s => Assert.Equal(0f, s.color.a, 3));
+    }
+
+    [Fact]
+    public void ARestoreSurfaceFinishedByPercentageFadesItsSpriteInThenSwitchesTheSurfaceOffAndLeavesTheEraseOnlySurfaceAlone()
+    {
+        _surface.mode = ScratchMode.Restore;
+        _surface.color = new Color(1f, 1f, 1f, 0.5f);
+        var paint = new GameObject("Fresh Paint").AddComponent<SpriteRenderer>();
+        paint.color = new Color(1f, 1f, 1f, 0f);
+        var other = MakeSurface("Primer");
+        var other1 = MakeSurface("Tape");
+        var c = Controller(x => { x.isPercentage = true; x.otherSprite = paint; x.otherScratchCard = other; x.otherScratchCard1 = other1; });
+
+        c.OnProgress(0.05f); // 95 % restored
+        Run(0.45f);
+        Assert.True(_surface.enabled, "the surface stays on while the sprite fades in");
+        Run(0.1f);
+        Assert.Equal((1f, 1f), (paint.color.a, _surface.color.a));
+        Assert.False(_surface.enabled, "the faded-in sprite takes over from the surface");
+        Run(0.25f);
+        Assert.Equal(0f, other1.color.a, 3);
+        Assert.Equal(1f, other.color.a); // not faded in restore mode
+    }
+
+    [Theory]
+    [InlineData(4096, ScratchQuality.Low)]
+    [InlineData(4097, ScratchQuality.Medium)]
+    public void DevicesWithAtMost4096MbDrawEverySurfaceOfTheControllerAtTheLowestQuality(int memory, ScratchQuality expected)
+    {
+        DeviceInfo.OverrideSystemMemory(memory);
+        var other = MakeSurface("Dust");
+        var other1 = MakeSurface("Stain");
+        Controller(x => { x.otherScratchCard = other; x.otherScratchCard1 = other1; });
+
+        Assert.All(new[] { _surface, other, other1 }, s => Assert.Equal(expected, s.quality));
+    }
+
     [Fact]
     public void AManualSurfaceWaitsForItsConfirmationPanel()
     {
