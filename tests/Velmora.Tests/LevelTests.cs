@@ -100,6 +100,31 @@ public class LevelTests : TestWorld, IDisposable
         Assert.False(_ui.fadeImage!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(11, 40f, 1, 15f)] // the defaults (vehicles 1 to 10 at 40 s), then level-based pacing of 15 s from vehicle 1
+    [InlineData(1, 20f, 2, 40f)]  // level-based from vehicle 1, then only from vehicle 2: back to the normal 40 s
+    public void EveryStageLoadPacesInterstitialsForTheSavedVehicleWithTheLevelBasedValuesOfThatMoment(
+        int fromVehicle, float firstDelay, int laterFromVehicle, float laterDelay)
+    {
+        AddStageTemplate("L01_S1_Wash");
+        AddStageTemplate("L01_S2_Engine");
+        _ads.levelCountForDelay = fromVehicle;
+        _ads.adDelay = 99f; // whatever it was before the level
+        var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
+        Frame(4);
+        Assert.Equal("L01_S1_Wash", StageName(level));
+        Assert.Equal(firstDelay, _ads.adDelay);
+
+        // New remote values reach the level-based pacing from the next stage load on.
+        _ads.levelBasedDelay = 15f;
+        _ads.levelCountForDelay = laterFromVehicle;
+        Assert.Equal(firstDelay, _ads.adDelay);
+        level.CurrentStage!.LoadNextTask();
+        Run(1.5f);
+        Assert.Equal("L01_S2_Engine", StageName(level));
+        Assert.Equal(laterDelay, _ads.adDelay);
+    }
+
     [Fact]
     public void LeavingTheLastStageResetsTheResumePointAndReloadsTheGameplayScene()
     {
