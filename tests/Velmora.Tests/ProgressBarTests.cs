@@ -12,6 +12,10 @@ public class ProgressBarTests : TestWorld
 
     private float HolderY => _bar.progressHolder!.anchoredPosition.Y;
 
+    // Where the bar's holder sits below the top of the screen when shown, and above it when hidden (canvas units).
+    private const float Shown = -26f;
+    private const float Hidden = 126f;
+
     [Fact]
     public void AReportDuringTheSlideInIsLostAndTheNextOneShows()
     {
@@ -20,7 +24,7 @@ public class ProgressBarTests : TestWorld
         _bar.UpdateProgress(0.4f);
         Run(0.4f);
         Assert.Equal(0f, _bar.GetProgress());
-        Assert.Equal(ProgressBar.ShownY, HolderY, 2);
+        Assert.Equal(Shown, HolderY, 2);
 
         _bar.UpdateProgress(0.4f);
         Run(0.4f);
@@ -38,7 +42,7 @@ public class ProgressBarTests : TestWorld
         Run(0.35f + 0.5f + 0.25f + 0.4f);
 
         Assert.Equal(done, _bar.tickObject!.activeSelf);
-        Assert.Equal(done ? ProgressBar.HiddenY : ProgressBar.ShownY, HolderY, 2);
+        Assert.Equal(done ? Hidden : Shown, HolderY, 2);
         Assert.Equal(!done, _bar.isProgressAlligned);
     }
 
@@ -52,7 +56,7 @@ public class ProgressBarTests : TestWorld
         _bar.UpdateIcon(_icon);
         Run(1f);
 
-        Assert.Equal(ProgressBar.ShownY, HolderY, 2);
+        Assert.Equal(Shown, HolderY, 2);
         Assert.True(_bar.isProgressAlligned);
         Assert.False(_bar.tickObject!.activeSelf);
         Assert.Equal(0f, _bar.GetProgress());
@@ -69,7 +73,7 @@ public class ProgressBarTests : TestWorld
         _bar.UpdateIcon(null);
         Run(0.4f);
 
-        Assert.Equal(ProgressBar.HiddenY, HolderY, 2);
+        Assert.Equal(Hidden, HolderY, 2);
         Assert.Same(_icon, _bar.progressIcon!.sprite);
         Assert.Equal(0.5f, _bar.GetProgress(), 3);
     }
