@@ -183,10 +183,16 @@ public class HammerChainTests : WorkshopWorld
     public void TheCargoTruckLogsEveryPaneOnceInChainOrder()
     {
         var glass = MakeGlass(5, PaneHammerTask.CargoGlass, 2, cargo: true);
+        // The windscreen answers the player's tap, as the template binds it.
+        var screen = new GameObject("WindscreenTap");
+        screen.AddComponent<BoxCollider2D>().size = new Vector2(8f, 4f);
+        screen.AddComponent<TapOnCollider>().onTap.AddListener(() => glass.MoveHammer(0));
         AnalyticsLog.Clear();
-        glass.MoveHammer(0);
+        Press(new Vector2(540, 1200));
+        Release();
         Run(3f);
-        glass.MoveHammer(0);
+        Press(new Vector2(540, 1200)); // a second finger-down while nothing runs: the chain goes on
+        Release();
         Run(5f);
         var names = Events().Select(e => e.Replace("L4_Front_Glass_Glass", "")).ToArray();
         Assert.Equal(new[] { "1_Begin", "2_Begin", "1_End", "2_End", "3_Begin", "4_Begin", "3_End", "5_Begin", "4_End", "5_End" }, names);

@@ -42,6 +42,12 @@ public class ReplaceItemsTests : WorkshopWorld
         return step;
     }
 
+    private void TapAt(Vector2 at)
+    {
+        Press(at);
+        Release();
+    }
+
     [Fact]
     public void AutoStepsRunBackToBackAndTheStageIsHandedOverOneAndAHalfSecondsAfterTheLastSwap()
     {
@@ -71,16 +77,18 @@ public class ReplaceItemsTests : WorkshopWorld
         Assert.Equal(new[] { "Nose start" }, _trail);
         Assert.Empty(Sound.Plays);
 
-        _task.StartReplacementSequence();
-        Frame();
-        _task.StartReplacementSequence(); // a second tap while the swap runs
+        var bumperTap = new GameObject("BumperTap");
+        bumperTap.AddComponent<BoxCollider2D>().size = new Vector2(4f, 2f);
+        bumperTap.AddComponent<TapOnCollider>().onTap.AddListener(_task.StartReplacementSequence);
+        TapAt(new Vector2(540, 1200));
+        TapAt(new Vector2(540, 1200)); // a second tap while the swap runs
         Run(2.5f);
         Assert.Equal(new[] { "Nose start", "Nose done", "Wing start" }, _trail);
         Assert.Single(Sound.Plays, p => p.clip == "remove");
         Assert.Contains(Warnings(), w => w.Contains("still running"));
         Assert.Equal(new[] { "L17_Body_Nose_Start" }, Events());
 
-        _task.StartReplacementSequence();
+        TapAt(new Vector2(540, 1200));
         Run(2.4f + 1.6f);
         Assert.Equal(1, _completed);
     }
