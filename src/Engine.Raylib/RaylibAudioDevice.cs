@@ -57,6 +57,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, Slot> _oneShots = new();
     private readonly Dictionary<int, LoopVoice> _loops = new();
     private readonly List<int> _scratch = new();
+    private readonly Queue<(AudioClip clip, bool loop)> _toPrepare = new();
     private float _appliedMasterVolume = -1f;
     private int _nextVoice;
     private bool _disposed;
@@ -158,15 +159,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return _loops.TryGetValue(voice, out var loop) && !loop.paused;
     }
 
-    public void Prepare(AudioClip clip)
+    /// <summary>Queues the clip to be loaded into the device, one clip a frame (see <see cref="Update"/>), so that a
+    /// scene asking for all its sounds at once does not stall a frame; a clip played first is loaded then.</summary>
+    public void Prepare(AudioClip clip) => Queue(clip, loop: false);
+
+    public void PrepareLoop(AudioClip clip) => Queue(clip, loop: true);
+
+    private void Queue(AudioClip clip, bool loop)
     {
-        if (!_disposed && clip is not null && clip.samples.Length > 0) GetSound(clip);
+        if (_disposed || clip is null || clip.samples.Length == 0) return;
+        if (clip.handle is ClipSound cs && (!loop || cs.loopWav != IntPtr.Zero || cs.failed)) return;
+        _toPrepare.Enqueue((clip, loop));
     }
 
-    public void PrepareLoop(AudioClip clip)
+    private void PrepareNext()
     {
-        if (_disposed || clip is null || clip.samples.Length == 0 || GetSound(clip) is not { } cs) return;
-        LoopWav(clip, cs);
+        if (!_toPrepare.TryDequeue(out var next)) return;
+        if (GetSound(next.clip) is { } cs && next.loop) LoopWav(next.clip, cs);
     }
 
     /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the
@@ -187,7 +196,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     // ------------------------------------------------------------------ per frame
 
-    /// <summary>Feeds the looping streams and follows the listener volume. Call once per frame.</summary>
+    /// <summary>Feeds the looping streams, follows the listener volume and loads one queued clip. Call once per frame.</summary>
     public void Update()
     {
         if (_disposed) return;
@@ -199,6 +208,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         foreach (var loop in _loops.Values)
             if (!loop.paused) Raylib.UpdateMusicStream(loop.music);
+        PrepareNext();
 
         // Finished one-shots give their voice number up so a later IsPlaying stays false after reuse.
         if (_oneShots.Count == 0) return;
@@ -378,6 +388,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var loop in _loops.Values) ReleaseLoop(loop);
         _loops.Clear();
         _oneShots.Clear();
+        _toPrepare.Clear();
         foreach (var (clip, cs) in _clips)
         {
             ReleaseClip(cs);

@@ -13,6 +13,11 @@ internal sealed unsafe class TextureStore : IDisposable
     /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
     public const int KeepFrames = 120;
 
+    /// <summary>Sprites rasterised (or read from the raster cache) and uploaded in one frame at most. When a new scene
+    /// or stage shows many pictures at once they arrive over a few frames (behind its loading screen or fade)
+    /// instead of stalling one; a sprite waiting its turn keeps its older texture, or is left out for that frame.</summary>
+    public const int RastersPerFrame = 3;
+
     internal sealed class SpriteTexture
     {
         public Texture2D texture;
@@ -35,11 +40,16 @@ internal sealed unsafe class TextureStore : IDisposable
     private readonly List<Texture2D> _retired = new();
     private byte[] _uploadScratch = Array.Empty<byte>();
     private long _frame;
+    private int _rastersThisFrame;
 
     public int SpriteTextureCount => _sprites.Count;
     public int RasterisationCount { get; private set; }
 
-    public void BeginFrame() => _frame++;
+    public void BeginFrame()
+    {
+        _frame++;
+        _rastersThisFrame = 0;
+    }
 
     /// <summary>
     /// The texture for a sprite whose whole picture covers <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
@@ -71,6 +81,8 @@ internal sealed unsafe class TextureStore : IDisposable
         if (st.texture.Id != 0 && !st.native && st.step >= step) return st.texture.Id;
         if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
 
+        if (_rastersThisFrame >= RastersPerFrame) return st.texture.Id;
+        _rastersThisFrame++;
         var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
         SpritePixels? raster = null;
         try { raster = sprite.Rasterize(w, h); }

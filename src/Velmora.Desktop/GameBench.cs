@@ -45,6 +45,9 @@ public sealed class GameBench
     private float _phaseStartGameTime;
     private int _phaseFrames;
     private double _maxFrameAfterPlay;
+    private Phase _maxFramePhase;
+    /// <summary>The longest frame allowed after PLAY; with VELMORA_BENCH_DEBUG set, longer ones are listed.</summary>
+    public const double SlowFrameMs = 50.0;
     private int _framesAfterPlay;
 
     // Whole frames (update, draw submission and the swap, which is where software GL draws) and the CPU part alone.
@@ -124,7 +127,13 @@ public sealed class GameBench
         if (_playAt >= 0)
         {
             _framesAfterPlay++;
-            if (wallMs > _maxFrameAfterPlay) _maxFrameAfterPlay = wallMs;
+            if (wallMs > _maxFrameAfterPlay)
+            {
+                _maxFrameAfterPlay = wallMs;
+                _maxFramePhase = _phase;
+            }
+            if (_debug && wallMs > SlowFrameMs)
+                Console.Error.WriteLine($"bench: {wallMs:0.0} ms frame ({cpuMs:0.0} ms before the swap) in {_phase}, {_phaseFrames} frames in, scene {SceneManager.GetActiveScene().name}");
         }
         switch (_phase)
         {
@@ -295,6 +304,7 @@ public sealed class GameBench
         Num("scrub_alloc_bytes_per_frame", _scrubBytes / (double)Math.Max(1, scrub.Length));
         Num("gen0_collections_measured", _gcDuring);
         Num("max_frame_ms_after_play", _maxFrameAfterPlay);
+        Str("max_frame_phase", _maxFramePhase.ToString());
         Num("frames_after_play", _framesAfterPlay);
         Num("play_to_playable_ms", _playAt >= 0 && _playableAt >= 0 ? (_playableAt - _playAt) * 1000.0 : -1);
         Num("play_to_first_input_ms", _playAt >= 0 && _inputAt >= 0 ? (_inputAt - _playAt) * 1000.0 : -1);
