@@ -35,7 +35,6 @@ public abstract class DeliveryWorld : TestWorld, IDisposable
         AppInfo.SetPersistentDataPath(Path.Combine(Root, "data"));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Root, "streaming"));
         AppInfo.version = "1.0.0";
-        LevelSO.isDevelopmentBuild = false;
         DocumentTypes.Register(typeof(Stage).Assembly);
         DocumentTypes.Register(typeof(DeliveryWorld).Assembly);
         AssetBundleConverter.InstallDecoder();

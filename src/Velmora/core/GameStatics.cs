@@ -28,7 +28,9 @@ public static class GameStatics
         ThreadDispatcher.ResetState();
         RewardedAtEnd.ResetState();
         GoogleReviewManager.ServiceFactory = () => new DesktopReviewService();
+        QuitPopupHandler.QuitApplication = AppInfo.Quit;
         LevelSO.isDevelopmentBuild = false;
         BundleDelivery.CommandLineAddress = null;
+        InternetCheck.NetworkAvailable = InternetCheck.OperatingSystemNetwork;
     }
 }

@@ -92,7 +92,7 @@ public sealed class InternetCheck : Component
     // by the system's change notices rather than read again at every check.
     private static volatile int _networkState; // 0 unread, 1 offline, 2 online
 
-    private static bool OperatingSystemNetwork()
+    internal static bool OperatingSystemNetwork()
     {
         var state = _networkState;
         if (state != 0) return state == 2;

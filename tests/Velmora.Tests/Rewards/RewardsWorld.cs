@@ -17,8 +17,6 @@ public abstract class RewardsWorld : AdsWorld
 
     protected RewardsWorld()
     {
-        RewardedAtEnd.ResetState();
-        Analytics.ResetState();
         StartPrimary();
         NoPacing();
         UI = MakeUI();

@@ -20,8 +20,7 @@ public sealed class ExitAndReviewTests : ShippedContentWorld
     public override void Dispose()
     {
         AppInfo.UrlOpener = null;
-        QuitPopupHandler.QuitApplication = AppInfo.Quit;
-        GoogleReviewManager.ServiceFactory = () => new DesktopReviewService();
+        GameStatics.Reset();
         base.Dispose();
     }
 
