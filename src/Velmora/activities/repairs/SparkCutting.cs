@@ -64,7 +64,7 @@ public abstract class SparkCuttingTask : Task
 /// The contact component of spark cutting, on the cutter: while a piece (a collider tagged
 /// <see cref="CollisionObject.Tag"/>) stays in the cutter's trigger and a finger is on the screen, it adds the
 /// physics step to the owner's timer entry of that piece, shows the sparks and pulses a soft haptic at most every
-/// 0.75 s; at the cut time it detaches the piece (collider off, so it is cut once) and calls the owner back. Members
+/// <see cref="callInterval"/>; at the cut time it detaches the piece (collider off, so it is cut once) and calls the owner back. Members
 /// state their owner, condition, cut time, event and removal; the timing and throttle are shared.
 /// </summary>
 public abstract class SparkContact : Component, ITriggerHandler2D
@@ -83,7 +83,8 @@ public abstract class SparkContact : Component, ITriggerHandler2D
     /// <summary>Kept for the scene data; nothing reads it.</summary>
     public float updatedPercentage;
 
-    public float callInterval => HapticInterval;
+    /// <summary>Seconds between haptic pulses during contact.</summary>
+    public float callInterval = HapticInterval;
 
     /// <summary>The owner this contact times for, or null (then only the haptic runs).</summary>
     protected abstract SparkCuttingTask? Owner { get; }
@@ -130,7 +131,7 @@ public abstract class SparkContact : Component, ITriggerHandler2D
         var now = Time.time;
         timeSinceLastCall += now - lastUpdateTime;
         lastUpdateTime = now;
-        if (timeSinceLastCall < HapticInterval) return;
+        if (timeSinceLastCall < callInterval) return;
         Haptics.PlayPreset(HapticPreset.SoftImpact);
         timeSinceLastCall = 0f;
     }

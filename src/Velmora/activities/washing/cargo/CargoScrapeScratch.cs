@@ -1,0 +1,70 @@
+namespace Tandrel.Velmora.CargoLevel;
+
+/// <summary>What the cargo truck's two sanding tasks share.</summary>
+public static class CargoSanding
+{
+    /// <summary>How far (local units) the buffer starts from its place, and where it is parked when the task ends.</summary>
+    public const float SlideShift = 20f;
+    public const float SlideDuration = 0.25f;
+    /// <summary>Both tasks end at the third patch or scratch.</summary>
+    public const int Pieces = 3;
+    public const string DoneLine = "Level2 Mud Removed";
+
+    /// <summary>The end both share: the buffer hidden and parked 20 units to the left of where it stood.</summary>
+    public static void ParkBuffer(GameObject? buffer)
+    {
+        if (!buffer) return;
+        buffer!.SetActive(false);
+        buffer.transform.localPosition += new Vector3(-SlideShift, 0f, 0f);
+    }
+}
+
+/// <summary>
+/// The filler sanding before the truck's paint job: the sparking buffer follows the finger over three filler patches,
+/// each a scratch surface whose completion the template binds to <see cref="SetMudPart"/>. The surfaces take strokes
+/// from the start; the buffer follows once it has slid in from the left. Each patch logs
+/// <see cref="eventPrefix"/> + "Filled" + n; the third ends the task through <see cref="ScratchToolTask.onStageCompleted"/>.
+/// </summary>
+public sealed class CargoScrapeScratch : ScratchToolTask
+{
+    public GameObject? buffMachine;
+    public GameObject? chingariParticles;
+    public string eventPrefix = "L4_PaintJob_Filler";
+    [Transient] public float counter;
+
+    protected override GameObject? ToolObject => buffMachine;
+    protected override GameObject? Particles => chingariParticles;
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        onStageStarted.Invoke();
+        SetSurfacesInput(true);
+        WaterGunToggle(true);
+    }
+
+    /// <summary>Shows the buffer sliding in from 20 units to its left (live on arrival), or hides it.</summary>
+    public void WaterGunToggle(bool value)
+    {
+        if (!value)
+        {
+            SetToolShown(false);
+            return;
+        }
+        SetToolShown(true);
+        SlideInGoLive(buffMachine ? buffMachine.transform : null, -CargoSanding.SlideShift, CargoSanding.SlideDuration);
+    }
+
+    /// <summary>One patch sanded; the third ends the task (later calls only count).</summary>
+    public void SetMudPart()
+    {
+        counter++;
+        if (!string.IsNullOrEmpty(eventPrefix) && counter <= CargoSanding.Pieces)
+            LogStartEvent(eventPrefix + "Filled" + ((int)counter).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (counter != CargoSanding.Pieces || !TryFinish()) return;
+        isStarted = false;
+        onStageCompleted.Invoke();
+        Log.Info(CargoSanding.DoneLine);
+        CargoSanding.ParkBuffer(buffMachine);
+    }
+}
