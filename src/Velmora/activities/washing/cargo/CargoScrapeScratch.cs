@@ -40,17 +40,6 @@ public sealed class CargoScrapeScratch : ScratchToolTask
         base.StartTask(stage);
         onStageStarted.Invoke();
         SetSurfacesInput(true);
-        WaterGunToggle(true);
-    }
-
-    /// <summary>Shows the buffer sliding in from 20 units to its left (live on arrival), or hides it.</summary>
-    public void WaterGunToggle(bool value)
-    {
-        if (!value)
-        {
-            SetToolShown(false);
-            return;
-        }
         SetToolShown(true);
         SlideInGoLive(buffMachine ? buffMachine.transform : null, -CargoSanding.SlideShift, CargoSanding.SlideDuration);
     }
