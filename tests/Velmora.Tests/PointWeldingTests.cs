@@ -199,4 +199,20 @@ public class PointWeldingTests : WorkshopWorld
         Assert.Equal(new[] { "L12_Repair_Grill_Start", "L12_Repair_Grill_Comp" }, Events());
         Assert.Contains("L12_Repair_Grill_Comp", Errors());
     }
+
+    [Fact]
+    public void DraggingTheMachineAllocatesNothingFrameToFrame()
+    {
+        var task = Build<Tandrel.Velmora.MinnionCar.WeldingGrill>(1);
+        Press(Screen(4f, -6f));
+        Frame(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            Pointer = Screen(4f + 0.05f * i, -6f);
+            Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(task.isMovable);
+    }
 }

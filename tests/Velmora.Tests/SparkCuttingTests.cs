@@ -288,6 +288,18 @@ public class PipeCuttingTests : SparkWorld
         Release();
         Assert.True(_task._scratchCardManagers[0].inputEnabled);
     }
+
+    [Fact]
+    public void GrindingAPieceAllocatesNothingFrameToFrame()
+    {
+        Build<ChingariCut>();
+        GoLive();
+        Hold(Left, 0.5f); // in contact, sparks on, the throttle running
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(_task.timer[0] > 0.9f);
+    }
 }
 
 public class SparkContactMemberTests : SparkWorld

@@ -128,6 +128,8 @@ public sealed class VibrationEffect : Component
 
     protected override void Update()
     {
+        // At rest with the finger up there is nothing to change, and nothing to ask the interface.
+        if (!isTapped && !EffectInput.FingerDown) return;
         if (Task.IsPointerOverUI())
         {
             isTapped = false;
