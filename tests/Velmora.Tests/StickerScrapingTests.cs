@@ -50,7 +50,14 @@ public class StickerScrapingTests : TestWorld
         task.progressIcon = Sprite.Solid("Icon", 8, 8, Color.white, 8f);
         task.onCompletion.AddListener(() => _completions++);
         _stage._tasks = _stage._tasks.Prepend(task).ToArray();
+        return task;
+    }
+
+    private StickerScrapingTask Start(bool bus, params string[] clips)
+    {
+        var task = Build(bus, clips);
         _stage.LoadNextTask();
+        Run(0.2f);
         return task;
     }
 
@@ -63,10 +70,9 @@ public class StickerScrapingTests : TestWorld
     [InlineData(true, "L3_Side_Sticker_StickerClick")]
     public void StickersGoInAnyOrderEachCountedOnceWithTheBarFullAtTheLast(bool bus, string prefix)
     {
-        var task = Build(bus, "ScrapStar", "ScrapFlame", "ScrapLogo");
+        var task = Start(bus, "ScrapStar", "ScrapFlame", "ScrapLogo");
         Assert.Equal(3, task.stickersTransforms.Count);
-        Assert.All(task.stickersCirclers, r => Assert.False(r.activeSelf));
-        Run(0.3f);
+        Run(0.1f);
         Assert.All(task.stickersCirclers, r => Assert.True(r.activeSelf));
 
         foreach (var (name, i) in new[] { "Logo", "Star", "Flame" }.Select((n, i) => (n, i)))
@@ -87,9 +93,30 @@ public class StickerScrapingTests : TestWorld
     }
 
     [Fact]
-    public void ATapOnAnotherStickerDuringAScrapeIsNeitherCountedNorLogged()
+    public void StickersTappedBeforeTheirTaskHasStartedOrAfterItEndedStayOnTheCar()
     {
         var task = Build(false, "ScrapStar", "ScrapFlame", "ScrapLogo");
+        task.GetStickersInfo(); // as the template's set-up does
+        Assert.Equal(3, task.stickersTransforms.Count);
+        Assert.All(task.stickersCirclers, r => Assert.False(r.activeSelf));
+        task.RemoveSticker(Sticker(task, "Star")); // an earlier task of the stage is still running
+        Assert.Empty(Taps());
+
+        _stage.LoadNextTask();
+        Run(0.2f);
+        foreach (var n in Names)
+        {
+            task.RemoveSticker(Sticker(task, n));
+            Run(ClipLength + 0.05f);
+        }
+        Assert.Equal(3, Taps().Length);
+        Assert.Equal(1, _completions);
+    }
+
+    [Fact]
+    public void ATapOnAnotherStickerDuringAScrapeIsNeitherCountedNorLogged()
+    {
+        var task = Start(false, "ScrapStar", "ScrapFlame", "ScrapLogo");
         task.RemoveSticker(Sticker(task, "Star"));
         Run(ClipLength * 0.5f);
         task.RemoveSticker(Sticker(task, "Flame"));
@@ -103,7 +130,7 @@ public class StickerScrapingTests : TestWorld
     [Fact]
     public void AStickerWithoutItsClipGoesAtOnceWithAWarning()
     {
-        var task = Build(false, "ScrapStar", "Scrap Flame", "ScrapLogo"); // "Scrap" + name exactly, no separator
+        var task = Start(false, "ScrapStar", "Scrap Flame", "ScrapLogo"); // "Scrap" + name exactly, no separator
         var flame = Sticker(task, "Flame");
         task.RemoveSticker(flame);
         Frame(2);
@@ -115,7 +142,7 @@ public class StickerScrapingTests : TestWorld
     [Fact]
     public void StageCompletedHandsOverOneAndAHalfSecondsLater()
     {
-        var task = Build(false, "ScrapStar");
+        var task = Start(false, "ScrapStar");
         task.StageCompleted();
         Run(1.45f);
         Assert.Equal(0, _next.Starts);

@@ -73,7 +73,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
         // Wash the car (mud, foam, rinse), clear its engine bay (trash, dust, cobwebs), scrape the gum off its door and
-        // screw the door back; the paint stage follows.
+        // screw the door back; in the paint shop the stickers are heated and scraped off before the paint.
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 240f, Watch),
             "the wash hands over to the paint stage " + Describe());
 
@@ -103,7 +103,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
             "L1_Door_Gum_Comp", "L1_Door_ClothWipe_Start", "L1_Door_ClothWipe_Comp", "L1_Door_DoorLift_Start",
             "L1_Door_DoorLift_Click", "L1_Door_DoorLift_Comp", "L1_Door_Screw_Start", "L1_Door_Screw_Screw1_Begin",
             "L1_Door_Screw_Screw1_End", "L1_Door_Screw_Screw2_Begin", "L1_Door_Screw_Screw2_End", "L1_Door_Screw_Comp",
-            "L1_PaintJob_Paint_Start",
+            "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
+            "L1_PaintJob_Stickers_Click1", "L1_PaintJob_Stickers_Click2", "L1_PaintJob_Stickers_Click3",
+            "L1_PaintJob_Stickers_Comp", "L1_PaintJob_Paint_Start",
             "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
             "L1_PaintJob_VentReward_Show", "L1_LevelEndCard_Show", "L1_LevelEndCard_Close",
         ];

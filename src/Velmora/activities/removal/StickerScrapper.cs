@@ -52,6 +52,8 @@ public abstract class StickerScrapingTask : Task
 
     public void RemoveSticker(GameObject sticker)
     {
+        // The stickers sit on the car before their task and after it: only the running task takes their taps.
+        if (!isStarted || isCompleted) return;
         if (!sticker || performing || !stickersTransforms.Contains(sticker.transform)) return;
         LogStartEvent(CountTap());
         performing = true;
@@ -73,7 +75,11 @@ public abstract class StickerScrapingTask : Task
             }
             OnStickerGone();
             if (stickersTransforms.Count > 0) DisplayHints(true);
-            else onCompletion.Invoke();
+            else
+            {
+                isCompleted = true;
+                onCompletion.Invoke();
+            }
         });
     }
 
@@ -139,4 +145,17 @@ public sealed class StickerScrapper : StickerScrapingTask
         TapEventPrefix + (++currentSticker).ToString(CultureInfo.InvariantCulture);
 
     public void PlaySound() => PlayScrape();
+}
+
+/// <summary>
+/// Beside the sticker animator, when the stickers are not under the task's own object: the scrape animations'
+/// sound events land here and go on to the task through <see cref="onPlaySound"/>.
+/// </summary>
+public sealed class StickerSoundRelay : Component
+{
+    public GameEvent onPlaySound = new();
+
+    public void PlaySound() => onPlaySound.Invoke();
+
+    public void PlayScrapSound() => onPlaySound.Invoke();
 }

@@ -103,10 +103,10 @@ public sealed class ChewingGumScraping : Task
 /// <summary>What the two tap-scraping tasks share.</summary>
 internal static class TapScraping
 {
-    /// <summary>A tap counts only on the next item in order, while no scrape runs and the task is not done.</summary>
+    /// <summary>A tap counts only on the next item in order, while the task runs and no scrape does.</summary>
     public static bool Accepts(Task task, int id, int count, bool scraping, int next, Scrapper? scraper)
     {
-        if (task.IsCompleted || id < 0 || id >= count || scraping || id != next) return false;
+        if (!task.IsStarted || task.IsCompleted || id < 0 || id >= count || scraping || id != next) return false;
         if (scraper) return true;
         Log.Warning($"{task.name}: no scraper; the tap is ignored.");
         return false;
