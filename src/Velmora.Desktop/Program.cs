@@ -62,6 +62,18 @@ public static class Program
         if (options.MemoryMb is { } mb) DeviceInfo.OverrideSystemMemory(mb);
         else if (Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb > 0) DeviceInfo.OverrideSystemMemory(Velmora.Services.ServiceRegistry.Profile.deviceMemoryMb);
 
+        // Preferences and the content loaders are set up while the window opens (neither needs the other), so the
+        // splash is drawn sooner; the game waits for them before it boots.
+        var dataDir = AppInfo.persistentDataPath;
+        var cacheWasWarm = Directory.Exists(Path.Combine(dataDir, "cache", "raster"))
+            && Directory.EnumerateFileSystemEntries(Path.Combine(dataDir, "cache", "raster")).Any();
+        var contentReady = System.Threading.Tasks.Task.Run(() =>
+        {
+            Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
+            ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
+            BundleArt.Install();
+        });
+
         IBackend backend;
         RaylibBackend? window = null;
         Func<InputSample>? scripted = null;
@@ -97,12 +109,7 @@ public static class Program
 
         using (backend)
         {
-            var dataDir = AppInfo.persistentDataPath;
-            var cacheWasWarm = Directory.Exists(Path.Combine(dataDir, "cache", "raster"))
-                && Directory.EnumerateFileSystemEntries(Path.Combine(dataDir, "cache", "raster")).Any();
-            Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
-            ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
-            BundleArt.Install();
+            contentReady.GetAwaiter().GetResult();
             if (options.BenchGame) GameBench.MarkStart("content");
 
             var host = new GameHost(backend);

@@ -51,7 +51,8 @@ public sealed class ParticlePreset : Asset
 
     private static void WarmUpReader()
     {
-        try { JsonSerializer.Deserialize<ParticlePreset>("{}", Options); }
+        // Every field once, written out and read back, so that each of their readers is made too.
+        try { JsonSerializer.Deserialize<ParticlePreset>(JsonSerializer.Serialize(new ParticlePreset(), Options), Options); }
         catch (Exception ex) { Log.Exception(ex, "Preparing the particle preset reader"); }
     }
 
