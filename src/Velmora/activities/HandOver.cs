@@ -8,7 +8,7 @@ internal static class HandOver
     public static bool StillPlaying(Task? task)
     {
         if (!task) return false;
-        if (task!.gameObject.activeInHierarchy) return true;
+        if (task.gameObject.activeInHierarchy) return true;
         Log.Warning($"{task.name}: its end came after the task was left; no hand-over.");
         return false;
     }

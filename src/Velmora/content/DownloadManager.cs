@@ -253,7 +253,7 @@ public sealed class DownloadManager : Component
         var hub = ServiceManager.instance;
         var filler = hub ? hub.loadingFiller : null;
         if (!filler) return;
-        Tweens.Kill(filler!);
+        Tweens.Kill(filler);
         filler.TweenFillAmount(progress, FillerTween);
     }
 }

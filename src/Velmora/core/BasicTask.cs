@@ -66,7 +66,7 @@ public class BasicTask : Task
             Extensions.PopOut(transform, () =>
             {
                 var stage = _stage;
-                if (stage) stage!.LoadNextTask();
+                if (stage) stage.LoadNextTask();
             });
         }
         onStageCompleted.Invoke();
@@ -88,6 +88,6 @@ public class BasicTask : Task
     {
         var fade = UIManager.Instance is { } ui && ui ? ui.fadeImage : null;
         if (!fade) return;
-        Extensions.FadeOut(fade!, () => Extensions.FadeIn(fade!, () => fade!.gameObject.SetActive(false), SceneFadeHalf, 0f), SceneFadeHalf);
+        Extensions.FadeOut(fade, () => Extensions.FadeIn(fade, () => fade.gameObject.SetActive(false), SceneFadeHalf, 0f), SceneFadeHalf);
     }
 }

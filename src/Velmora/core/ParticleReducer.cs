@@ -36,7 +36,7 @@ internal static class ParticleReducer
     public static void Adjust(ParticleSystem? ps, int divider)
     {
         if (!ps) return;
-        ps!.ApplyPresetOnce(); // a system that hasn't woken yet would take its preset over the reduction on Awake
+        ps.ApplyPresetOnce(); // a system that hasn't woken yet would take its preset over the reduction on Awake
         var f = 1f / divider;
         var emission = ps.emission;
         if (emission is not null && emission.enabled)

@@ -260,7 +260,7 @@ public sealed class ServiceManager : Component
             return;
         }
         _linkNoteHide.Kill();
-        linkFailedNote!.SetActive(true);
+        linkFailedNote.SetActive(true);
         var t = linkFailedNote.transform;
         if (t.childCount > 0)
         {
@@ -268,11 +268,11 @@ public sealed class ServiceManager : Component
             popup.localScale = Vector3.Zero;
             Extensions.PopIn(popup, null);
         }
-        _linkNoteHide = Tweens.DelayedCall(LinkNoteDuration, () => { if (linkFailedNote) linkFailedNote!.SetActive(false); });
+        _linkNoteHide = Tweens.DelayedCall(LinkNoteDuration, () => { if (linkFailedNote) linkFailedNote.SetActive(false); });
     }
 
     /// <summary>The "could not open" note is up.</summary>
-    public bool IsLinkFailedShown => linkFailedNote && linkFailedNote!.activeSelf;
+    public bool IsLinkFailedShown => linkFailedNote && linkFailedNote.activeSelf;
 
     // ------------------------------------------------------------------ interstitial gate and MREC
 

@@ -90,8 +90,8 @@ public static class LevelEndSequence
     public static void ShowCard()
     {
         var ui = UIManager.Instance;
-        var card = ui ? ui!.CurrentLevelEndCard : null;
-        if (card && !card!.gameObject.activeSelf) card.gameObject.SetActive(true);
+        var card = ui ? ui.CurrentLevelEndCard : null;
+        if (card && !card.gameObject.activeSelf) card.gameObject.SetActive(true);
     }
 
     /// <summary>The continue step once it is known to run: the close event, the button hidden, the interstitial, the

@@ -15,7 +15,7 @@ public class AudioPlayer : Component
     protected override void Awake()
     {
         audioSource = GetComponent<AudioSource>();
-        if (audioSource) audioSource!.loop = false;
+        if (audioSource) audioSource.loop = false;
         else Log.Warning($"{gameObject.Path}: the audio player has no audio source beside it.");
     }
 
@@ -40,7 +40,7 @@ public class AudioPlayer : Component
         currentClipIndex = (currentClipIndex + 1) % count;
         if (audioSource)
         {
-            audioSource!.clip = clip;
+            audioSource.clip = clip;
             audioSource.Play();
         }
         Invoke(nameof(PlayNextClip), (clip?.length ?? 0f) + additionalDelay);
@@ -49,7 +49,7 @@ public class AudioPlayer : Component
     internal void StopAudio()
     {
         CancelInvoke(nameof(PlayNextClip));
-        if (audioSource) audioSource!.Stop();
+        if (audioSource) audioSource.Stop();
         currentClipIndex = 0;
     }
 }

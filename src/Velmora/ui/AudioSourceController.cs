@@ -28,10 +28,10 @@ public sealed class AudioSourceController : Component
     protected override void OnEnable()
     {
         audioSource = GetComponent<AudioSource>();
-        if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource!.volume;
+        if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource.volume;
         EventsManager.handleAudios += _apply;
         ChangeAudioState();
-        if (!audioSource || audioSource!.playOnAwake || !isAdDelay) return;
+        if (!audioSource || audioSource.playOnAwake || !isAdDelay) return;
         var source = audioSource;
         cachedClip = source.clip;
         source.Stop();
@@ -47,7 +47,7 @@ public sealed class AudioSourceController : Component
     protected override void OnDisable()
     {
         EventsManager.handleAudios -= _apply;
-        if (audioSource && !audioSource!.playOnAwake) audioSource.Stop();
+        if (audioSource && !audioSource.playOnAwake) audioSource.Stop();
     }
 
     /// <summary>Applies the sound setting to the source: its authored volume and unmuted when on, volume 0 and muted
@@ -60,7 +60,7 @@ public sealed class AudioSourceController : Component
             return;
         }
         var on = SettingsState.SoundState;
-        audioSource!.volume = on ? (_authoredVolume < 0f ? 1f : _authoredVolume) : 0f;
+        audioSource.volume = on ? (_authoredVolume < 0f ? 1f : _authoredVolume) : 0f;
         audioSource.mute = !on;
     }
 }

@@ -72,12 +72,12 @@ public sealed class ScaleToFitScreen : Component
             yield break;
         }
         var cam = Camera.main;
-        if (!cam || !sr || sr!.sprite is null || Screen.height <= 0)
+        if (!cam || !sr || sr.sprite is null || Screen.height <= 0)
         {
             Log.Warning($"{gameObject.Path}: fitting to the screen needs a main camera and a sprite.");
             yield break;
         }
-        var viewHeight = 2f * cam!.orthographicSize;
+        var viewHeight = 2f * cam.orthographicSize;
         var viewWidth = viewHeight / Screen.height * Screen.width;
         // The sprite's own size, whatever scale it has now.
         var scale = transform.localScale;
@@ -117,14 +117,14 @@ public sealed class LowEndDeviceHelper : Component
         deviceMemory = DeviceInfo.systemMemorySize;
         var highEnd = deviceMemory > HighEndMemoryMb && !isLowEndDevice;
         if (!highEnd) isLowEndDevice = true;
-        if (highEndDeviceObject) highEndDeviceObject!.SetActive(highEnd);
-        if (lowEndDeviceObject) lowEndDeviceObject!.SetActive(!highEnd);
+        if (highEndDeviceObject) highEndDeviceObject.SetActive(highEnd);
+        if (lowEndDeviceObject) lowEndDeviceObject.SetActive(!highEnd);
         if (!highEnd)
         {
-            if (scratchCardManager) scratchCardManager!.brush.diameter = LowEndBrushSize;
-            if (scratchCardManager1) scratchCardManager1!.brush.diameter = LowEndBrushSize;
+            if (scratchCardManager) scratchCardManager.brush.diameter = LowEndBrushSize;
+            if (scratchCardManager1) scratchCardManager1.brush.diameter = LowEndBrushSize;
         }
-        if (mudRemoval) mudRemoval!.waterParticles = highEnd ? highEndDeviceObject : lowEndDeviceObject;
+        if (mudRemoval) mudRemoval.waterParticles = highEnd ? highEndDeviceObject : lowEndDeviceObject;
         else Log.Warning($"{gameObject.Path}: no wash is set to take the chosen water particles.");
     }
 }

@@ -34,11 +34,11 @@ public sealed class GoogleReviewManager : Component
         if (string.IsNullOrWhiteSpace(prefix))
         {
             Log.Warning("Review: no store address is configured; the store page cannot open.");
-            if (hub) hub!.ShowLinkFailed();
+            if (hub) hub.ShowLinkFailed();
             return;
         }
         var url = prefix + AppInfo.EscapeURL(AppInfo.identifier);
-        if (hub) hub!.OpenLink(url);
+        if (hub) hub.OpenLink(url);
         else AppInfo.OpenURL(url);
     }
 

@@ -16,7 +16,7 @@ public sealed class BrushMover : Component
         foreach (var point in points)
         {
             if (!point) continue;
-            moveSequence.Append(brush!.TweenMove(point!.position, moveDuration).SetEase(moveEase));
+            moveSequence.Append(brush.TweenMove(point.position, moveDuration).SetEase(moveEase));
         }
     }
 }
@@ -69,7 +69,7 @@ public sealed class MachineMover : Component
         {
             if (!this) return;
             var sprite = GetComponent<SpriteRenderer>();
-            if (sprite) sprite!.enabled = true;
+            if (sprite) sprite.enabled = true;
             // The recorded local position is used as a world position, as the scenes were laid out for.
             transform.TweenMove(rest, EntryDuration).SetEase(offscreenEase).OnComplete(() =>
                 Tweens.DelayedCall(PathDelay, () => { if (this) StartMovement(); }));
@@ -116,15 +116,15 @@ public sealed class MachineMover : Component
     private void OnWaypointReached(int index)
     {
         if (index != 1 || !audioSource) return;
-        if (movementClip is not null) audioSource!.clip = movementClip;
-        audioSource!.loop = loopClip;
+        if (movementClip is not null) audioSource.clip = movementClip;
+        audioSource.loop = loopClip;
         if (audioSource.clip is not null) audioSource.Play();
     }
 
     private void OnReachedPathEnd(float duration)
     {
         offscreenDuration = duration;
-        if (audioSource && audioSource!.isPlaying) audioSource.Stop();
+        if (audioSource && audioSource.isPlaying) audioSource.Stop();
         _exitTween = transform.TweenMove(GetOffscreenTarget(), offscreenDuration).SetEase(offscreenEase);
     }
 
@@ -135,7 +135,7 @@ public sealed class MachineMover : Component
         var p = transform.position;
         var cam = referenceCamera ? referenceCamera : Camera.main;
         if (!cam) return p - new Vector3(offscreenMargin + NoCameraExtra, 0f, 0f);
-        var depth = MathF.Abs(p.Z - cam!.transform.position.Z);
+        var depth = MathF.Abs(p.Z - cam.transform.position.Z);
         var bottomLeft = cam.ViewportToWorldPoint(new Vector3(0f, 0f, depth));
         var topRight = cam.ViewportToWorldPoint(new Vector3(1f, 1f, depth));
         return exitDirection switch

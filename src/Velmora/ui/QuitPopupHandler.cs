@@ -14,9 +14,9 @@ public sealed class QuitPopupHandler : Component
 
     protected override void Start()
     {
-        if (quitPopupUI) quitPopupUI!.SetActive(false);
-        if (cancelButton) cancelButton!.onClick.AddListener(OnCancelQuit);
-        if (quitButton) quitButton!.onClick.AddListener(OnConfirmQuit);
+        if (quitPopupUI) quitPopupUI.SetActive(false);
+        if (cancelButton) cancelButton.onClick.AddListener(OnCancelQuit);
+        if (quitButton) quitButton.onClick.AddListener(OnConfirmQuit);
     }
 
     protected override void Update()
@@ -27,16 +27,16 @@ public sealed class QuitPopupHandler : Component
     public void ShowQuitPopup()
     {
         var hub = ServiceManager.instance;
-        if (!hub || !hub!.configurationManager || !hub.configurationManager!.showExitDialog) return;
+        if (!hub || !hub.configurationManager || !hub.configurationManager.showExitDialog) return;
         hub.ShowMRec();
-        if (quitPopupUI) quitPopupUI!.SetActive(true);
+        if (quitPopupUI) quitPopupUI.SetActive(true);
     }
 
     public void OnCancelQuit()
     {
-        if (quitPopupUI) quitPopupUI!.SetActive(false);
+        if (quitPopupUI) quitPopupUI.SetActive(false);
         var hub = ServiceManager.instance;
-        if (hub) hub!.HideMRec();
+        if (hub) hub.HideMRec();
     }
 
     private void OnConfirmQuit() => QuitApplication();
@@ -49,7 +49,7 @@ public sealed class StayTunedConfiguration : Component
 
     protected override void OnEnable()
     {
-        if (stayTunedPanel) Extensions.PoppingLoop(stayTunedPanel!.transform);
+        if (stayTunedPanel) Extensions.PoppingLoop(stayTunedPanel.transform);
     }
 }
 
@@ -62,8 +62,8 @@ public sealed class PlatformBasedUI : Component
     protected override void OnEnable()
     {
         foreach (var o in androidObjects)
-            if (o) o!.SetActive(true);
+            if (o) o.SetActive(true);
         foreach (var o in iOSObjects)
-            if (o) o!.SetActive(false);
+            if (o) o.SetActive(false);
     }
 }

@@ -30,7 +30,7 @@ public sealed class RateUs : Component
         _opening++;
         _rated = false;
         foreach (var star in stars)
-            if (star) star!.sprite = unfilledStar;
+            if (star) star.sprite = unfilledStar;
         Analytics.LogExtraEvent(ShowEvent);
     }
 
@@ -65,10 +65,10 @@ public sealed class RateUs : Component
         }
         if (starID <= HighestFeedbackStar)
         {
-            hub!.Feedback();
+            hub.Feedback();
             return;
         }
-        if (hub!.googleReview) hub.googleReview!.ShowRateUs();
+        if (hub.googleReview) hub.googleReview.ShowRateUs();
         else Log.Warning($"{name}: the hub has no review manager; the review cannot open.");
         SettingsState.IsRated = true;
     }
@@ -84,10 +84,10 @@ public sealed class RateUs : Component
             if (!star) continue;
             if (i > starID)
             {
-                star!.sprite = unfilled;
+                star.sprite = unfilled;
                 continue;
             }
-            star!.sprite = filled;
+            star.sprite = filled;
             star.transform.TweenScale(Vector3.One * StarRaisedScale, StarGrowDuration).SetEase(Ease.OutBack);
         }
     }
@@ -98,7 +98,7 @@ public sealed class RateUs : Component
     {
         Analytics.LogExtraEvent(CloseEvent);
         var hub = ServiceManager.instance;
-        if (hub) hub!.RateUsPanel(false, "");
+        if (hub) hub.RateUsPanel(false, "");
         else gameObject.SetActive(false);
     }
 }
@@ -117,7 +117,7 @@ public sealed class PopupUtility : Component
         {
             if (SettingsState.IsRated) return;
             var ui = UIManager.Instance;
-            if (ui) ui!.StayTunedPopup(true, false, prefix, true);
+            if (ui) ui.StayTunedPopup(true, false, prefix, true);
         });
     }
 }

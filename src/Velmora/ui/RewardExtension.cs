@@ -105,7 +105,7 @@ public static class RewardCards
         Extensions.SetActiveAdvanced(adBadge, needsAd);
         Extensions.SetActiveAdvanced(otherBadge, !needsAd);
         if (!picture) return;
-        picture!.transform.localScale = Vector3.One;
+        picture.transform.localScale = Vector3.One;
         picture.sprite = render;
         picture.preserveAspect = true;
     }
@@ -114,7 +114,7 @@ public static class RewardCards
     public static RewardExtension? Keep(RewardExtension? kept, RewardExtension? given)
     {
         if (!given) return kept;
-        Log.Info(given!.gameObject.name);
+        Log.Info(given.gameObject.name);
         return given;
     }
 

@@ -18,7 +18,7 @@ public sealed class RewardInfo : Component
 
     protected override void OnEnable()
     {
-        isAdEnable = rewardExtension && rewardExtension!.AdEnable;
+        isAdEnable = rewardExtension && rewardExtension.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         Extensions.SetActiveAdvanced(freeObject, false);
         rectTransform = GetComponent<Image>();
@@ -27,7 +27,7 @@ public sealed class RewardInfo : Component
 
     public void SetUpRewardImage(int id, Sprite? adRender, bool adEnable, Action<int>? action, RewardExtension? extension)
     {
-        if (rectTransform && rectangle is not null) rectTransform!.sprite = rectangle;
+        if (rectTransform && rectangle is not null) rectTransform.sprite = rectangle;
         rewardExtension = RewardCards.Keep(rewardExtension, extension);
         isAdEnable = adEnable;
         RewardCards.Show(rewardImage, adObject, freeObject, adEnable, adRender);

@@ -36,9 +36,9 @@ public sealed class SettingsUIButton : Component
     protected override void OnEnable()
     {
         var hub = ServiceManager.instance;
-        if (hub && hub!.configurationManager && hub.configurationManager!.isMRec)
+        if (hub && hub.configurationManager && hub.configurationManager.isMRec)
             Extensions.CopyTo(mRecRectTransform, popupRectTransform);
-        if (hub) hub!.ShowMRec();
+        if (hub) hub.ShowMRec();
 
         isSoundPosition1 = SettingsState.SoundState;
         isVibPosition1 = SettingsState.HapticState;
@@ -54,7 +54,7 @@ public sealed class SettingsUIButton : Component
     protected override void OnDisable()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.HideMRec();
+        if (hub) hub.HideMRec();
     }
 
     /// <summary>Flips the named switch ("Sound" or "Vibration"), stores it and shows it.</summary>
@@ -89,43 +89,43 @@ public sealed class SettingsUIButton : Component
         }
         EventsManager.onHandleAudios();
         var hub = ServiceManager.instance;
-        if (hub) hub!.ButtonClick();
+        if (hub) hub.ButtonClick();
         if (isPosition1)
         {
-            knob!.anchoredPosition = position2;
-            SetImage(button!, offSprite);
+            knob.anchoredPosition = position2;
+            SetImage(button, offSprite);
         }
         else
         {
-            knob!.anchoredPosition = position1;
-            SetImage(button!, on);
+            knob.anchoredPosition = position1;
+            SetImage(button, on);
         }
         isPosition1 = !isPosition1;
     }
 
     private void Show(RectTransform? knob, Button? button, bool on)
     {
-        if (knob) knob!.anchoredPosition = on ? position1 : position2;
-        if (button) SetImage(button!, on ? onSprite : offSprite);
+        if (knob) knob.anchoredPosition = on ? position1 : position2;
+        if (button) SetImage(button, on ? onSprite : offSprite);
     }
 
     private static void SetImage(Button button, Sprite? sprite)
     {
         var image = button.GetComponent<Image>();
-        if (image) image!.sprite = sprite;
+        if (image) image.sprite = sprite;
     }
 
     private static void Bind(Button? button, Action handler)
     {
         if (!button) return;
-        button!.onClick.RemoveAllListeners();
+        button.onClick.RemoveAllListeners();
         button.onClick.AddListener(handler);
     }
 
     private static void PrivacyPolicy()
     {
         var hub = ServiceManager.instance;
-        if (hub) hub!.OpenPrivacyLink();
+        if (hub) hub.OpenPrivacyLink();
         else Log.Warning("Settings: no service hub; the privacy page is not opened.");
     }
 }

@@ -32,17 +32,17 @@ public sealed class ShowInterstitial : Component
             Log.Warning($"{gameObject.Path}: no interface manager in the scene; the popup cannot open.");
             return;
         }
-        LogStep(ui!, eventStringForPopupOpen);
-        ui!.OpenCloseDoingGreat(true, panelID, Closed, true, interstitialEventPrefix ?? "");
+        LogStep(ui, eventStringForPopupOpen);
+        ui.OpenCloseDoingGreat(true, panelID, Closed, true, interstitialEventPrefix ?? "");
     }
 
     private void Closed()
     {
         var ui = UIManager.Instance;
         if (!this || !ui) return;
-        LogStep(ui!, eventStringForPopupClose);
+        LogStep(ui, eventStringForPopupClose);
         // The wait runs on the interface manager, so it ends even when this object has been switched off meanwhile.
-        ui!.StartCoroutine(WaitForAdLoadingScreen());
+        ui.StartCoroutine(WaitForAdLoadingScreen());
     }
 
     private IEnumerator WaitForAdLoadingScreen()
@@ -50,7 +50,7 @@ public sealed class ShowInterstitial : Component
         while (true)
         {
             var hub = ServiceManager.instance;
-            if (!hub || !hub!.loadingAdsPanel || !hub.loadingAdsPanel!.activeInHierarchy) break;
+            if (!hub || !hub.loadingAdsPanel || !hub.loadingAdsPanel.activeInHierarchy) break;
             yield return null;
         }
         if (this) onShowInterstitial.Invoke();
@@ -59,7 +59,7 @@ public sealed class ShowInterstitial : Component
     private void LogStep(UIManager ui, string? step)
     {
         if (string.IsNullOrEmpty(step)) return;
-        if (ui._stage) ui._stage!.LogStartEvent(step);
+        if (ui._stage) ui._stage.LogStartEvent(step);
         else Log.Warning($"{gameObject.Path}: no current stage; the step {step} is not logged.");
     }
 }

@@ -39,9 +39,9 @@ public sealed class SpriteFadeAnimation : Component
     private void Begin()
     {
         if (spriteList is null || spriteList.Count == 0 || !spriteRenderer1 || !spriteRenderer2) return;
-        Show(spriteRenderer1!, spriteList[0], 1f);
+        Show(spriteRenderer1, spriteList[0], 1f);
         if (spriteList.Count < 2) return;
-        Show(spriteRenderer2!, spriteList[1], 0f);
+        Show(spriteRenderer2, spriteList[1], 0f);
         StartCoroutine(FadeSequence());
     }
 

@@ -18,7 +18,7 @@ public sealed class ToolRewardInfo : Component
 
     protected override void OnEnable()
     {
-        _isAdEnable = rewardExtension && rewardExtension!.AdEnable;
+        _isAdEnable = rewardExtension && rewardExtension.AdEnable;
         Extensions.SetActiveAdvanced(adObject, false);
         EventsManager.ToolRewardGrant += DisableClick;
         _rectTransform = GetComponent<Image>();

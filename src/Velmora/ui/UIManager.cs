@@ -73,7 +73,7 @@ public sealed partial class UIManager : Component
     protected override void Start()
     {
         var hub = ServiceManager.instance;
-        if (stayTunedCross || !hub || !hub!.rateUsClose) return;
+        if (stayTunedCross || !hub || !hub.rateUsClose) return;
         stayTunedCross = hub.rateUsClose;
         _crossBorrowed = true;
     }
@@ -81,7 +81,7 @@ public sealed partial class UIManager : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (_crossBorrowed && stayTunedCross) stayTunedCross!.onClick.RemoveAllListeners();
+        if (_crossBorrowed && stayTunedCross) stayTunedCross.onClick.RemoveAllListeners();
     }
 
     public void PlayClick()

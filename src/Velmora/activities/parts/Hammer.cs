@@ -35,7 +35,7 @@ public sealed class Hammer : Component
             Tweens.DelayedCall(StrokeDuration, () => callback?.Invoke());
             return;
         }
-        rotatingPlier!.TweenLocalRotate(new Vector3(0f, 0f, angle), StrokeDuration).SetEase(ease).OnComplete(callback);
+        rotatingPlier.TweenLocalRotate(new Vector3(0f, 0f, angle), StrokeDuration).SetEase(ease).OnComplete(callback);
     }
 }
 
@@ -78,8 +78,8 @@ public sealed class Pliers : Component
     /// <summary>Scene data: the jaw's sprite order, when the jaw has a sprite.</summary>
     public void ChangeSortingOrder(int sortingOrder)
     {
-        var sr = rotatingPlier ? rotatingPlier!.GetComponent<SpriteRenderer>() : null;
-        if (sr) sr!.sortingOrder = sortingOrder;
+        var sr = rotatingPlier ? rotatingPlier.GetComponent<SpriteRenderer>() : null;
+        if (sr) sr.sortingOrder = sortingOrder;
     }
 
     private void TurnJaw(float angle, Action? callback)
@@ -90,6 +90,6 @@ public sealed class Pliers : Component
             Tweens.DelayedCall(MotionDuration, () => callback?.Invoke());
             return;
         }
-        rotatingPlier!.TweenLocalRotate(new Vector3(0f, 0f, angle), MotionDuration).OnComplete(callback);
+        rotatingPlier.TweenLocalRotate(new Vector3(0f, 0f, angle), MotionDuration).OnComplete(callback);
     }
 }

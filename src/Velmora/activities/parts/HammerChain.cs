@@ -71,11 +71,11 @@ public sealed class HammerChain
         }
         if (particle)
         {
-            particle!.transform.SetParent(point.parent, true);
+            particle.transform.SetParent(point.parent, true);
             particle.transform.localPosition = point.localPosition;
         }
         hitCount++;
-        var hammer = hammerObj!.GetComponent<Hammer>();
+        var hammer = hammerObj.GetComponent<Hammer>();
         hammerObj.transform.TweenMove(point.position, _approach).SetEase(Ease.Linear).OnComplete(() =>
         {
             if (!_owner || !hammer)
@@ -83,7 +83,7 @@ public sealed class HammerChain
                 _running = false;
                 return;
             }
-            hammer!.Hammering(() => Hit(id, hammerObj, targetObj, audioSource, particle, target, callback), _blowEase);
+            hammer.Hammering(() => Hit(id, hammerObj, targetObj, audioSource, particle, target, callback), _blowEase);
         });
     }
 
@@ -96,14 +96,14 @@ public sealed class HammerChain
             _running = false;
             return;
         }
-        if (targetObj) targetObj!.TweenShakeScale(ShakeDuration, ShakeStrength, ShakeVibrato, ShakeRandomness, true);
-        if (audioSource && audioSource!.clip is not null) audioSource.Play();
+        if (targetObj) targetObj.TweenShakeScale(ShakeDuration, ShakeStrength, ShakeVibrato, ShakeRandomness, true);
+        if (audioSource && audioSource.clip is not null) audioSource.Play();
         onHit?.Invoke(id);
         if (particle)
         {
-            particle!.Play();
+            particle.Play();
             var point = target[id];
-            var grand = point && point.parent ? point.parent!.parent : null;
+            var grand = point && point.parent ? point.parent.parent : null;
             particle.transform.SetParent(grand, true);
         }
         if (hitCount >= BlowsPerPoint)

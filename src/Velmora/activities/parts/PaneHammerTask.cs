@@ -69,7 +69,7 @@ public abstract class PaneHammerTask : Task
         counterForHammer = 0;
         hitCount = 0;
         _chainRunning = false;
-        if (hammerObj && !_hammer) _hammer = hammerObj!.GetComponent<Hammer>();
+        if (hammerObj && !_hammer) _hammer = hammerObj.GetComponent<Hammer>();
         if (brokenGlass is null || brokenGlass.Length < PaneCount)
             Log.Error($"{name}: {PaneCount} hammer points but only {brokenGlass?.Length ?? 0} panes; the extra points are skipped.");
     }
@@ -87,7 +87,7 @@ public abstract class PaneHammerTask : Task
     {
         var index = counterForHammer;
         hammerID = index + 1;
-        if (handHolding) handHolding!.SetActive(false);
+        if (handHolding) handHolding.SetActive(false);
         if (!hammerObj || !_hammer || index >= PaneCount || !hammerMoveTransforms[index])
         {
             Log.Error($"{name}: no hammer or no point for pane {hammerID}; the chain stops.");
@@ -97,10 +97,10 @@ public abstract class PaneHammerTask : Task
         hitCount++;
         if (hitCount == 1) LogStartEvent(PaneStartEvent(hammerID));
         var settings = Chain;
-        hammerObj!.transform.TweenMove(hammerMoveTransforms[index].position, settings.Approach).SetEase(Ease.OutQuad).OnComplete(() =>
+        hammerObj.transform.TweenMove(hammerMoveTransforms[index].position, settings.Approach).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             if (!this || !_hammer) return;
-            _hammer!.Hammering(() => Hit(index), Ease.InOutBack);
+            _hammer.Hammering(() => Hit(index), Ease.InOutBack);
         });
     }
 
@@ -113,15 +113,15 @@ public abstract class PaneHammerTask : Task
             return;
         }
         var pane = index < (brokenGlass?.Length ?? 0) ? brokenGlass![index] : null;
-        if (pane) pane!.TweenShakeRotation(ShakeDuration, new Vector3(0f, 0f, ShakeAngle), ShakeVibrato, ShakeRandomness, true);
-        if (breakingBonetSfx && breakingBonetSfx!.clip is not null) breakingBonetSfx.Play();
+        if (pane) pane.TweenShakeRotation(ShakeDuration, new Vector3(0f, 0f, ShakeAngle), ShakeVibrato, ShakeRandomness, true);
+        if (breakingBonetSfx && breakingBonetSfx.clip is not null) breakingBonetSfx.Play();
         if (bonetHitPart)
         {
-            bonetHitPart!.transform.SetParent(hammerMoveTransforms[index], false);
+            bonetHitPart.transform.SetParent(hammerMoveTransforms[index], false);
             bonetHitPart.transform.localPosition = Vector3.Zero;
             bonetHitPart.Play();
         }
-        if (busTween) busTween!.Restart();
+        if (busTween) busTween.Restart();
         SetProgress((float)index / PaneCount);
 
         if (hitCount < HammerChain.BlowsPerPoint)
@@ -137,7 +137,7 @@ public abstract class PaneHammerTask : Task
     private void FadeSpriteOnCondition(int index)
     {
         var pane = index < (brokenGlass?.Length ?? 0) ? brokenGlass![index] : null;
-        if (pane) pane!.gameObject.SetActive(false);
+        if (pane) pane.gameObject.SetActive(false);
         if (index + 1 >= PaneCount)
         {
             SetProgress(1f);
@@ -155,7 +155,7 @@ public abstract class PaneHammerTask : Task
         {
             _chainRunning = false;
             if (rule != StopRule.HandInPlace) PlaceHand(counterForHammer);
-            if (handHolding) handHolding!.SetActive(true);
+            if (handHolding) handHolding.SetActive(true);
             return;
         }
         Strike();
@@ -164,12 +164,12 @@ public abstract class PaneHammerTask : Task
     private void PlaceHand(int pane)
     {
         var point = pane < PaneCount ? hammerMoveTransforms[pane] : null;
-        if (handHolding && point) handHolding!.transform.localPosition = point!.localPosition;
+        if (handHolding && point) handHolding.transform.localPosition = point.localPosition;
     }
 
     private static void SetProgress(float value)
     {
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress(value);
+        if (ui && ui._progressBar) ui._progressBar.UpdateProgress(value);
     }
 }

@@ -38,7 +38,7 @@ public static class PartSwap
     public static void FadeOut(GameObject part)
     {
         var sr = part.GetComponent<SpriteRenderer>();
-        if (sr) sr!.TweenFade(0f, FadeDuration);
+        if (sr) sr.TweenFade(0f, FadeDuration);
     }
 
     /// <summary>
@@ -53,21 +53,21 @@ public static class PartSwap
     {
         if (source && removeSfx is not null)
         {
-            source!.Stop();
+            source.Stop();
             source.clip = removeSfx;
             source.Play();
         }
-        if (oldPart) Wobble(oldPart!.transform, OffWobbleLoops);
+        if (oldPart) Wobble(oldPart.transform, OffWobbleLoops);
         yield return new WaitForSeconds(LooseWait);
 
         if (source)
         {
-            source!.clip = replacementSfx;
+            source.clip = replacementSfx;
             PlayLoaded(source);
         }
         if (oldPart)
         {
-            var t = oldPart!.transform;
+            var t = oldPart.transform;
             var start = t.localPosition;
             var exit = start + AbsoluteExit;
             t.TweenLocalMove(start + Drop, DropDuration);
@@ -82,9 +82,9 @@ public static class PartSwap
         else yield return new WaitForSeconds(ExitWait);
 
         if (!newPart) yield break;
-        var n = newPart!.transform;
+        var n = newPart.transform;
         var settle = n.localPosition;
-        var entry = oldPart ? oldPart!.transform.localPosition : settle;
+        var entry = oldPart ? oldPart.transform.localPosition : settle;
         n.localPosition = entry;
         newPart.SetActive(true);
         if (!oldPart) n.TweenLocalMove(Vector3.Zero, EntryHold);
@@ -114,7 +114,7 @@ public static class PartSwap
     {
         if (oldPart)
         {
-            var t = oldPart!.transform;
+            var t = oldPart.transform;
             points.initPos = t.localPosition;
             PlayClip(source, clips.Start);
             Wobble(t, OffWobbleLoops);
@@ -140,7 +140,7 @@ public static class PartSwap
 
         onEntry?.Invoke();
         if (!newPart) yield break;
-        var n = newPart!.transform;
+        var n = newPart.transform;
         n.localPosition = points.finalPos;
         newPart.SetActive(true);
         n.TweenLocalMove(points.midPos, DropDuration);
@@ -156,13 +156,13 @@ public static class PartSwap
 
     private static void PlayLoaded(AudioSource? source)
     {
-        if (source && source!.clip is not null) source.Play();
+        if (source && source.clip is not null) source.Play();
     }
 
     private static void PlayClip(AudioSource? source, AudioClip? clip)
     {
         if (!source || clip is null) return;
-        source!.clip = clip;
+        source.clip = clip;
         source.Play();
     }
 }

@@ -58,7 +58,7 @@ public sealed class ReplaceItems : Task
     {
         base.StartTask(stage);
         onStageStarted.Invoke();
-        if (hammerObj && !_hammer) _hammer = hammerObj!.GetComponent<Hammer>();
+        if (hammerObj && !_hammer) _hammer = hammerObj.GetComponent<Hammer>();
         _chain = new HammerChain(this, HammerChain.ReplaceItemsApproach);
         currentStepIndex = -1;
         _stepRunning = false;
@@ -101,14 +101,14 @@ public sealed class ReplaceItems : Task
             StartSwap(step);
             return;
         }
-        hammerObj!.SetActive(true);
+        hammerObj.SetActive(true);
         _chain!.onHit = _ =>
         {
             if (!step.audioSource || step.hitSfx is null) return;
-            step.audioSource!.clip = step.hitSfx;
+            step.audioSource.clip = step.hitSfx;
             step.audioSource.Play();
         };
-        _chain.Start(hammerObj, step.oldObject ? step.oldObject!.transform : null, null, step.particleEffect, targets, () =>
+        _chain.Start(hammerObj, step.oldObject ? step.oldObject.transform : null, null, step.particleEffect, targets, () =>
         {
             if (!this) return;
             if (hammerObj) hammerObj!.transform.TweenMoveX(HammerExitX, HammerExitDuration);
@@ -174,8 +174,8 @@ public sealed class AutoRemovePlace : Component
 
     private IEnumerator StartSequence()
     {
-        _spriteRenderer = removeableObject ? removeableObject!.GetComponent<SpriteRenderer>() : null;
-        if (autoPlace && _spriteRenderer) _spriteRenderer!.enabled = false;
+        _spriteRenderer = removeableObject ? removeableObject.GetComponent<SpriteRenderer>() : null;
+        if (autoPlace && _spriteRenderer) _spriteRenderer.enabled = false;
         if (!animateOnStart) yield break;
         yield return new WaitForSeconds(delay);
         AutoRemovePlaceMethod(0f);
@@ -192,7 +192,7 @@ public sealed class AutoRemovePlace : Component
                 Log.Warning($"{name}: AutoRemovePlace has no part.");
                 return;
             }
-            if (_spriteRenderer) _spriteRenderer!.enabled = true;
+            if (_spriteRenderer) _spriteRenderer.enabled = true;
             if (autoPlace) ReplacingUtility.PlaceCover(removeableObject, placingEvent, _audioSource, itemExit, itemPlace, onCompletion.Invoke);
             else ReplacingUtility.RemoveCover(removeableObject, placingEvent, _audioSource, itemPlace, itemExit, onCompletion.Invoke);
         });

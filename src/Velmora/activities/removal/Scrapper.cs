@@ -54,13 +54,13 @@ public sealed class Scrapper : Component
             return;
         }
         _scrapingItem = item;
-        _spriteRenderer = scrapperTransform!.GetComponentInChildren<SpriteRenderer>();
+        _spriteRenderer = scrapperTransform.GetComponentInChildren<SpriteRenderer>();
         Extensions.SetActiveAdvanced(item.circleMark, false);
         Extensions.SetActiveAdvanced(item.handHoldingObject, false);
         Lift(+LiftedOrder);
         scrapperTransform.localRotation = Quaternion.Identity;
-        var start = item.animationStartingTransform ? item.animationStartingTransform!.position : item.transform.position;
-        scrapperParent!.TweenMove(start, ApproachDuration).SetEase(Ease.Linear).OnComplete(() => Scrape(item, action));
+        var start = item.animationStartingTransform ? item.animationStartingTransform.position : item.transform.position;
+        scrapperParent.TweenMove(start, ApproachDuration).SetEase(Ease.Linear).OnComplete(() => Scrape(item, action));
     }
 
     private void Scrape(ScrapingItem item, Action? action)
@@ -69,14 +69,14 @@ public sealed class Scrapper : Component
         scrapperTransform!.localRotation = Quaternion.Identity;
         if (_animator)
         {
-            _animator!.enabled = true;
+            _animator.enabled = true;
             if (item.animationClip is not null) _animator.Play(item.animationClip.name);
         }
         Lift(-LiftedOrder);
         _soundLoop = StartCoroutine(SoundLoop(item));
         Tweens.DelayedCall(GumTurnDelay, () =>
         {
-            if (item && item.gumBone) item.gumBone!.TweenRotate(GumTurn, GumTurnDuration);
+            if (item && item.gumBone) item.gumBone.TweenRotate(GumTurn, GumTurnDuration);
         });
         Tweens.DelayedCall(item.ScrapeLength, () => CarryOff(item, action));
     }
@@ -89,14 +89,14 @@ public sealed class Scrapper : Component
             StopCoroutine(_soundLoop);
             _soundLoop = null;
         }
-        if (item.scrappingAudioSource) item.scrappingAudioSource!.mute = true;
+        if (item.scrappingAudioSource) item.scrappingAudioSource.mute = true;
         item.transform.SetParent(scrapperTransform, true);
         var itemSprite = item.GetComponentInChildren<SpriteRenderer>();
-        if (itemSprite) itemSprite!.sortingOrder += LiftedOrder;
+        if (itemSprite) itemSprite.sortingOrder += LiftedOrder;
         Lift(+LiftedOrder);
         scrapperParent!.TweenMove(OffScreen, CarryDuration).SetDelay(CarryDelay).OnComplete(() =>
         {
-            if (_animator) _animator!.enabled = false;
+            if (_animator) _animator.enabled = false;
             scrapperTransform!.localRotation = Quaternion.Identity;
             scrapperTransform.localPosition = Vector3.Zero;
             item.gameObject.SetActive(false);
@@ -108,7 +108,7 @@ public sealed class Scrapper : Component
 
     private void Lift(int by)
     {
-        if (_spriteRenderer) _spriteRenderer!.sortingOrder += by;
+        if (_spriteRenderer) _spriteRenderer.sortingOrder += by;
     }
 
     /// <summary>The scrape sound, again and again with a short gap, for as long as the scrape lasts.</summary>
@@ -117,7 +117,7 @@ public sealed class Scrapper : Component
         var source = item.scrappingAudioSource;
         if (!source) yield break;
         var start = Time.time;
-        source!.mute = false;
+        source.mute = false;
         var gap = new WaitForSeconds((source.clip is not null ? source.clip.length : 0f) + SoundGap);
         while (Time.time - start < item.ScrapeLength)
         {

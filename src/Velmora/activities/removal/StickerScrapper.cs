@@ -59,11 +59,11 @@ public abstract class StickerScrapingTask : Task
         performing = true;
         stickersTransforms.Remove(sticker.transform);
         var sprite = sticker.GetComponent<SpriteRenderer>();
-        if (sprite) sprite!.sortingOrder = ScrapingOrder;
+        if (sprite) sprite.sortingOrder = ScrapingOrder;
         var state = StatePrefix + sticker.name;
-        if (stickerAnimator) stickerAnimator!.Play(state);
+        if (stickerAnimator) stickerAnimator.Play(state);
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar && total > 0) ui._progressBar!.UpdateProgress((float)(total - stickersTransforms.Count) / total);
+        if (ui && ui._progressBar && total > 0) ui._progressBar.UpdateProgress((float)(total - stickersTransforms.Count) / total);
         Tweens.DelayedCall(ScrapeLength(state), () =>
         {
             if (!this) return;
@@ -85,7 +85,7 @@ public abstract class StickerScrapingTask : Task
 
     private float ScrapeLength(string state)
     {
-        var controller = stickerAnimator ? stickerAnimator!.runtimeAnimatorController : null;
+        var controller = stickerAnimator ? stickerAnimator.runtimeAnimatorController : null;
         if (controller is null)
         {
             Log.Warning($"{name}: the sticker animator has no controller; '{state}' takes no time.");
@@ -100,7 +100,7 @@ public abstract class StickerScrapingTask : Task
     /// <summary>A scrape sound, unless one is still playing (called by the scrape animations' events).</summary>
     protected void PlayScrape()
     {
-        if (!audioSource || audioSource!.isPlaying || stickerSounds.Length == 0) return;
+        if (!audioSource || audioSource.isPlaying || stickerSounds.Length == 0) return;
         var clip = stickerSounds[_random.Next(stickerSounds.Length)];
         if (clip is not null) audioSource.PlayOneShot(clip);
     }
@@ -128,7 +128,7 @@ public abstract class StickerScrapingTask : Task
         Tweens.DelayedCall(HandOverDelay, () =>
         {
             var stage = _stage;
-            if (stage) stage!.LoadNextTask();
+            if (stage) stage.LoadNextTask();
             else Log.Warning($"{name}: no stage to hand over to.");
             if (this) gameObject.SetActive(false);
         });

@@ -115,6 +115,6 @@ internal static class TapScraping
     public static void SetProgress(float fraction)
     {
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress(fraction);
+        if (ui && ui._progressBar) ui._progressBar.UpdateProgress(fraction);
     }
 }

@@ -32,7 +32,7 @@ public abstract class TrashItem : Component
         StartEffect();
         Extensions.SetActiveAdvanced(circleMark, true);
         var box = GetComponent<BoxCollider2D>();
-        if (box) box!.enabled = true;
+        if (box) box.enabled = true;
     }
 
     protected override void Update()
@@ -44,7 +44,7 @@ public abstract class TrashItem : Component
 
     protected void PlayPickSound()
     {
-        if (Tandrel.Core.SettingsState.SoundState && sfx) sfx!.Play();
+        if (Tandrel.Core.SettingsState.SoundState && sfx) sfx.Play();
     }
 }
 
@@ -67,13 +67,13 @@ public sealed class Trash : TrashItem
         PlayPickSound();
         onStart.Invoke();
         isCompleted = true;
-        if (spriteRenderer) spriteRenderer!.sortingOrder *= 3;
+        if (spriteRenderer) spriteRenderer.sortingOrder *= 3;
         var t = transform;
         t.TweenScale(initialScale * ArmedGrowth, scaleUpDuration).OnComplete(() => Tweens.DelayedCall(PauseAfterGrowth, () =>
         {
             if (!this) return;
             var flight = Tweens.Sequence().Append(t.TweenMove(t.position + moveDirection, moveDuration));
-            if (spriteRenderer) flight.Join(spriteRenderer!.TweenFade(0f, fadeDuration));
+            if (spriteRenderer) flight.Join(spriteRenderer.TweenFade(0f, fadeDuration));
             flight.OnComplete(() =>
             {
                 if (!this) return;
@@ -106,7 +106,7 @@ public abstract class TrashPile : TrashItem
     {
         if (!isStarted || isCompleted) return;
         var ui = UIManager.Instance;
-        if (ui && (ui!.isPanelOpened || ui.isInternetPanel)) return;
+        if (ui && (ui.isPanelOpened || ui.isInternetPanel)) return;
         var flight = Settings;
         PlayPickSound();
         if (flight.HideRingAtTap) Extensions.SetActiveAdvanced(circleMark, false);
@@ -133,14 +133,14 @@ public abstract class TrashPile : TrashItem
         var sr = group.GetComponent<SpriteRenderer>();
         if (sr)
         {
-            sr!.sortingOrder *= 2;
+            sr.sortingOrder *= 2;
             sr.sortingLayerName = flight.Layer;
         }
         group.TweenScale(armedScale * ArmedGrowth, flight.ScaleUp).OnComplete(() => Tweens.DelayedCall(flight.Pause, () =>
         {
             if (!group) return;
             var move = Tweens.Sequence().Append(group.TweenMove(group.position + lift, flight.Lift));
-            if (sr) move.Join(sr!.TweenFade(0f, flight.Fade));
+            if (sr) move.Join(sr.TweenFade(0f, flight.Fade));
             move.OnComplete(() =>
             {
                 if (group) Destroy(group.gameObject);

@@ -99,7 +99,7 @@ public abstract class TrashRemovalTask<TItem> : Task where TItem : TrashItem
     protected static void OpenPopup(Action? onClose, bool showInterstitial, string interstitialPrefix)
     {
         var ui = UIManager.Instance;
-        if (ui) ui!.OpenCloseDoingGreat(true, DoingGreatPicture, onClose, showInterstitial, interstitialPrefix);
+        if (ui) ui.OpenCloseDoingGreat(true, DoingGreatPicture, onClose, showInterstitial, interstitialPrefix);
     }
 
     public const int DoingGreatPicture = 2;
@@ -138,8 +138,8 @@ namespace Tandrel.Velmora.Level2
         {
             if (string.IsNullOrEmpty(name)) return;
             var ui = UIManager.Instance;
-            var stage = ui ? ui!._stage : null;
-            if (stage) stage!.LogStartEvent(name);
+            var stage = ui ? ui._stage : null;
+            if (stage) stage.LogStartEvent(name);
         }
     }
 }

@@ -47,7 +47,7 @@ public abstract class ChingariCutBase : SparkCuttingTask
             Log.Warning($"{name}: no cutter.");
             return;
         }
-        var t = buffMachine!.transform;
+        var t = buffMachine.transform;
         if (!value)
         {
             buffMachine.SetActive(false);
@@ -65,12 +65,12 @@ public abstract class ChingariCutBase : SparkCuttingTask
         counter++;
         var variant = Cut;
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress(counter * variant.ProgressPerPiece);
+        if (ui && ui._progressBar) ui._progressBar.UpdateProgress(counter * variant.ProgressPerPiece);
         if (counter == 1 && variant.Pieces > 1)
         {
             NextCameraView();
             LogStartEvent(doorFixEventStart);
-            if (brokenPipe) brokenPipe!.transform.TweenLocalRotate(new Vector3(0f, 0f, PipeTiltAngle), PipeTiltDuration);
+            if (brokenPipe) brokenPipe.transform.TweenLocalRotate(new Vector3(0f, 0f, PipeTiltAngle), PipeTiltDuration);
         }
         if (counter != variant.Pieces) return;
 
@@ -100,7 +100,7 @@ public abstract class ChingariCutBase : SparkCuttingTask
     public void RemoveOldPipe()
     {
         if (!brokenPipe) return;
-        var t = brokenPipe!.transform;
+        var t = brokenPipe.transform;
         t.TweenLocalMove(t.localPosition + new Vector3(0f, -PipeDropDistance, 0f), PipeDropDuration);
     }
 }

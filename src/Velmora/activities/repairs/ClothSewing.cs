@@ -73,7 +73,7 @@ public sealed class ClothSewing : Task
     private static bool AdLoading()
     {
         var hub = ServiceManager.instance;
-        return hub && hub!.loadingAdsPanel && hub.loadingAdsPanel!.activeSelf;
+        return hub && hub.loadingAdsPanel && hub.loadingAdsPanel.activeSelf;
     }
 
     private IEnumerator Wipe()
@@ -86,8 +86,8 @@ public sealed class ClothSewing : Task
         yield return new WaitForSeconds(WipeDuration);
         LogCompleteEvent(ClothWipeComp);
         var stage = _stage;
-        OnTaskComplete(stage ? stage!.taskId : 0);
-        if (lineRenderer) lineRenderer!.enabled = false;
+        OnTaskComplete(stage ? stage.taskId : 0);
+        if (lineRenderer) lineRenderer.enabled = false;
         Tweens.DelayedCall(DoorPromptDelay, () =>
         {
             if (!this) return;
@@ -103,13 +103,13 @@ public sealed class ClothSewing : Task
         if (_doorLifted) return;
         _doorLifted = true;
         Extensions.SetActiveAdvanced(doorIndication, false);
-        if (door) door!.transform.TweenLocalRotate(Vector3.Zero, DoorLiftDuration);
+        if (door) door.transform.TweenLocalRotate(Vector3.Zero, DoorLiftDuration);
         LogStartEvent(DoorLiftClick);
         Tweens.DelayedCall(ScrewStepDelay, () =>
         {
             if (!this) return;
             var ui = UIManager.Instance;
-            if (ui && ui!._progressBar) ui._progressBar!.UpdateIcon(progressIcon2);
+            if (ui && ui._progressBar) ui._progressBar.UpdateIcon(progressIcon2);
             Extensions.SetActiveAdvanced(screwHolder, true);
             LogCompleteEvent(DoorLiftComp);
             UpdateLevelID();
@@ -122,7 +122,7 @@ public sealed class ClothSewing : Task
     {
         if (!this) return;
         if (!animationPlaying) Extensions.SetActiveAdvanced(screwHand, true);
-        drillMachineAnimator = screwHolder ? screwHolder!.GetComponentInChildren<Animator>() : null;
+        drillMachineAnimator = screwHolder ? screwHolder.GetComponentInChildren<Animator>() : null;
         lastTapTime = Time.time;
         screwCounter = 0;
         if (targetGlows is { Length: > 0 }) Extensions.SetActiveAdvanced(targetGlows[0], true);
@@ -135,18 +135,18 @@ public sealed class ClothSewing : Task
         base.Update();
         if (!isDrillingStarted || animationPlaying || !isStarted || isCompleted) return;
         if (!ScratchTools.GateInput(this, ScratchSurfaces)) return;
-        if (isTappedDown && drillMachineAnimator) drillMachineAnimator!.enabled = false;
+        if (isTappedDown && drillMachineAnimator) drillMachineAnimator.enabled = false;
         if (isTapped) Drill();
         var idle = lastTapTime > 0f && screwCounter == 0 && Time.time - lastTapTime > IdleHintDelay;
-        if (handHolding && handHolding!.activeSelf != idle) handHolding.SetActive(idle);
+        if (handHolding && handHolding.activeSelf != idle) handHolding.SetActive(idle);
     }
 
     private void Drill()
     {
-        if (tutorialObject && tutorialObject!.activeSelf) OnTutorialComplete();
+        if (tutorialObject && tutorialObject.activeSelf) OnTutorialComplete();
         lastTapTime = Time.time;
         if (!drillMachine) return;
-        ScratchTools.FollowPointer(drillMachine!.transform);
+        ScratchTools.FollowPointer(drillMachine.transform);
         _mousePosition = drillMachine.transform.position;
         if (screwCounter >= ScrewCount || !drillMachineTargets[screwCounter]) return;
         var target = drillMachineTargets[screwCounter].position;
@@ -161,7 +161,7 @@ public sealed class ClothSewing : Task
     {
         Log.Info("Screw Alignment");
         if (screwCounter >= ScrewCount || animationPlaying) return;
-        if (drillMachineAnimator) drillMachineAnimator!.enabled = true;
+        if (drillMachineAnimator) drillMachineAnimator.enabled = true;
         animationPlaying = true;
         Extensions.SetActiveAdvanced(screwHand, false);
         var n = ++screwCounter;
@@ -169,7 +169,7 @@ public sealed class ClothSewing : Task
         LogStartEvent(ScrewPrefix + number + "_Begin");
         var state = ScrewStatePrefix + number;
         var wait = 0f;
-        if (!drillMachineAnimator || drillMachineAnimator!.runtimeAnimatorController is null)
+        if (!drillMachineAnimator || drillMachineAnimator.runtimeAnimatorController is null)
             Log.Warning($"{name}: the screw animator has no controller; screw {n} is counted at once.");
         else
         {
@@ -182,7 +182,7 @@ public sealed class ClothSewing : Task
             LogCompleteEvent(ScrewPrefix + number + "_End");
             if (n - 1 < targetGlows.Length) Extensions.SetActiveAdvanced(targetGlows[n - 1], false);
             var ui = UIManager.Instance;
-            if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress((float)n / ScrewCount);
+            if (ui && ui._progressBar) ui._progressBar.UpdateProgress((float)n / ScrewCount);
             animationPlaying = false;
             if (n < ScrewCount)
             {
@@ -200,7 +200,7 @@ public sealed class ClothSewing : Task
         onStageCompleted.Invoke();
         isCompleted = true;
         if (!drillMachine) return;
-        var drill = drillMachine!.transform;
+        var drill = drillMachine.transform;
         Tweens.Kill(drill);
         drill.TweenMove(drill.position * DrillExitFactor, DrillExitDuration).OnComplete(() =>
         {
@@ -234,7 +234,7 @@ public sealed class ClothSound : Component
     private void PlayOnce(AudioClip? clip)
     {
         if (clip is null) return;
-        if (audioSource) audioSource!.PlayOneShot(clip);
+        if (audioSource) audioSource.PlayOneShot(clip);
         else Log.Warning($"{name}: no audio source for the door repair's sounds.");
     }
 }

@@ -99,7 +99,7 @@ public abstract class JackLifter : Component
         var body = tyreChangeScript!.jeepWithouTyres;
         if (v.LowerAtOnceTo is { } y && body)
         {
-            var move = body!.TweenLocalMoveY(y, BodyMoveDuration).SetEase(Ease.OutBack);
+            var move = body.TweenLocalMoveY(y, BodyMoveDuration).SetEase(Ease.OutBack);
             if (v.SparklesAtOnce) move.OnComplete(() =>
             {
                 ShowSparkles();
@@ -116,8 +116,8 @@ public abstract class JackLifter : Component
     {
         if (!this || !tyreChangeScript) return;
         var v = Settings;
-        var body = tyreChangeScript!.jeepWithouTyres;
-        if (v.SettleBodyTo is { } y && body) body!.TweenLocalMoveY(y, BodyMoveDuration);
+        var body = tyreChangeScript.jeepWithouTyres;
+        if (v.SettleBodyTo is { } y && body) body.TweenLocalMoveY(y, BodyMoveDuration);
         if (v.SettleBodyTo is not null) TaskCamera();
         PlayJackAudio();
         SetProgress(1f);
@@ -139,7 +139,7 @@ public abstract class JackLifter : Component
     private void PlayNext(AudioClip[] clips, ref int index)
     {
         if (!lifterAudioSource || clips is null || clips.Length == 0) return;
-        lifterAudioSource!.Stop();
+        lifterAudioSource.Stop();
         var i = Math.Clamp(index, 0, clips.Length - 1);
         if (clips[i] is not null) lifterAudioSource.PlayOneShot(clips[i]);
         index = Math.Min(i + 1, clips.Length - 1);
@@ -161,9 +161,9 @@ public abstract class JackLifter : Component
                 var qz = arm.rotation.Z;
                 arm.TweenRotate(new Vector3(0f, 0f, qz - ArmTurnOffset), StrokeDuration, RotateMode.LocalAxisAdd);
                 PlayLifter();
-                var body = tyreChangeScript ? tyreChangeScript!.jeepWithouTyres : null;
+                var body = tyreChangeScript ? tyreChangeScript.jeepWithouTyres : null;
                 if (handleCount >= FirstLiftingHalfStroke && body)
-                    body!.TweenLocalMoveY(body.localPosition.Y + fixedStep, StrokeDuration);
+                    body.TweenLocalMoveY(body.localPosition.Y + fixedStep, StrokeDuration);
             })
             .OnComplete(() =>
             {
@@ -171,7 +171,7 @@ public abstract class JackLifter : Component
                 SetProgress(PumpedProgress);
                 Tweens.DelayedCall(HandOverDelay, () =>
                 {
-                    if (tyreChangeScript) tyreChangeScript!.handHoldingSetup(true);
+                    if (tyreChangeScript) tyreChangeScript.handHoldingSetup(true);
                 });
             });
     }
@@ -182,8 +182,8 @@ public abstract class JackLifter : Component
         if (!task) return;
         switch (Settings.Camera)
         {
-            case CameraStep.TaskView: task!.ChangeCameraVew(); break;
-            case CameraStep.NextView: task!.NextCameraView(task.mainCamera, null); break;
+            case CameraStep.TaskView: task.ChangeCameraVew(); break;
+            case CameraStep.NextView: task.NextCameraView(task.mainCamera, null); break;
         }
     }
 
@@ -198,7 +198,7 @@ public abstract class JackLifter : Component
     private static void SetProgress(float value)
     {
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress(value);
+        if (ui && ui._progressBar) ui._progressBar.UpdateProgress(value);
     }
 
     // The jack is all template data; a jack missing a piece says so once and stays where it is.
@@ -271,7 +271,7 @@ public abstract class TyreAnimationEvents : Component
     public void PlayHaptics()
     {
         var hub = ServiceManager.instance;
-        if (hub && hub!.isLowEndDevice) return;
+        if (hub && hub.isLowEndDevice) return;
         Haptics.PlayPreset(HapticPreset.SoftImpact);
     }
 
@@ -279,7 +279,7 @@ public abstract class TyreAnimationEvents : Component
 
     private void PlayOnce(AudioClip? clip)
     {
-        if (audioSource && clip is not null) audioSource!.PlayOneShot(clip);
+        if (audioSource && clip is not null) audioSource.PlayOneShot(clip);
     }
 }
 
@@ -289,7 +289,7 @@ public sealed class AnimationEventsForTyre : TyreAnimationEvents
     /// <summary>Named after the animation event it answers; it adds no physics body.</summary>
     public void AddRigidBody2D()
     {
-        if (tyreChanger) tyreChanger!.handHoldingSetup(true);
+        if (tyreChanger) tyreChanger.handHoldingSetup(true);
     }
 }
 
@@ -299,7 +299,7 @@ public abstract class TyreSwapAnimationEvents : TyreAnimationEvents
     /// <summary>The old tyre is drawn over the vehicle while it leaves.</summary>
     public void PullTyreOut()
     {
-        if (tyreChanger is ShadowTyreChange t && t.oldTyre) t.oldTyre!.sortingLayerName = PickedLayer;
+        if (tyreChanger is ShadowTyreChange t && t.oldTyre) t.oldTyre.sortingLayerName = PickedLayer;
     }
 
     /// <summary>The new tyre settles into the vehicle's drawing order; its shadow takes over.</summary>
@@ -308,7 +308,7 @@ public abstract class TyreSwapAnimationEvents : TyreAnimationEvents
         if (tyreChanger is not ShadowTyreChange t) return;
         if (t.newTyre)
         {
-            t.newTyre!.sortingLayerName = SettledLayer;
+            t.newTyre.sortingLayerName = SettledLayer;
             t.newTyre.sortingOrder = SettledOrder;
         }
         t.ChangetyreShadow();
@@ -331,11 +331,11 @@ public sealed class PlayTyreSound : Component
     {
         if (lifterAudioClips is null || currentLifterClip >= lifterAudioClips.Length) return;
         var clip = lifterAudioClips[currentLifterClip++];
-        if (lifterAudioSource && clip is not null) lifterAudioSource!.PlayOneShot(clip);
+        if (lifterAudioSource && clip is not null) lifterAudioSource.PlayOneShot(clip);
     }
 
     public void PlayScrew()
     {
-        if (screwAudioSource) screwAudioSource!.Play();
+        if (screwAudioSource) screwAudioSource.Play();
     }
 }

@@ -120,7 +120,7 @@ public abstract class PointWeldingTask : Task
         if (!isMovable || currentPoint >= PointCount || !isTapped || !weldingMachine) return;
         var point = handHoldingPoints[currentPoint];
         if (!point) return;
-        var torch = _childRotator ? _childRotator!.transform.position : weldingMachine!.transform.position;
+        var torch = _childRotator ? _childRotator.transform.position : weldingMachine.transform.position;
         distance = Vector3.Distance(point.position, torch);
         if (distance <= SnapReach)
         {
@@ -128,11 +128,11 @@ public abstract class PointWeldingTask : Task
             MoveParentToTarget();
             return;
         }
-        var cam = _stage ? _stage!._mainCamera : null;
+        var cam = _stage ? _stage._mainCamera : null;
         if (!cam) return;
-        var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+        var w = cam.ScreenToWorldPoint(Input.mousePosition);
         _mousePosition = new Vector3(w.X, w.Y + RideAboveFinger, 0f);
-        weldingMachine!.transform.position = _mousePosition;
+        weldingMachine.transform.position = _mousePosition;
     }
 
     /// <summary>Snaps the machine onto the current point, then the torch welds.</summary>
@@ -141,13 +141,13 @@ public abstract class PointWeldingTask : Task
         if (currentPoint >= PointCount || !weldingMachine) return;
         Extensions.SetActiveAdvanced(handHolding, false);
         var point = handHoldingPoints[currentPoint];
-        var t = weldingMachine!.transform;
+        var t = weldingMachine.transform;
         var move = Settings.WorldSpace ? t.TweenMove(point.position, _moveDuration) : t.TweenLocalMove(point.localPosition, _moveDuration);
         move.SetEase(Ease.InOutQuad).OnComplete(() =>
         {
             if (!this) return;
             Extensions.SetActiveAdvanced(handHolding, false);
-            if (_childRotator) _childRotator!.RunFullAnimationCycle(WeldCycles);
+            if (_childRotator) _childRotator.RunFullAnimationCycle(WeldCycles);
         });
     }
 
@@ -166,7 +166,7 @@ public abstract class PointWeldingTask : Task
         if (v.MovesProgress)
         {
             var ui = UIManager.Instance;
-            if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress((float)currentPoint / PointCount);
+            if (ui && ui._progressBar) ui._progressBar.UpdateProgress((float)currentPoint / PointCount);
         }
         isMovable = true;
         if (currentPoint < PointCount)
@@ -180,14 +180,14 @@ public abstract class PointWeldingTask : Task
             return;
         }
         Log.Info("All animations finished!");
-        var t = weldingMachine ? weldingMachine!.transform : null;
+        var t = weldingMachine ? weldingMachine.transform : null;
         if (!t) return;
         var exit = new Vector3(-SlideDistance, 0f, 0f);
-        (v.WorldSpace ? t!.TweenMove(t.position + exit, ExitDuration) : t!.TweenLocalMove(t.localPosition + exit, ExitDuration)).OnComplete(() =>
+        (v.WorldSpace ? t.TweenMove(t.position + exit, ExitDuration) : t.TweenLocalMove(t.localPosition + exit, ExitDuration)).OnComplete(() =>
         {
             if (!HandOver.StillPlaying(this)) return;
             var stage = _stage;
-            if (stage) Extensions.SetActiveAdvanced(stage!._sparkles, true);
+            if (stage) Extensions.SetActiveAdvanced(stage._sparkles, true);
             NextCameraView();
             onStageCompleted.Invoke();
             if (v.HidesOnEnd) gameObject.SetActive(false);
@@ -198,8 +198,8 @@ public abstract class PointWeldingTask : Task
     {
         if (!handHolding || index >= PointCount || !handHoldingPoints[index]) return;
         var p = handHoldingPoints[index];
-        if (Settings.WorldSpace) handHolding!.transform.position = p.position;
-        else handHolding!.transform.localPosition = p.localPosition;
+        if (Settings.WorldSpace) handHolding.transform.position = p.position;
+        else handHolding.transform.localPosition = p.localPosition;
         handHolding.SetActive(true);
     }
 
@@ -302,7 +302,7 @@ namespace Tandrel.Velmora.BreakingBadRV
                 MachineSlideIn(MachineSlideDuration, () => ShowHint(0));
                 return;
             }
-            var t = newLadder!.transform;
+            var t = newLadder.transform;
             var rest = t.localPosition;
             t.localPosition = rest + new Vector3(-SlideDistance, 0f, 0f);
             newLadder.SetActive(true);

@@ -35,7 +35,7 @@ public abstract class SparkCuttingTask : Task
 
     public void PlayFallingAudio()
     {
-        if (metalFallingSound) metalFallingSound!.Play();
+        if (metalFallingSound) metalFallingSound.Play();
     }
 
     /// <summary>The cutter step: interface gating, then the cutter under the finger with its sound while held.</summary>
@@ -52,11 +52,11 @@ public abstract class SparkCuttingTask : Task
         }
         Extensions.SetActiveAdvanced(audioObject, true);
         var stage = _stage;
-        var cam = stage ? stage!._mainCamera : null;
+        var cam = stage ? stage._mainCamera : null;
         if (!cam || !buffMachine) return;
-        var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+        var w = cam.ScreenToWorldPoint(Input.mousePosition);
         _mousePosition = new Vector3(w.X, w.Y, 0f);
-        buffMachine!.transform.position = _mousePosition;
+        buffMachine.transform.position = _mousePosition;
     }
 }
 
@@ -107,7 +107,7 @@ public abstract class SparkContact : Component, ITriggerHandler2D
         Throttle();
         var owner = Owner;
         if (!owner) return;
-        Extensions.SetActiveAdvanced(owner!.chingariParticles, true);
+        Extensions.SetActiveAdvanced(owner.chingariParticles, true);
         var timers = owner.ContactTimers;
         if (counterOfCollision < 0 || counterOfCollision >= timers.Length)
         {
@@ -123,7 +123,7 @@ public abstract class SparkContact : Component, ITriggerHandler2D
         if (!other || !other.gameObject.CompareTag(CollisionObject.Tag) || !Acts) return;
         OnContactEnd();
         var owner = Owner;
-        if (owner) Extensions.SetActiveAdvanced(owner!.chingariParticles, false);
+        if (owner) Extensions.SetActiveAdvanced(owner.chingariParticles, false);
     }
 
     private void Throttle()
@@ -143,8 +143,8 @@ public abstract class SparkContact : Component, ITriggerHandler2D
     {
         if (string.IsNullOrEmpty(eventName)) return;
         var ui = UIManager.Instance;
-        var stage = ui ? ui!._stage : null;
-        if (stage) stage!.LogStartEvent(eventName);
+        var stage = ui ? ui._stage : null;
+        if (stage) stage.LogStartEvent(eventName);
     }
 
     /// <summary>Drops the piece 10 units down; hides it on arrival when asked.</summary>
@@ -174,8 +174,8 @@ public abstract class SparkContact : Component, ITriggerHandler2D
         {
             if (owner)
             {
-                if (fallingSound) owner!.PlayFallingAudio();
-                owner!.SetMudPart();
+                if (fallingSound) owner.PlayFallingAudio();
+                owner.SetMudPart();
             }
             FadePiece(piece, fade);
         });
@@ -184,14 +184,14 @@ public abstract class SparkContact : Component, ITriggerHandler2D
     protected static void FadePiece(GameObject? piece, float duration)
     {
         if (!piece) return;
-        var sr = piece!.GetComponent<SpriteRenderer>();
-        if (sr) sr!.TweenFade(0f, duration);
+        var sr = piece.GetComponent<SpriteRenderer>();
+        if (sr) sr.TweenFade(0f, duration);
     }
 
     protected void SetOwnSortingOrder(int order)
     {
         var sr = GetComponent<SpriteRenderer>();
-        if (sr) sr!.sortingOrder = order;
+        if (sr) sr.sortingOrder = order;
     }
 }
 
@@ -221,7 +221,7 @@ public class ChingariCollision : SparkContact
     {
         currentID++;
         if (!string.IsNullOrEmpty(eventPrefix)) LogCutEvent(eventPrefix + currentID + "Cut");
-        if (currentID == OldPipeCut && cargoSideBuff) cargoSideBuff!.RemoveOldPipe();
+        if (currentID == OldPipeCut && cargoSideBuff) cargoSideBuff.RemoveOldPipe();
         DetachAndReport(piece, DropDuration, false, CallbackDelay, FadeDuration);
     }
 }
@@ -286,11 +286,11 @@ public sealed class ScratchCollision : SparkContact
         piece.enabled = false;
         currentID++;
         if (!string.IsNullOrEmpty(eventPrefix)) LogCutEvent(eventPrefix + currentID + "Removed");
-        var parent = piece.transform.parent ? piece.transform.parent!.gameObject : piece.gameObject;
+        var parent = piece.transform.parent ? piece.transform.parent.gameObject : piece.gameObject;
         piece.gameObject.SetActive(false);
         DropPiece(parent, DropDuration, false);
         var owner = Owner;
-        if (owner) owner!.PlayFallingAudio();
+        if (owner) owner.PlayFallingAudio();
         CallOwnerLater(parent, CallbackDelay, fallingSound: false, DoorFade);
     }
 }

@@ -120,14 +120,14 @@ public abstract class TyreChangeTask : Task
 
     protected void PlayState(string state)
     {
-        if (screwAnimator) screwAnimator!.Play(state);
+        if (screwAnimator) screwAnimator.Play(state);
         else Log.Warning($"{name}: no wheel animator to play '{state}'.");
     }
 
     protected static void SetProgress(float value)
     {
         var ui = UIManager.Instance;
-        if (ui && ui!._progressBar) ui._progressBar!.UpdateProgress(value);
+        if (ui && ui._progressBar) ui._progressBar.UpdateProgress(value);
     }
 
     /// <summary>True the first time; a second end call (a double-bound event) is reported and ignored.</summary>
@@ -146,21 +146,21 @@ public abstract class TyreChangeTask : Task
     protected void RollRimIn(Transform? rim, Vector3 place, float duration)
     {
         if (!rim) return;
-        rim!.gameObject.SetActive(true);
+        rim.gameObject.SetActive(true);
         rim.TweenLocalMove(place, duration).OnComplete(() => Extensions.SetActiveAdvanced(sparkles, true));
     }
 
     protected static void LoadNext()
     {
         var stage = _stage;
-        if (stage) stage!.LoadNextTask();
+        if (stage) stage.LoadNextTask();
         else Log.Warning("Tyre change: no current stage to hand over to.");
     }
 
     protected static void ChangeCarSetup(bool outside)
     {
         var stage = _stage;
-        if (stage) stage!.ChangeCarSetup(outside);
+        if (stage) stage.ChangeCarSetup(outside);
     }
 
     /// <summary>The common end of the sedan, bus and saloon, once: the next vehicle unlocks when this is the newest,
@@ -169,12 +169,12 @@ public abstract class TyreChangeTask : Task
     {
         if (!FirstEnd(ref ended)) return false;
         var hub = ServiceManager.instance;
-        if (hub) hub!.UpdateLockLevel();
-        if (jack) jack!.LifterGoingBack();
+        if (hub) hub.UpdateLockLevel();
+        if (jack) jack.LifterGoingBack();
         return true;
     }
 
-    protected int CurrentTaskId => _stage ? _stage!.taskId : 0;
+    protected int CurrentTaskId => _stage ? _stage.taskId : 0;
 }
 
 /// <summary>The first car's tyre change: the old tyre's own animation, the jack return by the task, a first-time
@@ -213,7 +213,7 @@ public sealed class TyreChangeNew : TyreChangeTask
     protected override JackLifter.CameraStep TapCamera => JackLifter.CameraStep.TaskView;
     protected override float? RearmAfterUnscrew => null;
 
-    public static string TutorialKey(Stage? stage) => ScratchTools.TutorialKeyPrefix + (stage ? stage!.gameObject.name : "");
+    public static string TutorialKey(Stage? stage) => ScratchTools.TutorialKeyPrefix + (stage ? stage.gameObject.name : "");
 
     public override void handHoldingSetup(bool isSetup)
     {
@@ -223,13 +223,13 @@ public sealed class TyreChangeNew : TyreChangeTask
 
     protected override void OnArmed(bool on)
     {
-        if (on && counter == 1 && tutorialObject && Prefs.GetInt(TutorialKey(_stage), 0) == 0) tutorialObject!.SetActive(true);
+        if (on && counter == 1 && tutorialObject && Prefs.GetInt(TutorialKey(_stage), 0) == 0) tutorialObject.SetActive(true);
     }
 
     protected override void Update()
     {
         base.Update();
-        if (isTapped && tutorialObject && tutorialObject!.activeInHierarchy) OnTutorialComplete();
+        if (isTapped && tutorialObject && tutorialObject.activeInHierarchy) OnTutorialComplete();
     }
 
     public void OnTutorialComplete() => ScratchTools.DismissHint(tutorialObject, TutorialKey(_stage));
@@ -238,9 +238,9 @@ public sealed class TyreChangeNew : TyreChangeTask
     {
         LogStartEvent(Names.MoveOut);
         Extensions.SetActiveAdvanced(tyreObject, false);
-        var oldTyreObject = oldTyreAnimator ? oldTyreAnimator!.gameObject : null;
+        var oldTyreObject = oldTyreAnimator ? oldTyreAnimator.gameObject : null;
         Extensions.SetActiveAdvanced(oldTyreObject, true);
-        var clips = oldTyreAnimator && oldTyreAnimator!.runtimeAnimatorController is { } c ? c.animationClips : Array.Empty<AnimationClip>();
+        var clips = oldTyreAnimator && oldTyreAnimator.runtimeAnimatorController is { } c ? c.animationClips : Array.Empty<AnimationClip>();
         var outWait = clips.Length > 0 && clips[0] is not null ? clips[0].length / OldTyreSpeed : 0f;
         Tweens.DelayedCall(outWait, () =>
         {
@@ -257,12 +257,12 @@ public sealed class TyreChangeNew : TyreChangeTask
         if (!this) return;
         LogStartEvent(Names.Screw);
         PlayState(ScrewInState);
-        var screwLength = screwAnimator && HasClip(screwAnimator!, ScrewInState) ? screwAnimator!.GetClipLength(ScrewInState) : 0f;
+        var screwLength = screwAnimator && HasClip(screwAnimator, ScrewInState) ? screwAnimator.GetClipLength(ScrewInState) : 0f;
         Tweens.DelayedCall(screwLength + ScrewTail, () =>
         {
             if (!this) return;
-            if (handler) handler!.LifterGoingBack();
-            if (rareTyres) rareTyres!.sprite = rareTyresSprite;
+            if (handler) handler.LifterGoingBack();
+            if (rareTyres) rareTyres.sprite = rareTyresSprite;
             ChangeCameraVew();
         });
     }
@@ -290,7 +290,7 @@ public sealed class TyreChangeNew : TyreChangeTask
             return;
         }
         var picked = false;
-        ui!.ShowRewardedStuff(i =>
+        ui.ShowRewardedStuff(i =>
         {
             // One pick per offer: a second card tap must not hand over twice.
             if (picked) return;
@@ -308,11 +308,11 @@ public sealed class TyreChangeNew : TyreChangeTask
         ApplyDesign(oldTyre, rewardedTyresMain, rewardId);
         ApplyDesign(oldRearTyre, rewardedTyresBack, rewardId);
         UpdatedSprites.UpdateAsset(SpritesType.tyres, 0, rewardId + 1);
-        if (screwAnimator) screwAnimator!.gameObject.SetActive(false);
+        if (screwAnimator) screwAnimator.gameObject.SetActive(false);
         Extensions.SetActiveAdvanced(tyreObject, true);
         Extensions.SetActiveAdvanced(sparkles, true);
         if (jeepWithouTyres)
-            jeepWithouTyres!.TweenLocalMoveY(jeepWithouTyres.localPosition.Y + BodyRise, BodyRiseDuration).SetEase(Ease.InOutQuad);
+            jeepWithouTyres.TweenLocalMoveY(jeepWithouTyres.localPosition.Y + BodyRise, BodyRiseDuration).SetEase(Ease.InOutQuad);
         Tweens.DelayedCall(NextTaskDelay, () =>
         {
             if (HandOver.StillPlaying(this)) LoadNext();
@@ -324,7 +324,7 @@ public sealed class TyreChangeNew : TyreChangeTask
         LogCompleteEvent(RewardCloseEvent);
         UpdatedSprites.UpdateAsset(SpritesType.tyres, 0, 0);
         var hub = ServiceManager.instance;
-        if (hub) hub!.ShowInterstitial(InterstitialPlacement, () =>
+        if (hub) hub.ShowInterstitial(InterstitialPlacement, () =>
         {
             if (HandOver.StillPlaying(this)) LoadNext();
         });
@@ -380,7 +380,7 @@ public sealed class TyreChangeCar : TyreChangeTask
             ChangeCarSetup(true);
             onStageCompleted.Invoke();
             var stage = _stage;
-            if (stage) stage!.LoadTaskWithDelay(HandOverDelay);
+            if (stage) stage.LoadTaskWithDelay(HandOverDelay);
         });
     }
 }
@@ -410,8 +410,8 @@ public abstract class ShadowTyreChange : TyreChangeTask
     /// <summary>A quarter second from now the old tyre's shadow fades out and the new one's in.</summary>
     public void ChangetyreShadow() => Tweens.DelayedCall(ShadowDelay, () =>
     {
-        if (oldTyreShadow) oldTyreShadow!.TweenFade(0f, ShadowFade);
-        if (newTyreShadow) newTyreShadow!.TweenFade(1f, ShadowFade);
+        if (oldTyreShadow) oldTyreShadow.TweenFade(0f, ShadowFade);
+        if (newTyreShadow) newTyreShadow.TweenFade(1f, ShadowFade);
     });
 }
 
@@ -450,7 +450,7 @@ public sealed class TyreChangeBus : ShadowTyreChange
                 RewardAtEnd();
                 return;
             }
-            offer!.gameObject.SetActive(true);
+            offer.gameObject.SetActive(true);
             offer.ShowRewardedAd();
         });
     }

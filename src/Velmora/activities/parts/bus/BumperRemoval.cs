@@ -91,7 +91,7 @@ public sealed class BumperRemoval : Task
             return;
         }
         _stepRunning = true;
-        var light = headlightNew!.transform;
+        var light = headlightNew.transform;
         var settle = points.initPos;
         headlightNew.SetActive(true);
         light.TweenLocalMove(points.midPos, LightMove).OnComplete(() =>
@@ -114,7 +114,7 @@ public sealed class BumperRemoval : Task
     public void LoadStage()
     {
         var stage = _stage;
-        if (stage) stage!.LoadTaskWithDelay(HandOverDelay);
+        if (stage) stage.LoadTaskWithDelay(HandOverDelay);
         else Log.Warning($"{name}: no stage to hand over to.");
     }
 
@@ -147,15 +147,15 @@ public sealed class BumperRemoval : Task
         yield return new WaitForSeconds(CameraToOffer);
         _stepRunning = false;
         OnTaskComplete(0);
-        if (bumperRewarded) bumperRewarded!.ShowRewardedAd();
+        if (bumperRewarded) bumperRewarded.ShowRewardedAd();
         else Log.Warning($"{name}: no new-bumper offer; the template's hand-over must come another way.");
     }
 
     private IEnumerator ReplaceGrill()
     {
         LogStartEvent(grillEvent);
-        var sr = oldGrill ? oldGrill!.GetComponent<SpriteRenderer>() : null;
-        if (sr) sr!.sortingOrder *= 2;
+        var sr = oldGrill ? oldGrill.GetComponent<SpriteRenderer>() : null;
+        if (sr) sr.sortingOrder *= 2;
         yield return PartSwap.Absolute(oldGrill, grillNew, points, breakingBonetSfx,
             new PartSwap.Clips(tapesOut, grilPlace, tapesOut, grilPlace), GrillSettle);
         _stepRunning = false;
@@ -165,7 +165,7 @@ public sealed class BumperRemoval : Task
     private void Play(AudioClip? clip)
     {
         if (!breakingBonetSfx || clip is null) return;
-        breakingBonetSfx!.clip = clip;
+        breakingBonetSfx.clip = clip;
         breakingBonetSfx.Play();
     }
 }

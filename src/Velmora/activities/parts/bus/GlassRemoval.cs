@@ -54,8 +54,8 @@ public sealed class GlassRemoval : PaneHammerTask
         _handedOver = false;
         if (handHolding)
         {
-            if (PaneCount > 0 && hammerMoveTransforms[0]) handHolding!.transform.localPosition = hammerMoveTransforms[0].localPosition;
-            handHolding!.SetActive(true);
+            if (PaneCount > 0 && hammerMoveTransforms[0]) handHolding.transform.localPosition = hammerMoveTransforms[0].localPosition;
+            handHolding.SetActive(true);
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class GlassRemoval : PaneHammerTask
     {
         if (hammerObj)
         {
-            var hammer = hammerObj!;
+            var hammer = hammerObj;
             hammer.transform.TweenLocalMove(HammerExit, HammerExitDuration).OnComplete(() =>
             {
                 if (hammer) hammer.SetActive(false);
@@ -95,7 +95,7 @@ public sealed class GlassRemoval : PaneHammerTask
                 Finish();
                 return;
             }
-            var glass = windScreen!.transform;
+            var glass = windScreen.transform;
             glass.TweenLocalMove(midPos, WindScreenDown).OnComplete(() =>
             {
                 if (!this || !glass) return;
@@ -105,7 +105,7 @@ public sealed class GlassRemoval : PaneHammerTask
                 glass.TweenLocalMove(initPos, WindScreenSettle).OnComplete(() =>
                 {
                     if (!this) return;
-                    if (breakingBonetSfx && breakingBonetSfx!.clip is not null) breakingBonetSfx.Play();
+                    if (breakingBonetSfx && breakingBonetSfx.clip is not null) breakingBonetSfx.Play();
                     Finish();
                 });
             });
@@ -124,7 +124,7 @@ public sealed class GlassRemoval : PaneHammerTask
             PartSwap.Wobble(wipers, RiseWobbleLoops);
             wipers.TweenLocalMove(initPos, WipersSettle).OnComplete(() =>
             {
-                if (this && breakingBonetSfx && breakingBonetSfx!.clip is not null) breakingBonetSfx.Play();
+                if (this && breakingBonetSfx && breakingBonetSfx.clip is not null) breakingBonetSfx.Play();
             });
         });
     }
@@ -133,7 +133,7 @@ public sealed class GlassRemoval : PaneHammerTask
     {
         onStageCompleted.Invoke();
         var stage = _stage;
-        if (stage && stage!._sparkles) stage._sparkles!.SetActive(true);
+        if (stage && stage._sparkles) stage._sparkles.SetActive(true);
         LoadStage();
     }
 
@@ -145,7 +145,7 @@ public sealed class GlassRemoval : PaneHammerTask
         Tweens.DelayedCall(HandOverDelay, () =>
         {
             var stage = _stage;
-            if (stage) stage!.LoadTaskWithDelay(NextTaskDelay);
+            if (stage) stage.LoadTaskWithDelay(NextTaskDelay);
             else Log.Warning($"{name}: no stage to hand over to.");
             var hub = ServiceManager.instance;
             if (hub) hub.ShowInterstitial(interstitialEventPrefix);
@@ -155,13 +155,13 @@ public sealed class GlassRemoval : PaneHammerTask
 
     private void Load(AudioClip? clip)
     {
-        if (breakingBonetSfx) breakingBonetSfx!.clip = clip;
+        if (breakingBonetSfx) breakingBonetSfx.clip = clip;
     }
 
     private void Play(AudioClip? clip)
     {
         if (!breakingBonetSfx || clip is null) return;
-        breakingBonetSfx!.clip = clip;
+        breakingBonetSfx.clip = clip;
         breakingBonetSfx.Play();
     }
 }
