@@ -114,19 +114,40 @@ public sealed class BundlePackTests : ShippedContentWorld
 
         var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
         level.StartLevel();
-        Run(1.2f);
+        Assert.True(FrameUntil(() => level.CurrentStage && level.CurrentStage!.CurrentTask), "the first stage starts");
 
-        Assert.Empty(Errors());
+        // The vehicle opens with its info card: it pops in from nothing, takes no tap until it is in, and its tap
+        // closes it and hands over to the mud wash.
         Assert.Equal("L02_S1_Wash", level.CurrentStage!.gameObject.name);
-        var wash = Assert.IsType<Tandrel.Velmora.Level2.MudRemoval>(level.CurrentStage.CurrentTask);
+        var card = Assert.IsType<BasicTask>(level.CurrentStage.CurrentTask);
+        Assert.True(card.transform.localScale.X < 0.5f);
+        Assert.False(card.isClickable);
+        card.Close(); // too early: ignored
+        Assert.True(FrameUntil(() => card.isClickable, 120), "the card pops in");
+        Assert.Equal(card.scaleAdjustment, card.transform.localScale.X, 2);
+        Assert.True(card.GetComponent<BoxCollider2D>()!.enabled);
+        card.GetComponent<TapOnCollider>()!.onTap.Invoke();
+        Assert.True(FrameUntil(() => level.CurrentStage.CurrentTask is Tandrel.Velmora.Level2.MudRemoval, 120), "the card hands over");
+        var wash = (Tandrel.Velmora.Level2.MudRemoval)level.CurrentStage.CurrentTask!;
+        Run(1.2f);
+        Assert.Empty(Errors());
         Assert.True(wash.IsStarted);
 
-        // Washed off, the second vehicle's wash logs its own step names only, and its stuck wood shows.
+        // Washed off, the second vehicle's wash logs its own step names only, and its stuck branch shows; a tap on
+        // the branch pulls it away and, once it has gone, the moss wash follows.
         wash.ScratchSurfaces[0].Fill();
-        Run(4.5f);
-        Assert.True(wash.woodTree!.activeSelf);
+        Assert.True(FrameUntil(() => wash.woodTree!.activeSelf, 300), "the branch shows");
+        var tap = wash.woodTree.GetComponent<TapOnCollider>()!;
+        tap.onTap.Invoke();
+        tap.onTap.Invoke(); // tapped again while it goes
+        var branch = wash.woodTree.GetComponent<Tandrel.Velmora.Level2.TreeRemoval>()!;
+        Run(branch.MotionDuration + 0.1f);
+        Assert.False(wash.woodTree.activeSelf);
+        Assert.True(FrameUntil(() => level.CurrentStage.CurrentTask is Tandrel.Velmora.Level2.MossRemoval, 240), "the moss wash follows the branch");
+        Run(1f);
+        Assert.IsType<Tandrel.Velmora.Level2.MossRemoval>(level.CurrentStage.CurrentTask);
         var steps = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.Contains("_Wash_")).ToArray();
-        Assert.Equal(new[] { "L2_Wash_Mud_Start", "L2_Wash_Mud_Comp" }, steps);
+        Assert.Equal(new[] { "L2_Wash_Mud_Start", "L2_Wash_Mud_Comp", "L2_Wash_Moss_Start" }, steps);
         Assert.Empty(Errors());
     }
 }

@@ -76,7 +76,8 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
         Run(1.5f);
         var level = GameObject.FindObjectsOfType<Level>().Single(l => l.CurrentStage);
         Assert.Equal(firstStage, level.CurrentStage!.gameObject.name);
-        Assert.IsType(vehicle == 0 ? typeof(MudRemoval) : typeof(Tandrel.Velmora.Level2.MudRemoval), level.CurrentStage.CurrentTask);
+        // From the second vehicle on, a vehicle opens with its info card.
+        Assert.IsType(vehicle == 0 ? typeof(MudRemoval) : typeof(BasicTask), level.CurrentStage.CurrentTask);
         Assert.True(level.CurrentStage.CurrentTask!.IsStarted);
         Assert.Equal(vehicle == 0 ? null : bundleVehicle, hub.configurationManager.currentLevelSo);
         // A bundle stage takes the loading screen down itself; a built-in one leaves that to the in-level button bar.

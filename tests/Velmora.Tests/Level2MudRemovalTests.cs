@@ -83,4 +83,18 @@ public class Level2MudRemovalTests : TestWorld
         Assert.True(_mud.IsCompleted);
         Assert.Contains(Warnings(), w => w.Contains("no layer 3"));
     }
+
+    [Fact]
+    public void ABranchTappedAgainWhileTheTaskWaitsHandsOverOnlyOnce()
+    {
+        var after = AddTask<CountingTask>(_stage, "After");
+        _mud.SetMudPart(0);
+        _mud.ChangeTask(0.5f);
+        Run(0.3f);
+        _mud.ChangeTask(0.5f); // the same tap target, tapped again
+        Run(3f);
+        Assert.Equal(1, _next.Starts);
+        Assert.Equal(0, after.Starts);
+        Assert.Equal(1, _mud.currentViewID);
+    }
 }

@@ -108,7 +108,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.NotNull(template);
         var root = template!.Instantiate();
         var stage = root.GetComponent<Stage>()!;
-        var jet = stage.Tasks[0] switch
+        var jet = stage.Tasks.First(t => t is MudRemoval or Tandrel.Velmora.Level2.MudRemoval) switch
         {
             MudRemoval first => first.waterParticles!,
             Tandrel.Velmora.Level2.MudRemoval second => second.waterParticles!,

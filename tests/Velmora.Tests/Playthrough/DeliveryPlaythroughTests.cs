@@ -63,7 +63,7 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
         var bundle = Path.Combine(Temp, "published", "vehicle_l02");
         _server.PauseAfterBytes = new FileInfo(bundle).Length / 2;
         // A returning player lands on the list selection screen and picks the vehicle they are on.
-        var player = new ScriptedPlayer("Vehicle 2/Select");
+        var player = new ScriptedPlayer("Vehicle 2/Select", "Skip Button");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
@@ -86,11 +86,11 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
 
         // Wash the vehicle's first stage by hand until it hands over.
         var first = level.CurrentStage;
-        var started = first.CurrentTask!.startedEventString;
+        Assert.IsType<BasicTask>(first.CurrentTask); // the info card opens the vehicle
         Assert.True(PlayUntil(player, () => !first, 240f), "the second vehicle's wash is washed off and the stage hands over");
         var general = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
-        Assert.Contains(started, general);
-        Assert.StartsWith("L2_", started);
+        Assert.Contains("L2_Wash_Mud_Start", general);
+        Assert.DoesNotContain(general, n => n.StartsWith("L1_", StringComparison.Ordinal));
         Assert.Equal(new[] { DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent },
             DesignEvents().Where(e => e.StartsWith("DLC_", StringComparison.Ordinal)));
         Assert.Equal(1, _server.RequestsFor("vehicle_l02"));

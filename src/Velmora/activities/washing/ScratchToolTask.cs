@@ -54,6 +54,7 @@ public abstract class ScratchToolTask : Task
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
+        _handOverAsked = false;
         isStarted = false;
         if (!ToolObject) Log.Warning($"{name}: no tool is set; the task plays without one.");
         SetEffects(false);
@@ -183,7 +184,9 @@ public abstract class ScratchToolTask : Task
     /// <see cref="BackOutsideDelay"/>, the stage goes back to its outside set-up and starts the next task after
     /// <see cref="BackOutsideStageDelay"/>.
     /// </summary>
-    protected void ChangeTaskBackOutside(float delay) =>
+    protected void ChangeTaskBackOutside(float delay)
+    {
+        if (!TryHandOverOnce()) return;
         Later(delay, () =>
         {
             NextCameraView();
@@ -195,6 +198,25 @@ public abstract class ScratchToolTask : Task
                 HandOverAfter(BackOutsideStageDelay);
             });
         });
+    }
+
+    private bool _handOverAsked;
+
+    /// <summary>
+    /// True the first time a wired hand-over is asked for in this run of the task. A tap target bound to the
+    /// hand-over (a branch pulled away, a part tapped) may be tapped again while the task waits; each extra request
+    /// would make the stage skip a task, so it is logged and ignored.
+    /// </summary>
+    protected bool TryHandOverOnce()
+    {
+        if (_handOverAsked)
+        {
+            Log.Info($"{name}: the hand-over is already on its way.");
+            return false;
+        }
+        _handOverAsked = true;
+        return true;
+    }
 
     public const float BackOutsideDelay = 1.5f;
     public const float BackOutsideStageDelay = 0.5f;

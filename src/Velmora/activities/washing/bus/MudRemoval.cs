@@ -38,12 +38,15 @@ public sealed class MudRemoval : WaterGunTask
     }
 
     /// <summary>After <paramref name="delay"/> seconds: the sparkles, and the next task 1.5 s later.</summary>
-    public void ChangeTask(float delay) =>
+    public void ChangeTask(float delay)
+    {
+        if (!TryHandOverOnce()) return;
         Later(delay, () =>
         {
             ShowSparkles();
             HandOverAfter(StageDelay);
         });
+    }
 
     public void showInterstitial(float delay) => Later(delay, () => ThroughInterstitial(interstitialEventPrefix, null));
 

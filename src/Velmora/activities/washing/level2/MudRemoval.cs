@@ -28,12 +28,16 @@ public sealed class MudRemoval : WaterGunTask
         else Log.Warning($"{name}: no wood piece to uncover.");
     }
 
-    /// <summary>After <paramref name="delay"/> seconds: the next view, the sparkles, and the next task 1.5 s later.</summary>
-    public void ChangeTask(float delay) =>
+    /// <summary>After <paramref name="delay"/> seconds: the next view, the sparkles, and the next task 1.5 s later.
+    /// Once per run: a second call (a tap target tapped again) is ignored.</summary>
+    public void ChangeTask(float delay)
+    {
+        if (!TryHandOverOnce()) return;
         Later(delay, () =>
         {
             NextCameraView();
             ShowSparkles();
             HandOverAfter(StageDelay);
         });
+    }
 }

@@ -1,0 +1,93 @@
+using Xunit.Abstractions;
+using Tandrel.Core;
+using Tandrel.DLCSystem;
+using Velmora.Pack;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The second vehicle with the scripted player, from its bundle: a player who has finished the first car picks the
+/// sedan's tile and plays its stages by hand (the info card, the mud and the branch, the moss, the front end and its
+/// bumper offer, the interior), answering every offer.
+/// </summary>
+public sealed class SedanPlaythroughTests : ShippedContentWorld
+{
+    private readonly ITestOutputHelper _output;
+
+    public SedanPlaythroughTests(ITestOutputHelper output) : base("sedan-play")
+    {
+        _output = output;
+        Screen.SetSize(540, 960);
+        InstallShippedGame();
+        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
+        LevelSO.isDevelopmentBuild = true;
+    }
+
+    public override void Dispose()
+    {
+        ForgetBundles();
+        base.Dispose();
+    }
+
+    private static Scene Active => SceneManager.GetActiveScene();
+    private static ScriptedPlayer? _player;
+
+    private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
+    {
+        var frames = (int)(seconds / Dt);
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+            eachFrame?.Invoke();
+            Runtime.Current.Scenes.WaitForPreparation();
+        }
+        return done();
+    }
+
+    private static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
+
+    private static string Describe()
+    {
+        var stage = CurrentStage();
+        return $"stage {stage?.gameObject.name} task {stage?.CurrentTask?.gameObject.name} | "
+            + string.Join("; ", GameObject.FindObjectsOfType<ScratchSurface>().Select(x => $"{x.gameObject.name} input={x.inputEnabled} erased={x.ErasedFraction:0.00}"))
+            + " | problems: " + string.Join(" / ", Log.Snapshot().Where(e => e.Level != LogLevel.Info).Select(e => e.Message).Take(6))
+            + " | " + _player + " tapped " + string.Join(",", _player?.Tapped.Distinct() ?? []);
+    }
+
+    [Theory]
+    [InlineData(540, 960, "Reward Card 1")]
+    [InlineData(768, 1024, "Skip Button")]
+    public void Playthrough_TheSedanFromItsBundleThroughItsStages(int width, int height, string answer)
+    {
+        Screen.SetSize(width, height);
+        ServiceManager.PrivacyPolicyStatus = true;
+        PlayerPrefsManager.UnlockedLevels = 2;
+        PlayerPrefsManager.LevelIndex = 1;
+        var player = _player = new ScriptedPlayer("Vehicle 2/Select", answer);
+        SceneManager.LoadScene(0);
+        Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 60f), "the sedan's tile opens the gameplay scene " + Describe());
+
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L02_S2_Interior", 300f), "the wash hands over to the interior " + Describe());
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name != "L02_S2_Interior", 240f), "the interior hands over " + Describe());
+
+        var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.StartsWith("L", StringComparison.Ordinal)).ToList();
+        _output.WriteLine(string.Join(", ", names));
+        string[] inOrder =
+        [
+            "L2_Wash_Mud_Start", "L2_Wash_Mud_Comp", "L2_Wash_Moss_Start", "L2_Wash_Moss_Comp",
+            "L2_Wash_Hammer_Start", "L2_Wash_Hammer_Hammer1_Begin", "L2_Wash_Hammer_Hammer4_End", "L2_Wash_Hammer_Comp",
+            "L2_Wash_Bumper_Start", "L2_Wash_Bumper_Comp", "L2_Wash_NewHeadlights_Start", "L2_Wash_NewHeadlights_Comp",
+            "L2_Wash_NewGrillPlace_Start", "L2_Wash_NewGrillPlace_Comp", "L2_Wash_WindScreenRep_Start", "L2_Wash_WindScreenRep_Comp",
+            "L2_Wash_BumperReward_Show", "L2_Interior_Trash_Start", "L2_Interior_Trash_Comp", "L2_Interior_Buff_Start", "L2_Interior_Buff_Comp",
+        ];
+        var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
+            "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)) + " all: " + string.Join(",", names) + Describe());
+        Assert.DoesNotContain(names, n => n.StartsWith("L1_", StringComparison.Ordinal));
+        Assert.Equal(answer == "Skip Button" ? 0 : 2, UpdatedSprites.GetAssetID(SpritesType.bumper, 1));
+        Assert.Empty(Errors());
+    }
+}
