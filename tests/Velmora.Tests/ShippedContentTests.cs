@@ -20,6 +20,30 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(0, "L01_S1_Wash", typeof(MudRemoval))]
+    [InlineData(1, "L01_S2_Engine", typeof(TrashRemoval))]
+    [InlineData(2, "L01_S3_Door", typeof(ChewingGumScraping))]
+    [InlineData(3, "L01_S5_PaintJob", typeof(HeatGunCleaner))]
+    public void AGameQuitInAStageOfTheFirstCarStartsAgainAtThatStage(int savedStage, string stageName, Type firstTask)
+    {
+        Screen.SetSize(540, 960);
+        var hub = MakeHub(new LevelSO());
+        hub.gameSettings.Percentage = 0.9f;
+        PlayerPrefsManager.LevelStage = savedStage;
+        var doc = Document.Load("Scenes/Gameplay", File.ReadAllText(Path.Combine(Root, "Scenes", "Gameplay.json")));
+        doc!.Build();
+        Frame(3);
+        Run(0.8f);
+
+        var stage = GameObject.FindObjectsOfType<Level>().Single(l => l.CurrentStage).CurrentStage!;
+        Assert.Equal(stageName, stage.gameObject.name);
+        Assert.IsType(firstTask, stage.CurrentTask);
+        Assert.True(stage.CurrentTask!.IsStarted);
+        Assert.Equal(savedStage, PlayerPrefsManager.LevelStage);
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void TheGameplaySceneWashesTheFirstCarThroughBothLayers()
     {
