@@ -85,7 +85,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public static RaylibBackend? TryCreate(WindowOptions options, out string error)
     {
         error = "";
-        if (!DisplayProbe.CanOpenWindow(out error)) return null;
+        using var display = DisplayProbe.Connect(out error);
+        if (display is null) return null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);

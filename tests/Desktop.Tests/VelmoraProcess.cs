@@ -23,26 +23,6 @@ internal static class VelmoraProcess
     public static Result Run(IEnumerable<string> args, bool underXvfb = false,
         IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120, string? executable = null)
     {
-        var argList = args.ToList();
-        var result = RunOnce(argList, underXvfb, environment, timeoutSeconds, executable);
-        // Under a loaded machine the software OpenGL driver behind Xvfb now and then hands the window a context without
-        // its functions, and the graphics library's own set-up dies on a null call (SIGSEGV inside InitWindow) before
-        // the game has run a line of its content. That is the test machine, not the game: start it again, a bounded
-        // number of times. Any other crash, or one after start-up, fails as it is.
-        for (var retry = 0; retry < MaxWindowSetUpRetries && underXvfb && DiedInWindowSetUp(result); retry++)
-            result = RunOnce(argList, underXvfb, environment, timeoutSeconds, executable);
-        return result;
-    }
-
-    private const int MaxWindowSetUpRetries = 2;
-    private const int SegmentationFault = 139;
-
-    private static bool DiedInWindowSetUp(Result r) =>
-        r.ExitCode == SegmentationFault && !r.StdErr.Contains("Sound pack", StringComparison.Ordinal) && !r.StdOut.Contains("[info]", StringComparison.Ordinal);
-
-    private static Result RunOnce(List<string> args, bool underXvfb, IReadOnlyDictionary<string, string?>? environment,
-        int timeoutSeconds, string? executable)
-    {
         var exe = executable ?? ExecutablePath;
         Assert.True(File.Exists(exe), $"the executable was not built at {exe}");
         var info = new ProcessStartInfo
