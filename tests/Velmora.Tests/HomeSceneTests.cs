@@ -85,10 +85,11 @@ public sealed class HomeSceneTests : ShippedContentWorld
         PlayerPrefsManager.UnlockedLevels = unlocked;
         var menu = Home(selectionId: 1);
         var tiles = Tiles(menu);
-        Assert.Equal(new[] { 0, 1 }, tiles.Select(t => t.levelIndex));
+        Assert.Equal(new[] { 0, 1, 2 }, tiles.Select(t => t.levelIndex));
 
-        foreach (var (tile, open) in tiles.Zip(new[] { true, secondOpen }))
+        foreach (var tile in tiles)
         {
+            var open = tile.levelIndex < unlocked;
             Assert.Equal(!open, tile.lockUI!.activeSelf);
             Assert.Equal(open, tile.selectLevelButton!.gameObject.activeSelf);
             Assert.All(tile.fillers, f => Assert.Equal(open, f.activeSelf));
