@@ -7,7 +7,7 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// The bus from its bundle with the scripted player: a player who has finished the sedan picks the bus on the home
-/// list and plays its four stages (wash, side, front and rear, paint) to its showcase and on to the next vehicle.
+/// list and plays its four stages (wash, side, front and rear, paint and tyres) to its showcase and on to the next vehicle.
 /// </summary>
 public sealed class BusPlaythroughTests : ShippedContentWorld
 {
@@ -80,6 +80,8 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
             "L3_FrontRear_Glass_Start", "L3_Rear_Glass_Glass1_Begin", "L3_Rear_Glass_Glass1_End", "L3_Rear_Glass_Glass2_Begin",
             "L3_Rear_Glass_Glass2_End", "L3_FrontRear_Glass_Comp",
             "L3_PaintJob_Paint_Start", "L3_PaintJob_Paint_Comp", "L3_PaintJob_PaintReward_Show", "L3_PaintJob_PaintReward_Close",
+            "L3_Repair_Tires_Start", "L3_Repair_Tires_OldTire_Unscrew", "L3_Repair_Tires_OldTire_MoveOut", "L3_Repair_Tires_NewTire_MoveIn",
+            "L3_Repair_Tires_NewTire_Screw", "L3_Repair_Tires_Comp", "L3_Repair_Tires_TireReward_Show",
             "L3_PaintJob_RoofReward_Show", "L3_LevelEndCard_Show", "L3_LevelEndCard_Close",
         ];
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
@@ -89,6 +91,7 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.rearRoof, 2));
         Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.bumper, 2));
         Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.bumperBack, 2));
+        Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.tyres, 2));
         Assert.Empty(Errors());
         ForgetBundles();
     }
