@@ -25,6 +25,9 @@ public sealed class HammerChain
 
     /// <summary>Blows begun at the current point (0, 1 or 2).</summary>
     public int hitCount;
+    /// <summary>The hammered part's shake at each blow; members with a heavier blow raise them.</summary>
+    public float shakeDuration = ShakeDuration;
+    public float shakeStrength = ShakeStrength;
     /// <summary>Extra work of the member at every blow (progress, a clip to load), after the shake and sound.</summary>
     public Action<int>? onHit;
 
@@ -96,7 +99,7 @@ public sealed class HammerChain
             _running = false;
             return;
         }
-        if (targetObj) targetObj.TweenShakeScale(ShakeDuration, ShakeStrength, ShakeVibrato, ShakeRandomness, true);
+        if (targetObj) targetObj.TweenShakeScale(shakeDuration, shakeStrength, ShakeVibrato, ShakeRandomness, true);
         if (audioSource && audioSource.clip is not null) audioSource.Play();
         onHit?.Invoke(id);
         if (particle)
