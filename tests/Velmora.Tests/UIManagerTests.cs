@@ -28,7 +28,7 @@ public sealed class UIManagerTests : TestWorld
         EventsManager.levelComplete += () => _continues++;
     }
 
-    public enum Switch { Replay, ReplayWiping, Home, NextCar }
+    public enum Switch { Replay, ReplayWiping, Home, NextCar, ReturnHome }
 
     private void Do(Switch which)
     {
@@ -38,6 +38,7 @@ public sealed class UIManagerTests : TestWorld
             case Switch.ReplayWiping: _ui.ReplayScene(true); break;
             case Switch.Home: _ui.Home(); break;
             case Switch.NextCar: _ui.RestartNewCar(); break;
+            case Switch.ReturnHome: _ui.ReturnHome(); break;
         }
     }
 
@@ -46,6 +47,7 @@ public sealed class UIManagerTests : TestWorld
     [InlineData(Switch.ReplayWiping, 2, 1, 1, 0.2f)]
     [InlineData(Switch.Home, 1, 1, 1, 0.2f)]
     [InlineData(Switch.NextCar, 2, 0, 0, 0.35f)]
+    [InlineData(Switch.ReturnHome, 1, 0, 0, 0.2f)]
     public void EachSwitchPlaysItsEffectsOnceAndLoadsOneSceneAfterItsFade(Switch which, int scene, int deletes, int clicks, float loadsAfter)
     {
         var plays = AudioDevice.PlayCount;

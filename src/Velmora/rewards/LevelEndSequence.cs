@@ -95,7 +95,8 @@ public static class LevelEndSequence
     }
 
     /// <summary>The continue step once it is known to run: the close event, the button hidden, the interstitial, the
-    /// next vehicle stored at its first stage and the scene reloaded a moment later.</summary>
+    /// next vehicle stored at its first stage and the scene reloaded a moment later; past the last vehicle shipped,
+    /// home to the vehicle list instead, on the vehicle just finished.</summary>
     public static void Continue(int nextLevel, bool playClick, bool hideButtonFirst)
     {
         var ui = UIManager.Instance;
@@ -108,14 +109,36 @@ public static class LevelEndSequence
         var hub = ServiceManager.instance;
         if (hub) hub.ShowInterstitial(prefix, null);
         PlayerPrefsManager.IsCleanListActive = false;
-        PlayerPrefsManager.LevelIndex = nextLevel;
         PlayerPrefsManager.LevelStage = 0;
+        var last = LastShippedVehicle();
+        if (last >= 0 && nextLevel > last)
+        {
+            // The vehicle after the last one shipped is not out yet: the player goes home to the vehicle list, on the
+            // vehicle just finished, rather than into a level the game does not have.
+            Log.Info($"Level end: vehicle {nextLevel + 1} is not out yet; home to the vehicle list on vehicle {last + 1}.");
+            PlayerPrefsManager.LevelIndex = last;
+            Tweens.DelayedCall(ReloadDelay, () =>
+            {
+                var manager = UIManager.Instance;
+                if (manager) manager.ReturnHome();
+                else Log.Warning("Level end: no interface manager; home shows on the next visit.");
+            });
+            return;
+        }
+        PlayerPrefsManager.LevelIndex = nextLevel;
         Tweens.DelayedCall(ReloadDelay, () =>
         {
             var manager = UIManager.Instance;
             if (manager) manager.RestartNewCar();
             else Log.Warning("Level end: no interface manager; the next vehicle loads on the next visit.");
         });
+    }
+
+    /// <summary>The index of the last vehicle this build ships (the service hub's roster), or -1 without a hub.</summary>
+    public static int LastShippedVehicle()
+    {
+        var hub = ServiceManager.instance;
+        return hub && hub.levels is { Length: > 0 } levels ? levels.Length - 1 : -1;
     }
 
     private static void HideButton(LevelEndCard? card)

@@ -65,7 +65,12 @@ public sealed class PaintJobCar : Task
         var c = Prefs.GetInt(global::ChangeBumper.Level2ColourKey, 0);
         Log.Info("Car color is" + c);
         if (_scratchController) _scratchController.gameObject.SetActive(true);
-        if (_scratchCardManager) _scratchCardManager.SetSprite(PaintTask.At(_sprites, c));
+        if (_scratchCardManager)
+        {
+            _scratchCardManager.SetSprite(PaintTask.At(_sprites, c));
+            // A new picture starts whole; a paint layer is sprayed on, so it starts with none of the colour on.
+            if (_scratchCardManager.mode == Engine.Scratch.ScratchMode.Restore) _scratchCardManager.Fill();
+        }
         if (_NewsPaperscratchCardManager)
         {
             _NewsPaperscratchCardManager.SetSprite(PaintTask.At(_newsPaperSprites, c));

@@ -111,6 +111,15 @@ public sealed partial class UIManager : Component
         FadeThen(() => SceneManager.LoadSceneAsync(HomeSceneIndex));
     }
 
+    /// <summary>Back to the home scene, keeping every saved choice and the current vehicle (after the last vehicle
+    /// shipped, when there is no next one to load).</summary>
+    public void ReturnHome()
+    {
+        if (!BeginSwitch()) return;
+        SetDimmer(false);
+        FadeThen(() => SceneManager.LoadSceneAsync(HomeSceneIndex));
+    }
+
     /// <summary>Starts the next vehicle: the caller has stored its index and stage. Shows the loading screen with an
     /// empty filler, fades, and loads the gameplay scene a moment later.</summary>
     public void RestartNewCar()

@@ -7,7 +7,8 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's wash (mud, foam,
-/// rinse) played stroke by stroke, at a fixed step, until the level hands over and starts the vehicle again.
+/// rinse) played stroke by stroke, at a fixed step, its paint and showcase, then the sedan from its bundle to its
+/// showcase and back home.
 /// </summary>
 public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
@@ -112,6 +113,17 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)));
+        // On into the sedan: its three stages by hand, its showcase continued, and home, since the third vehicle is
+        // not out yet.
+        Assert.True(PlayUntil(player, () => Active.name == "Home", 600f, Watch), "the sedan is played to its end and home follows " + Describe());
+        Assert.Equal(1, PlayerPrefsManager.LevelIndex);
+        Assert.Contains((1, 2), stages);
+        names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
+        string[] sedan = ["L2_Wash_Mud_Start", "L2_Wash_BumperReward_Show", "L2_Interior_Buff_Comp", "L2_PaintJob_Tires_Comp", "L2_LevelEndCard_Close"];
+        var sedanAt = sedan.Select(n => names.IndexOf(n)).ToArray();
+        Assert.True(sedanAt.All(i => i > at[^1]) && sedanAt.Zip(sedanAt.Skip(1)).All(p => p.First < p.Second),
+            "the sedan's steps follow the first car's in order: " + string.Join(", ", sedan.Zip(sedanAt).Select(p => p.First + "@" + p.Second)));
+
         var picked = answer.StartsWith("Reward Card", StringComparison.Ordinal);
         Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 0));
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bonnetVent, 0));

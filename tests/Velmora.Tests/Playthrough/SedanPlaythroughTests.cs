@@ -51,7 +51,11 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
     private static string Describe()
     {
         var stage = CurrentStage();
+        var tyre = GameObject.FindObjectOfType<TyreChangeCar>();
         return $"stage {stage?.gameObject.name} task {stage?.CurrentTask?.gameObject.name} | "
+            + (tyre ? $"tyre step {tyre.stepCount} armed {tyre.inputEnabled} view {tyre.currentViewID} | " : "")
+            + "taps: " + string.Join(",", GameObject.FindObjectsOfType<TapOnCollider>().Where(t => t.gameObject.activeInHierarchy).Select(t => t.gameObject.Path + "@" + Camera.main?.WorldToScreenPoint(t.transform.position)))
+            + " main " + Camera.main?.gameObject.Path + " " + Camera.main?.transform.position + " | "
             + string.Join("; ", GameObject.FindObjectsOfType<ScratchSurface>().Select(x => $"{x.gameObject.name} input={x.inputEnabled} erased={x.ErasedFraction:0.00}"))
             + " | problems: " + string.Join(" / ", Log.Snapshot().Where(e => e.Level != LogLevel.Info).Select(e => e.Message).Take(6))
             + " | " + _player + " tapped " + string.Join(",", _player?.Tapped.Distinct() ?? []);
@@ -71,7 +75,14 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 60f), "the sedan's tile opens the gameplay scene " + Describe());
 
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L02_S2_Interior", 300f), "the wash hands over to the interior " + Describe());
-        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name != "L02_S2_Interior", 240f), "the interior hands over " + Describe());
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L02_S3_PaintJob", 240f), "the interior hands over to the paint " + Describe());
+        player.Tap("Continue Button");
+        Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button"), 300f), "the showcase's level-end card is continued " + Describe());
+        // The third vehicle is not out yet: the player lands home, on the vehicle list, still on the sedan.
+        Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "home follows the last vehicle shipped " + Describe());
+        PlayUntil(player, () => false, 2f);
+        Assert.Equal(1, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
 
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.StartsWith("L", StringComparison.Ordinal)).ToList();
         _output.WriteLine(string.Join(", ", names));
@@ -82,12 +93,20 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
             "L2_Wash_Bumper_Start", "L2_Wash_Bumper_Comp", "L2_Wash_NewHeadlights_Start", "L2_Wash_NewHeadlights_Comp",
             "L2_Wash_NewGrillPlace_Start", "L2_Wash_NewGrillPlace_Comp", "L2_Wash_WindScreenRep_Start", "L2_Wash_WindScreenRep_Comp",
             "L2_Wash_BumperReward_Show", "L2_Interior_Trash_Start", "L2_Interior_Trash_Comp", "L2_Interior_Buff_Start", "L2_Interior_Buff_Comp",
+            "L2_PaintJob_Paint_Start", "L2_PaintJob_Paint_Comp", "L2_PaintJob_PaintReward_Show", "L2_PaintJob_PaintReward_Close",
+            "L2_PaintJob_Tires_Start", "L2_PaintJob_Tires_OldTyre_UnScrew", "L2_PaintJob_Tires_OldTyre_MoveOut",
+            "L2_PaintJob_Tires_NewTyre_MoveIn", "L2_PaintJob_Tires_NewTyre_Screw", "L2_PaintJob_Tires_Comp",
+            "L2_PaintJob_HandleReward_Show", "L2_LevelEndCard_Show", "L2_LevelEndCard_Close",
         ];
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)) + " all: " + string.Join(",", names) + Describe());
         Assert.DoesNotContain(names, n => n.StartsWith("L1_", StringComparison.Ordinal));
-        Assert.Equal(answer == "Skip Button" ? 0 : 2, UpdatedSprites.GetAssetID(SpritesType.bumper, 1));
+        var picked = answer != "Skip Button";
+        Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.bumper, 1));
+        Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 1)); // a declined offer stores 0
+        Assert.Equal(picked ? 2 : 0, Prefs.GetInt("LEVEL2_CARCOlOR", -1));
+        Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.doorHandle, 1));
         Assert.Empty(Errors());
     }
 }

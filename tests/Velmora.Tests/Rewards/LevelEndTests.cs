@@ -246,6 +246,27 @@ public sealed class LevelEndTests : RewardsWorld
         Assert.Equal(0, PlayerPrefsManager.LevelStage);
     }
 
+    [Theory]
+    // vehicles shipped, the next vehicle asked for, where the player goes, the vehicle stored
+    [InlineData(2, 2, "home", 1)]
+    [InlineData(3, 2, "gameplay", 2)]
+    [InlineData(0, 2, "gameplay", 2)] // no roster to check against: the next vehicle, as asked
+    public void PastTheLastShippedVehicleTheContinueGoesHomeOnTheVehicleJustFinished(int shipped, int next, string lands, int stored)
+    {
+        var hub = ServiceManager.instance!;
+        hub.levels = Enumerable.Range(0, shipped).Select(i => new Tandrel.DLCSystem.LevelSO { gamePath = "L0" + (i + 1) }).ToArray();
+        PlayerPrefsManager.LevelIndex = 1;
+        PlayerPrefsManager.LevelStage = 2;
+        var scenes = MarkerScenes.Install();
+
+        LevelEndSequence.Continue(next, playClick: false, hideButtonFirst: false);
+        Assert.True(FrameUntil(() => scenes.Built.Count > 0, 120), "a scene loads");
+
+        Assert.Equal(stored, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.Equal(new[] { lands == "home" ? UIManager.HomeSceneIndex : UIManager.GameplaySceneIndex }, scenes.Built);
+    }
+
     // ------------------------------------------------------------------ final showcase
 
     [Fact]
