@@ -63,8 +63,10 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
             var name = CurrentStage()?.gameObject.name;
             if (name is not null && (stages.Count == 0 || stages[^1] != name)) stages.Add(name);
         }
-        Assert.True(PlayUntil(player, () => PlayerPrefsManager.LevelIndex == 3, 600f, Watch),
-            "the bus plays through to its showcase and the continue moves on " + Describe(player));
+        // The bus is the last vehicle out: its showcase's continue takes the player home to the vehicle list.
+        Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button") && Active.name == "Home", 600f, Watch),
+            "the bus plays through to its showcase and the continue goes home " + Describe(player));
+        Assert.Equal(2, PlayerPrefsManager.LevelIndex);
 
         Assert.Equal(new[] { "L03_S1_Wash", "L03_S2_Side", "L03_S3_FrontRear", "L03_S4_Paint" }, stages);
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();

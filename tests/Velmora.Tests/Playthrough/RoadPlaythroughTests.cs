@@ -7,8 +7,8 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's wash (mud, foam,
-/// rinse) played stroke by stroke, at a fixed step, its paint and showcase, then the sedan from its bundle to its
-/// showcase and back home.
+/// rinse) played stroke by stroke, at a fixed step, its paint and showcase, then the sedan from its bundle through its
+/// showcase into the bus.
 /// </summary>
 public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
@@ -113,10 +113,10 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)));
-        // On into the sedan: its three stages by hand, its showcase continued, and home, since the third vehicle is
-        // not out yet.
-        Assert.True(PlayUntil(player, () => Active.name == "Home", 600f, Watch), "the sedan is played to its end and home follows " + Describe());
-        Assert.Equal(1, PlayerPrefsManager.LevelIndex);
+        // On into the sedan: its three stages by hand and its showcase continued into the bus.
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L03_S1_Wash", 600f, Watch),
+            "the sedan is played to its end and the bus follows " + Describe());
+        Assert.Equal(2, PlayerPrefsManager.LevelIndex);
         Assert.Contains((1, 2), stages);
         names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
         string[] sedan = ["L2_Wash_Mud_Start", "L2_Wash_BumperReward_Show", "L2_Interior_Buff_Comp", "L2_PaintJob_Tires_Comp", "L2_LevelEndCard_Close"];

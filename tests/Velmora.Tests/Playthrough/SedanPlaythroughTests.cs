@@ -8,7 +8,7 @@ namespace Velmora.Tests;
 /// <summary>
 /// The second vehicle with the scripted player, from its bundle: a player who has finished the first car picks the
 /// sedan's tile and plays its stages by hand (the info card, the mud and the branch, the moss, the front end and its
-/// bumper offer, the interior), answering every offer.
+/// bumper offer, the interior, the paint, the tyre and the showcase), answering every offer, on into the next vehicle.
 /// </summary>
 public sealed class SedanPlaythroughTests : ShippedContentWorld
 {
@@ -78,10 +78,9 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L02_S3_PaintJob", 240f), "the interior hands over to the paint " + Describe());
         player.Tap("Continue Button");
         Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button"), 300f), "the showcase's level-end card is continued " + Describe());
-        // The third vehicle is not out yet: the player lands home, on the vehicle list, still on the sedan.
-        Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "home follows the last vehicle shipped " + Describe());
-        PlayUntil(player, () => false, 2f);
-        Assert.Equal(1, PlayerPrefsManager.LevelIndex);
+        // The showcase's continue brings the next vehicle, the bus, from its own bundle.
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L03_S1_Wash", 60f), "the bus follows the sedan " + Describe());
+        Assert.Equal(2, PlayerPrefsManager.LevelIndex);
         Assert.Equal(0, PlayerPrefsManager.LevelStage);
 
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.StartsWith("L", StringComparison.Ordinal)).ToList();
