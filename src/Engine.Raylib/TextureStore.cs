@@ -121,6 +121,10 @@ internal sealed unsafe class TextureStore : IDisposable
                 ct.texture = Raylib.LoadTextureFromImage(image);
             }
             Configure(ct.texture);
+            // The changed rectangles are copied through one buffer; sized for the whole texture now, it never grows
+            // (and allocates) while the surface is being worked on.
+            var whole = source.width * source.height * 4;
+            if (_uploadScratch.Length < whole) _uploadScratch = new byte[whole];
             source.TryTakeDirty(out _, out _, out _, out _);
             source.handle = ct;
             _changing.Add((source, ct));

@@ -180,6 +180,7 @@ public sealed class GameBench
                 _scrubMs[_phaseFrames] = wallMs;
                 _scrubCpuMs[_phaseFrames] = cpuMs;
                 _scrubBytes += allocated;
+                if (allocated > 0 && _debug) Console.Error.WriteLine($"bench: scrub frame {_phaseFrames} allocated {allocated} B, gen0 {GC.CollectionCount(0)}");
                 if (++_phaseFrames == ScrubFrames)
                 {
                     _down = false;
