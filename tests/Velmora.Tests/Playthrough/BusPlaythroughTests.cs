@@ -42,16 +42,19 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         + " | tapped " + string.Join(",", player.Tapped.Distinct())
         + " | problems: " + string.Join(" / ", Log.Snapshot().Where(e => e.Level != LogLevel.Info).Select(e => e.Message).Take(6));
 
-    [Fact]
-    public void Playthrough_TheBusFromItsBundleThroughItsFourStagesToItsShowcase()
+    [Theory]
+    [InlineData(540, 960, "Reward Card 0")]
+    [InlineData(768, 1024, "Skip Button")]
+    public void Playthrough_TheBusFromItsBundleThroughItsFourStagesToItsShowcase(int width, int height, string answer)
     {
+        Screen.SetSize(width, height);
         BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
         ServiceManager.PrivacyPolicyStatus = true;
         PlayerPrefsManager.UnlockedLevels = 3;
         PlayerPrefsManager.LevelIndex = 2;
-        var player = new ScriptedPlayer("Vehicle 3/Select", "Reward Card 0", "Continue Button");
+        var player = new ScriptedPlayer("Vehicle 3/Select", answer, "Continue Button");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
@@ -89,11 +92,12 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)));
-        Assert.Equal(2, Prefs.GetInt(PaintJobBus.ColourKey, 0) + 1); // the first offered colour
-        Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.rearRoof, 2));
-        Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.bumper, 2));
-        Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.bumperBack, 2));
-        Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.tyres, 2));
+        // Every offer answered the same way: the first card of each, or every one skipped.
+        var picked = answer.StartsWith("Reward Card", StringComparison.Ordinal) ? 1 : 0;
+        Assert.Equal(picked, Prefs.GetInt(PaintJobBus.ColourKey, 0)); // the first offered colour, or the bus's own
+        foreach (var kind in new[] { SpritesType.bumperBack, SpritesType.bumper, SpritesType.tyres, SpritesType.rearRoof })
+            Assert.True(picked == UpdatedSprites.GetAssetID(kind, 2), kind + " holds " + UpdatedSprites.GetAssetID(kind, 2));
+        Assert.Contains(answer, player.Tapped);
         Assert.Empty(Errors());
         ForgetBundles();
     }
