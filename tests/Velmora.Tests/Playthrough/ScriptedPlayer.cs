@@ -80,7 +80,7 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        if (Drill() || HoldOnCobweb()) return;
+        if (Drill() || HoldOnCobweb() || SprayInsect() || GrindPiece() || HoldForAligner()) return;
         var armed = ArmedTrash();
         if (armed is not null)
         {
@@ -152,6 +152,65 @@ internal sealed class ScriptedPlayer
                 return true;
             }
             _pointer = at;
+            _down = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the held finger toward <paramref name="target"/> at sweep speed.</summary>
+    private void DragTo(Vector2 target)
+    {
+        var toTarget = target - _pointer;
+        var step = toTarget.Length();
+        _pointer = step <= SweepSpeedPixels ? target : _pointer + toTarget / step * SweepSpeedPixels;
+        _down = true;
+    }
+
+    /// <summary>An insect spray running: drag the bottle, finger down, onto the next insect still on the vehicle.</summary>
+    private bool SprayInsect()
+    {
+        foreach (var spray in GameObject.FindObjectsOfType<InsectSpray>())
+        {
+            if (!spray.IsStarted || spray.IsCompleted) continue;
+            foreach (var insect in GameObject.FindObjectsOfType<InsectInfo>())
+            {
+                var box = insect.GetComponent<BoxCollider2D>();
+                if (box is not { enabled: true } || !insect.gameObject.activeInHierarchy) continue;
+                var at = ScreenPoint(insect.transform.position);
+                if (!IsOnScreen(at)) continue;
+                DragTo(at);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A spark-cutting task running: hold the cutter, finger down, on the next piece not yet cut.</summary>
+    private bool GrindPiece()
+    {
+        foreach (var task in GameObject.FindObjectsOfType<SparkCuttingTask>())
+        {
+            if (!task.IsStarted || task.IsCompleted || !task.buffMachine) continue;
+            var contact = task.buffMachine.GetComponent<SparkContact>();
+            if (contact is null) continue;
+            foreach (var piece in contact.scratchObjects)
+            {
+                var c = piece ? piece.GetComponent<Collider2D>() : null;
+                if (c is not { enabled: true }) continue;
+                DragTo(ScreenPoint(piece!.transform.position));
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The wheel aligner waiting: keep a finger on the screen until the wheel is in line.</summary>
+    private bool HoldForAligner()
+    {
+        foreach (var aligner in GameObject.FindObjectsOfType<TruckAligner>())
+        {
+            if (!aligner._inputEnable || aligner.IsCompleted) continue;
             _down = true;
             return true;
         }
