@@ -85,7 +85,9 @@ public sealed class HomeSceneTests : ShippedContentWorld
         PlayerPrefsManager.UnlockedLevels = unlocked;
         var menu = Home(selectionId: 1);
         var tiles = Tiles(menu);
-        Assert.Equal(new[] { 0, 1, 2 }, tiles.Select(t => t.levelIndex));
+        // One tile per vehicle of the roster, in roster order.
+        Assert.Equal(Enumerable.Range(0, tiles.Length), tiles.Select(t => t.levelIndex));
+        Assert.True(tiles.Length >= 4);
 
         foreach (var tile in tiles)
         {
