@@ -66,12 +66,12 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
             var name = CurrentStage()?.gameObject.name;
             if (name is not null && (stages.Count == 0 || stages[^1] != name)) stages.Add(name);
         }
-        // The bus is the last vehicle out: its showcase's continue takes the player home to the vehicle list.
-        Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button") && Active.name == "Home", 600f, Watch),
-            "the bus plays through to its showcase and the continue goes home " + Describe(player));
-        Assert.Equal(2, PlayerPrefsManager.LevelIndex);
+        // The showcase's continue brings the next vehicle, the cargo truck.
+        Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button") && CurrentStage()?.gameObject.name == "L04_S1_Wash", 600f, Watch),
+            "the bus plays through to its showcase and the continue brings the truck " + Describe(player));
+        Assert.Equal(3, PlayerPrefsManager.LevelIndex);
 
-        Assert.Equal(new[] { "L03_S1_Wash", "L03_S2_Side", "L03_S3_FrontRear", "L03_S4_Paint" }, stages);
+        Assert.Equal(new[] { "L03_S1_Wash", "L03_S2_Side", "L03_S3_FrontRear", "L03_S4_Paint", "L04_S1_Wash" }, stages);
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
         string[] inOrder =
         [

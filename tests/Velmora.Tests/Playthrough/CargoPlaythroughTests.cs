@@ -78,12 +78,12 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
         foreach (var next in new[] { "L04_S2_Side", "L04_S3_Front", "L04_S4_PaintJob" })
             Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == next, 240f), "on to " + next + ": " + Describe());
 
-        // Sand the filler, paint, take the first colour and the first deflector; the showcase ends on the level-end
-        // card (its continue leads to the vehicle after the truck, which the roster does not have yet).
-        player.Tap("Reward Card 0");
+        // Sand the filler, paint, take the first colour and the first deflector, and continue from the level-end card:
+        // the truck is the last vehicle out, so the continue takes the player home.
+        player.Tap("Reward Card 0", "Continue Button");
         var cardShown = "L" + (index + 1) + "_LevelEndCard_Show";
         static List<string> Names() => AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
-        Assert.True(PlayUntil(player, () => Names().Contains(cardShown), 300f), "the showcase ends on the level-end card: " + Describe()
+        Assert.True(PlayUntil(player, () => player.Tapped.Contains("Continue Button") && Active.name == "Home", 300f), "the showcase's continue goes home: " + Describe()
             + " tapped " + string.Join(",", player.Tapped) + " | " + string.Join(",", Names().Where(n => n.StartsWith("L4", StringComparison.Ordinal))));
         var names = Names();
         string[] inOrder =
@@ -98,7 +98,7 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
             "L4_PaintJob_Filler_Comp", "L4_PaintJob_Paint_Start", "L4_PaintJob_Paint_Comp", "L4_PaintJob_PaintReward_Show",
             "L4_PaintJob_PaintReward_Close", "L4_PaintJob_BackReward_Show", "L4_PaintJob_BackReward_Close",
         ];
-        inOrder = [.. inOrder, cardShown];
+        inOrder = [.. inOrder, cardShown, "L" + (index + 1) + "_LevelEndCard_Close"];
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)) + " of " + string.Join(",", names.Where(n => n.StartsWith("L4", StringComparison.Ordinal))));
