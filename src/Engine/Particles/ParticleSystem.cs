@@ -334,6 +334,8 @@ public sealed class ParticleSystem : Renderer, IPresetTarget
         _capacity = wanted;
         if (_count > wanted) _count = wanted;
         _version++;
+        // The quads are made with the pool, not when the first particle is drawn, which may be well into the game.
+        EnsureDrawBuffers();
     }
 
     private void Simulate(float dt)
