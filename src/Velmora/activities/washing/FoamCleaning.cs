@@ -2,24 +2,10 @@
 /// The foam cannon: sprays foam where the finger is. <see cref="Complete"/> sends the cannon off and, a second
 /// later, reports completion (the template hands over) and hides the task.
 /// </summary>
-public sealed class FoamCleaning : ScratchToolTask
+public sealed class FoamCleaning : FoamCannonTask
 {
     public const float ScaleOutFactor = 20f;
     public const float ScaleOutDuration = 1f;
-
-    public GameObject? foamCannon;
-    public GameObject? foamCannonParticle;
-    public AudioSource? foamCannonAudioSource;
-
-    protected override GameObject? ToolObject => foamCannon;
-    protected override GameObject? Particles => foamCannonParticle;
-    protected override AudioSource? Sound => foamCannonAudioSource;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ScratchTools.NoPrewarmOnLowEnd(foamCannonParticle);
-    }
 
     public override void StartTask(Stage stage)
     {

@@ -5,25 +5,11 @@ namespace Tandrel.Velmora.BusLevel;
 /// <see cref="Complete"/> reports at once and sends the cannon off; a second later the next task starts and this
 /// one is hidden.
 /// </summary>
-public sealed class FoamCleaning : ScratchToolTask
+public sealed class FoamCleaning : FoamCannonTask
 {
     public const float SlideInDuration = 0.5f;
     public const float ScaleOutFactor = 20f;
     public const float ScaleOutDuration = 1f;
-
-    public GameObject? foamCannon;
-    public GameObject? foamCannonParticle;
-    public AudioSource? foamCannonAudioSource;
-
-    protected override GameObject? ToolObject => foamCannon;
-    protected override GameObject? Particles => foamCannonParticle;
-    protected override AudioSource? Sound => foamCannonAudioSource;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ScratchTools.NoPrewarmOnLowEnd(foamCannonParticle);
-    }
 
     public override void StartTask(Stage stage)
     {
