@@ -74,9 +74,13 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
         // Wash the car (mud, foam, rinse), clear its engine bay (trash, dust, cobwebs), scrape the gum off its door and
-        // screw the door back; in the paint shop the stickers are heated and scraped off before the paint.
-        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 240f, Watch),
-            "the wash hands over to the paint stage " + Describe());
+        // screw the door back; in the repair bay cut the bumper's wires and swap it, swap the headlight and answer the
+        // bumper offer; in the paint shop the stickers are heated and scraped off before the paint.
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S4_Repair", 240f, Watch),
+            "the door hands over to the repair bay " + Describe());
+        player.Tap(answer);
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S5_PaintJob", 120f, Watch),
+            "the repair bay hands over to the paint stage " + Describe());
 
         // Paint the body, answer the colour offer and the vent showcase the same way, and continue.
         player.Tap(answer, "Continue Button");
@@ -86,6 +90,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Equal(0, PlayerPrefsManager.LevelStage);
         Assert.Equal(2, PlayerPrefsManager.UnlockedLevels);
         Assert.Contains((0, 1), stages);
+        Assert.Contains((0, 3), stages);
+        Assert.Contains((0, 4), stages);
         Assert.Contains(answer, player.Tapped);
         Assert.Contains("Continue Button", player.Tapped);
 
@@ -104,6 +110,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
             "L1_Door_Gum_Comp", "L1_Door_ClothWipe_Start", "L1_Door_ClothWipe_Comp", "L1_Door_DoorLift_Start",
             "L1_Door_DoorLift_Click", "L1_Door_DoorLift_Comp", "L1_Door_Screw_Start", "L1_Door_Screw_Screw1_Begin",
             "L1_Door_Screw_Screw1_End", "L1_Door_Screw_Screw2_Begin", "L1_Door_Screw_Screw2_End", "L1_Door_Screw_Comp",
+            "L1_Repair_Bumper_Start", "L1_Repair_Bumper_Click", "L1_Repair_Bumper_Comp", "L1_Repair_Lights_Start",
+            "L1_Repair_Lights_Click", "L1_Repair_Lights_Comp", "L1_Repair_BumperReward_Show", "L1_Repair_BumperReward_Close",
             "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
             "L1_PaintJob_Stickers_Click1", "L1_PaintJob_Stickers_Click2", "L1_PaintJob_Stickers_Click3",
             "L1_PaintJob_Stickers_Comp", "L1_PaintJob_Paint_Start",
@@ -127,6 +135,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         var picked = answer.StartsWith("Reward Card", StringComparison.Ordinal);
         Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 0));
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bonnetVent, 0));
+        Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bumper, 0)); // a skipped offer forgets it
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
         Assert.Empty(Errors());
         ForgetBundles();
