@@ -51,7 +51,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
 
         Assert.Equal((1, 1), (_a.CurrentPage, _b.CurrentPage));
         Assert.Equal((1, 1), (_a.CenteredPage, _b.CenteredPage));
-        Assert.Equal(new[] { false, true, false }, Enumerable.Range(0, 3).Select(i => Highlighted(_b, i)));
+        Assert.Equal(Enumerable.Range(0, _b.PageCount).Select(i => i == 1), Enumerable.Range(0, _b.PageCount).Select(i => Highlighted(_b, i)));
         Assert.Equal("LEVEL 02", _label.text);
     }
 
@@ -61,17 +61,45 @@ public sealed class LevelCarouselTests : ShippedContentWorld
         Open();
         Assert.Equal("LEVEL 01", _label.text);
 
-        _a.GoToPage(2);
+        var last = _a.PageCount - 1;
+        _a.GoToPage(last);
         Run(1.5f);
-        Assert.Equal(2, _b.CurrentPage);
-        Assert.Equal(2, _a.CurrentPage); // not sent back
+        Assert.Equal(last, _b.CurrentPage);
+        Assert.Equal(last, _a.CurrentPage); // not sent back
         Assert.Equal(CenterOnlyVisibility.ComingSoon, _label.text);
 
         _b.GoToPage(0);
         Run(1.5f);
         Assert.Equal((0, 0), (_a.CurrentPage, _b.CurrentPage));
         Assert.Equal("LEVEL 01", _label.text);
-        Assert.True(Highlighted(_a, 0) && !Highlighted(_a, 2));
+        Assert.True(Highlighted(_a, 0) && !Highlighted(_a, last));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void EachShippedVehicleHasItsOwnPanelInBothStripsInRosterOrderThenComingSoon(int unlocked)
+    {
+        PlayerPrefsManager.UnlockedLevels = unlocked;
+        Open();
+        var vehicles = VehicleRosterTests.ShippedVehicleCount();
+        Assert.Equal((vehicles + 1, vehicles + 1), (_a.PageCount, _b.PageCount));
+
+        var names = new HashSet<string>();
+        var bodies = new HashSet<string>();
+        for (var i = 0; i < vehicles; i++)
+        {
+            var panel = _a.PageRect(i)!.GetComponent<LevelUI>();
+            Assert.True(panel is not null, $"vehicle strip page {i} is not a vehicle panel");
+            Assert.Equal(i, panel.levelIndex);
+            Assert.Equal(i >= unlocked, panel.lockUI!.activeSelf);
+            Assert.Equal((i + 1).ToString(), panel.transform.Find("Number")!.GetComponent<Text>()!.text);
+            Assert.Equal((i + 1).ToString("00"), _b.PageRect(i)!.transform.Find("Number")!.GetComponent<Text>()!.text);
+            Assert.True(names.Add(panel.transform.Find("Name")!.GetComponent<Text>()!.text), $"panel {i} repeats a name");
+            Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.name), $"panel {i} repeats a picture");
+        }
+        Assert.Null(_a.PageRect(vehicles)!.GetComponent<LevelUI>());
+        Assert.Empty(Errors());
     }
 
     [Fact]

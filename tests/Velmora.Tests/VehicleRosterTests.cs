@@ -55,6 +55,9 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>How many vehicles the game ships: the start-up scene's content descriptors.</summary>
+    internal static int ShippedVehicleCount() => HubDescriptors().Count;
+
     private static JsonElement Read(string name) => JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, name + ".json"))).RootElement;
 
     /// <summary>Every object entry of a document, depth first.</summary>
