@@ -130,7 +130,7 @@ internal sealed unsafe class DrawListRenderer
 
     private void DrawQuad(in DrawItem item, in View view)
     {
-        if (item.color.a <= 0f) return;
+        if (item.color.a <= 0f && item.texture is null) return;
         var a = view.Map(item.p0); // bottom left
         var b = view.Map(item.p1); // bottom right
         var c = view.Map(item.p2); // top right
@@ -144,7 +144,8 @@ internal sealed unsafe class DrawListRenderer
             var w = Vector2.Distance(a, b) / MathF.Max(du, 1e-3f);
             var h = Vector2.Distance(a, d) / MathF.Max(dv, 1e-3f);
             tex = TextureOf(item.texture, w, h);
-            if (tex == 0) return;
+            // An invisible quad only keeps its texture ready at the size it will be drawn.
+            if (tex == 0 || item.color.a <= 0f) return;
         }
         Use(tex, DrawMode.Quads);
         RlglImmediate.Reserve(4);

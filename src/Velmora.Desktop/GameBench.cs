@@ -166,6 +166,7 @@ public sealed class GameBench
             case Phase.Idle:
                 _idleMs[_phaseFrames] = wallMs;
                 _idleBytes += allocated;
+                if (allocated > 0 && _debug) Console.Error.WriteLine($"bench: idle frame {_phaseFrames} allocated {allocated} B");
                 if (++_phaseFrames == IdleFrames)
                 {
                     StartPass(_surface!);

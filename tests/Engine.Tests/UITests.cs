@@ -285,6 +285,26 @@ public class UITests
     // ---------------------------------------------------------------- fills
 
     [Theory]
+    [InlineData(FillMethod.Horizontal)]
+    [InlineData(FillMethod.Radial360)]
+    public void AnEmptyFillSendsItsWholeBoxInvisiblySoItsPictureIsReadyBeforeTheFirstProgress(FillMethod method)
+    {
+        var canvas = MakeCanvas();
+        var image = Box(canvas, "fill", 100, 100, 400, 200, typeof(Image)).GetComponent<Image>()!;
+        image.sprite = Sprite.Solid("fill", 40, 20, Color.white);
+        image.type = ImageType.Filled;
+        image.fillMethod = method;
+        image.fillAmount = 0f;
+
+        var item = Assert.Single(Draw());
+        Assert.Equal((DrawKind.Quad, (object?)image.sprite, 0f), (item.kind, item.texture, item.color.a));
+        AssertRect(new UIRect(100, 100, 400, 200), UIRect.MinMax(Vector2.Min(item.p0, item.p2), Vector2.Max(item.p0, item.p2)));
+
+        image.sprite = null; // nothing to make ready: nothing sent
+        Assert.Empty(Draw());
+    }
+
+    [Theory]
     // method, origin, clockwise, fill => covered part as fractions of the box (x0, y0, x1, y1)
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, true, 0.5f, 0f, 0f, .5f, 1f)]
     [InlineData(FillMethod.Horizontal, FillOrigin.Right, true, 0.5f, .5f, 0f, 1f, 1f)]

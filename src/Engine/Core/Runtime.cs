@@ -63,7 +63,9 @@ public sealed class Runtime
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _update = new();
     private readonly List<Component> _late = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    // The batch being started; swapped with the pending list so that starting allocates nothing.
+    private List<Component> _startBatch = new();
     private readonly List<(EngineObject obj, float at)> _destroyQueue = new();
     private readonly List<IFrameSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -198,16 +200,20 @@ public sealed class Runtime
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        // What these starts enable queues in the other list, for the next frame.
+        var batch = _pendingStart;
+        _pendingStart = _startBatch;
+        _startBatch = batch;
+        for (var i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c._started || c._destroyed) continue;
             if (!c._live) { continue; } // gets queued again when it's enabled
             c._started = true;
             try { c.Start(); }
             catch (Exception ex) { ReportCallback(ex, c, "Start"); }
         }
+        batch.Clear();
     }
 
     internal void ReportCallback(Exception ex, Component c, string callback)

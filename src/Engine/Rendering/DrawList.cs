@@ -62,7 +62,8 @@ public struct DrawVertex
 /// One thing to draw, already in draw order. Positions are world units in a camera pass and pixels
 /// (origin bottom left) in the interface and overlay passes.
 /// Quad: corners p0..p3 = bottom-left, bottom-right, top-right, top-left, with uv0/uv1 the texture rectangle
-/// (u0,v0 top-left .. u1,v1 bottom-right, v down). A quad without a texture is a flat colour.
+/// (u0,v0 top-left .. u1,v1 bottom-right, v down). A quad without a texture is a flat colour; a textured quad of zero
+/// alpha draws nothing but keeps its texture ready at that size.
 /// </summary>
 public struct DrawItem
 {

@@ -179,7 +179,13 @@ public sealed class Image : Graphic, IFillTweenable
     private void EmitFilled(List<DrawItem> into, in UINode node, UIRect r, Color c)
     {
         var fill = MathX.Clamp01(fillAmount);
-        if (fill <= 0f) return;
+        if (fill <= 0f)
+        {
+            // An empty fill still sends its whole box, invisible, so the backend has the picture ready before the
+            // first sliver shows (a progress bar's first moment of progress would otherwise rasterise mid-stroke).
+            if (sprite is not null) Quad(into, in node, r, Vector2.Zero, Vector2.One, c.WithAlpha(0f));
+            return;
+        }
         switch (fillMethod)
         {
             case FillMethod.Horizontal:
