@@ -104,6 +104,44 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
         Assert.False(_popup.activeSelf);
     }
 
+    /// <summary>A delivery address that answers every question at once, counting them.</summary>
+    private sealed class AnsweringAddress : HttpMessageHandler
+    {
+        private int _questions;
+        public int Questions => Volatile.Read(ref _questions);
+
+        protected override System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            Interlocked.Increment(ref _questions);
+            return System.Threading.Tasks.Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+        }
+    }
+
+    [Fact]
+    public void ChecksOfTheDeliveryAddressLeaveNoGarbageOnTheFrameThread()
+    {
+        var address = new AnsweringAddress();
+        Delivery.Dispose();
+        Delivery = new BundleDelivery(new Uri("http://127.0.0.1:9/"),
+            Path.Combine(AppInfo.persistentDataPath, "answering-store"), address);
+        Velmora.Services.ServiceRegistry.Delivery = Delivery;
+        Hub.isDisplayNoInternet = true;
+        // The first check starts the probe's thread; the world's own first moments are over by the second.
+        Assert.True(Until(() => _check.isConnected && address.Questions == 2, 2000));
+
+        const int LaterChecks = 3;
+        long garbage = 0;
+        for (var frame = 0; frame < 20000 && address.Questions < 2 + LaterChecks; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            garbage += GC.GetAllocatedBytesForCurrentThread() - before;
+            Thread.Sleep(1); // the answer comes on the probe's thread
+        }
+        Assert.Equal((2 + LaterChecks, 0L), (address.Questions, garbage));
+        Assert.True(_check.isConnected);
+    }
+
     [Fact]
     public void ACheckWithoutItsPopupSaysSoAndStillTellsTheDownloadWhenTheDeviceIsOnline()
     {

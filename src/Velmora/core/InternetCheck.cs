@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using System.Threading;
 
 /// <summary>
 /// The reachability check of the service hub: from the first gameplay scene on (the hub's
@@ -22,7 +23,9 @@ public sealed class InternetCheck : Component
     /// <summary>The result of the last check; false until the first.</summary>
     [Transient] public bool isConnected;
 
-    private System.Threading.Tasks.Task<bool>? _probe;
+    // The delivery address is asked off the frame: a request made here every few seconds would be tens of
+    // kilobytes of garbage each time.
+    private readonly ReachabilityProbe _probe = new();
 
     /// <summary>Whether the operating system reports any network besides loopback. A seam for tests.</summary>
     public static Func<bool> NetworkAvailable { get; set; } = OperatingSystemNetwork;
@@ -33,18 +36,16 @@ public sealed class InternetCheck : Component
         // Without its popup the check still keeps isConnected up to date for the download's retry.
         if (!noInternetPopup) Log.Error(MissingPopupError);
         else noInternetPopup.SetActive(false);
+        ReadNetworkStateAhead();
     }
 
     protected override void Update()
     {
         var hub = ServiceManager.instance;
         if (!hub || !hub.isDisplayNoInternet) return;
-        if (_probe is not null)
+        if (_probe.IsAsking) return; // the check ends when the address has answered or given up
+        if (_probe.TryTakeAnswer(out var answered))
         {
-            // The delivery address is being asked; the check ends when it has answered or given up.
-            if (!_probe.IsCompleted) return;
-            var answered = _probe.IsCompletedSuccessfully && _probe.Result;
-            _probe = null;
             Apply(answered);
             return;
         }
@@ -52,7 +53,7 @@ public sealed class InternetCheck : Component
         if (timer <= 0f) CheckInternetConnection();
     }
 
-    protected override void OnDestroy() => _probe = null;
+    protected override void OnDestroy() => _probe.Dispose();
 
     private void CheckInternetConnection()
     {
@@ -67,7 +68,7 @@ public sealed class InternetCheck : Component
             Apply(true);
             return;
         }
-        _probe = delivery.ProbeAsync();
+        _probe.Ask(delivery);
     }
 
     /// <summary>A route exists: always to this machine's own delivery address, else when the system has a network.</summary>
@@ -88,14 +89,31 @@ public sealed class InternetCheck : Component
         timer = currentCheckInterval;
     }
 
-    // Reading the interfaces is costly (tens of kilobytes each time): the state is read once, then kept up to date
-    // by the system's change notices rather than read again at every check.
+    // Reading the interfaces is costly (tens of kilobytes each time): the state is read once, off the frame, then
+    // kept up to date by the system's change notices rather than read again at every check.
     private static volatile int _networkState; // 0 unread, 1 offline, 2 online
+    private static int _readingAhead;
+    private static readonly object NetworkGate = new();
+
+    /// <summary>Reads the system's network state on a pool thread, once a process, so the first check (a few seconds
+    /// later, on the frame) finds it read.</summary>
+    internal static void ReadNetworkStateAhead()
+    {
+        if (_networkState != 0 || Interlocked.Exchange(ref _readingAhead, 1) != 0) return;
+        ThreadPool.QueueUserWorkItem(static _ => OperatingSystemNetwork());
+    }
 
     internal static bool OperatingSystemNetwork()
     {
         var state = _networkState;
         if (state != 0) return state == 2;
+        lock (NetworkGate) return ReadNetworkState();
+    }
+
+    private static bool ReadNetworkState()
+    {
+        var state = _networkState;
+        if (state != 0) return state == 2; // read by the other thread meanwhile
         try
         {
             NetworkChange.NetworkAvailabilityChanged += (_, e) => _networkState = e.IsAvailable ? 2 : 1;
@@ -105,6 +123,8 @@ public sealed class InternetCheck : Component
         }
         catch (Exception ex) when (ex is NetworkInformationException or PlatformNotSupportedException)
         {
+            // Said once: the state is not asked again.
+            _networkState = 2;
             Log.Warning("InternetCheck: the network state cannot be read (" + ex.Message + "); counted as online.");
             return true;
         }
