@@ -74,8 +74,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
         // Wash the car (mud, foam, rinse), clear its engine bay (trash, dust, cobwebs), scrape the gum off its door and
-        // screw the door back; in the repair bay cut the bumper's wires and swap it, swap the headlight and answer the
-        // bumper offer; in the paint shop the stickers are heated and scraped off before the paint.
+        // screw the door back; in the repair bay cut the bumper's wires and swap it, swap the headlight, answer the
+        // bumper offer, jack the car up and change its front tyre, answering the tyre offer; in the paint shop the
+        // stickers are heated and scraped off before the paint.
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S4_Repair", 240f, Watch),
             "the door hands over to the repair bay " + Describe());
         player.Tap(answer);
@@ -112,6 +113,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
             "L1_Door_Screw_Screw1_End", "L1_Door_Screw_Screw2_Begin", "L1_Door_Screw_Screw2_End", "L1_Door_Screw_Comp",
             "L1_Repair_Bumper_Start", "L1_Repair_Bumper_Click", "L1_Repair_Bumper_Comp", "L1_Repair_Lights_Start",
             "L1_Repair_Lights_Click", "L1_Repair_Lights_Comp", "L1_Repair_BumperReward_Show", "L1_Repair_BumperReward_Close",
+            "L1_Repair_Tire_Start", "L1_Repair_Tire_OldTireUnscrew", "L1_Repair_Tire_OldTireMoveOut",
+            "L1_Repair_Tire_NewTirePlace", "L1_Repair_Tire_NewTireScrew", "L1_Repair_Tire_Comp",
+            "L1_Repair_TireReward_Show", "L1_Repair_TireReward_Close",
             "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
             "L1_PaintJob_Stickers_Click1", "L1_PaintJob_Stickers_Click2", "L1_PaintJob_Stickers_Click3",
             "L1_PaintJob_Stickers_Comp", "L1_PaintJob_Paint_Start",
@@ -136,6 +140,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 0));
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bonnetVent, 0));
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bumper, 0)); // a skipped offer forgets it
+        Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.tyres, 0));
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
         Assert.Empty(Errors());
         ForgetBundles();
