@@ -25,7 +25,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
     [InlineData(1, "L01_S2_Engine", typeof(TrashRemoval))]
     [InlineData(2, "L01_S3_Door", typeof(ChewingGumScraping))]
     [InlineData(3, "L01_S4_Repair", typeof(BumperChange))]
-    [InlineData(4, "L01_S5_PaintJob", typeof(HeatGunCleaner))]
+    [InlineData(4, "L01_S5_PaintJob", typeof(WindScreenFixing))]
     public void AGameQuitInAStageOfTheFirstCarStartsAgainAtThatStage(int savedStage, string stageName, Type firstTask)
     {
         Screen.SetSize(540, 960);

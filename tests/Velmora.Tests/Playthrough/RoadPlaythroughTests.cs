@@ -76,7 +76,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         // Wash the car (mud, foam, rinse), clear its engine bay (trash, dust, cobwebs), scrape the gum off its door and
         // screw the door back; in the repair bay cut the bumper's wires and swap it, swap the headlight, answer the
         // bumper offer, jack the car up and change its front tyre, answering the tyre offer; in the paint shop the
-        // stickers are heated and scraped off before the paint.
+        // cracked windows are knocked out and new panes put in, the stickers are heated and scraped off before the paint.
         Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L01_S4_Repair", 240f, Watch),
             "the door hands over to the repair bay " + Describe());
         player.Tap(answer);
@@ -116,7 +116,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
             "L1_Repair_Tire_Start", "L1_Repair_Tire_OldTireUnscrew", "L1_Repair_Tire_OldTireMoveOut",
             "L1_Repair_Tire_NewTirePlace", "L1_Repair_Tire_NewTireScrew", "L1_Repair_Tire_Comp",
             "L1_Repair_TireReward_Show", "L1_Repair_TireReward_Close",
-            "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
+            "L1_PaintJob_Glass_Start", "L1_PaintJob_Glass_Piece1_Begin", "L1_PaintJob_Glass_Piece1_End",
+            "L1_PaintJob_Glass_Piece2_Begin", "L1_PaintJob_Glass_Piece2_End", "L1_PaintJob_Glass_Piece3_Begin",
+            "L1_PaintJob_Glass_Piece3_End", "L1_PaintJob_Glass_Comp", "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
             "L1_PaintJob_Stickers_Click1", "L1_PaintJob_Stickers_Click2", "L1_PaintJob_Stickers_Click3",
             "L1_PaintJob_Stickers_Comp", "L1_PaintJob_Paint_Start",
             "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
