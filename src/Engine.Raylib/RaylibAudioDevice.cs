@@ -57,6 +57,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, Slot> _oneShots = new();
     private readonly Dictionary<int, LoopVoice> _loops = new();
     private readonly List<int> _scratch = new();
+    // Loop records of stopped voices, used again so that starting a loop (a tool's sound at each stroke) makes no garbage.
+    private readonly Stack<LoopVoice> _freeLoops = new();
     private readonly Queue<(AudioClip clip, bool loop)> _toPrepare = new();
     private float _appliedMasterVolume = -1f;
     private int _nextVoice;
@@ -108,6 +110,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         else if (_loops.Remove(voice, out var loop))
         {
             ReleaseLoop(loop);
+            _freeLoops.Push(loop);
         }
     }
 
@@ -302,7 +305,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.PlayMusicStream(music);
         var id = NextVoice();
         cs.loopsPlaying++;
-        _loops[id] = new LoopVoice { music = music, clip = cs };
+        var voice = _freeLoops.Count > 0 ? _freeLoops.Pop() : new LoopVoice();
+        voice.music = music;
+        voice.clip = cs;
+        voice.paused = false;
+        _loops[id] = voice;
         return id;
     }
 

@@ -5,7 +5,7 @@ using Tandrel.Core;
 /// again at every audio-settings signal while it is active (the volume the source was authored with, or silent and
 /// muted). With
 /// <see cref="isAdDelay"/> a source that does not start by itself is restarted from the beginning a moment after each
-/// activation, in unscaled time. Disabling it unsubscribes, stops a source that does not start by itself and rewinds it.
+/// activation, in unscaled time. Disabling it stops a source that does not start by itself and rewinds it.
 /// </summary>
 public sealed class AudioSourceController : Component
 {
@@ -23,13 +23,23 @@ public sealed class AudioSourceController : Component
     // so the mix the scenes set survives the switch.
     private float _authoredVolume = -1f;
 
-    public AudioSourceController() => _apply = ChangeAudioState;
+    public AudioSourceController() => _apply = OnAudioSignal;
+
+    // Subscribed for the component's life rather than at each enable: a tool's sound is switched on at every
+    // stroke, and joining a multicast event makes a new delegate list each time.
+    protected override void Awake() => EventsManager.handleAudios += _apply;
+
+    protected override void OnDestroy() => EventsManager.handleAudios -= _apply;
+
+    private void OnAudioSignal()
+    {
+        if (isActiveAndEnabled) ChangeAudioState();
+    }
 
     protected override void OnEnable()
     {
         audioSource = GetComponent<AudioSource>();
         if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource.volume;
-        EventsManager.handleAudios += _apply;
         ChangeAudioState();
         if (!audioSource || audioSource.playOnAwake || !isAdDelay) return;
         var source = audioSource;
@@ -46,7 +56,6 @@ public sealed class AudioSourceController : Component
 
     protected override void OnDisable()
     {
-        EventsManager.handleAudios -= _apply;
         if (audioSource && !audioSource.playOnAwake) audioSource.Stop();
     }
 

@@ -1,3 +1,5 @@
+using Tandrel.Core;
+
 namespace Velmora.Tests;
 
 /// <summary>The clip-list player and the controller's delayed restart, on the game clock.</summary>
@@ -92,6 +94,43 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         go.SetActive(true);
         Run(0.3f);
         Assert.Equal(new[] { "hum", "hum" }, Played);
+    }
+
+    [Fact]
+    public void AToolSoundSwitchedAtEveryStrokeFollowsTheSoundSettingOnlyWhileOnAndNotAfterItsDestroyed()
+    {
+        var go = new GameObject("Water Sound");
+        go.SetActive(false);
+        var source = go.AddComponent<AudioSource>();
+        source.clip = SoundLog.Clip("water", 1f);
+        source.playOnAwake = false;
+        source.volume = 0.6f;
+        go.AddComponent<AudioSourceController>();
+        go.SetActive(true);
+        Frame(); // started
+        go.SetActive(false);
+
+        SettingsState.SoundState = false;
+        EventsManager.onHandleAudios();
+        Assert.Equal((0.6f, false), (source.volume, source.mute)); // switched off: the signal passes it by
+        go.SetActive(true);
+        Assert.Equal((0f, true), (source.volume, source.mute));
+        SettingsState.SoundState = true;
+        EventsManager.onHandleAudios();
+        Assert.Equal((0.6f, false), (source.volume, source.mute));
+
+        for (var stroke = 0; stroke < 3; stroke++)
+        {
+            go.SetActive(false);
+            go.SetActive(true);
+        }
+        Assert.Equal((0.6f, false), (source.volume, source.mute));
+
+        EngineObject.Destroy(go);
+        Frame();
+        SettingsState.SoundState = false;
+        EventsManager.onHandleAudios(); // a destroyed controller is no longer told
+        Assert.Empty(Warnings());
     }
 
     [Fact]
