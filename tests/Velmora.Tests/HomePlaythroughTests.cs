@@ -27,7 +27,6 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
         base.Dispose();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
 
     /// <summary>Packs the shipped bundle sources and puts the second vehicle's bundle where <paramref name="source"/> says.</summary>
     private void PlaceBundle(Source source, LevelSO vehicle)

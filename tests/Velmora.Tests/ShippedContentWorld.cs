@@ -97,4 +97,31 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
         Log.Enabled = true;
         try { Directory.Delete(Temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    // ---------------------------------------------------------------- playing the shipped game
+
+    protected static Scene Active => SceneManager.GetActiveScene();
+
+    /// <summary>Frames stepped by <see cref="PlayUntil"/> since the counter was last cleared (for speed figures).</summary>
+    protected static int FramesPlayed;
+
+    /// <summary>Steps the scripted player until <paramref name="done"/> holds; false if it never did within
+    /// <paramref name="seconds"/> of game time. A scene asked for opens on the frame it is asked for.</summary>
+    private protected static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
+    {
+        var frames = (int)(seconds / Dt);
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+            FramesPlayed++;
+            eachFrame?.Invoke();
+            Runtime.Current.Scenes.WaitForPreparation();
+        }
+        return done();
+    }
+
+    /// <summary>The stage the playing level has built, if any.</summary>
+    protected static Stage? CurrentStage() =>
+        GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 }

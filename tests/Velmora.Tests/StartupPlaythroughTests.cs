@@ -12,7 +12,6 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
         InstallShippedGame();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
 
     [Fact]
     public void Playthrough_FromTheStartUpSceneThroughHomeIntoTheFirstCarsWash()

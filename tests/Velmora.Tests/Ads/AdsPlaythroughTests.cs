@@ -32,7 +32,6 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
         base.Dispose();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
     private static AdOverlay Overlay => AdOverlay.ForCurrentRuntime();
 
     private static bool BannerShown(IReadOnlyList<AdViewState>? views) =>

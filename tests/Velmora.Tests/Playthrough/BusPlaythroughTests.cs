@@ -20,23 +20,6 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         InstallShippedGame();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
-
-    private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            player.FeedFrame();
-            Runtime.Current.Step(Dt);
-            eachFrame?.Invoke();
-            Runtime.Current.Scenes.WaitForPreparation();
-        }
-        return done();
-    }
-
-    private static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
-
     private static string Describe(ScriptedPlayer player) =>
         "stage " + CurrentStage()?.gameObject.name + " task " + CurrentStage()?.CurrentTask?.name + " " + player
         + " | tapped " + string.Join(",", player.Tapped.Distinct())

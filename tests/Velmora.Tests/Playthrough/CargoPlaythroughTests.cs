@@ -17,22 +17,6 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
         InstallShippedGame();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
-
-    private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            player.FeedFrame();
-            Runtime.Current.Step(Dt);
-            Runtime.Current.Scenes.WaitForPreparation();
-        }
-        return done();
-    }
-
-    private static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
-
     private static string Describe() =>
         "stage " + CurrentStage()?.gameObject.name + " task " + CurrentStage()?.CurrentTask?.gameObject.name
         + " | errors: " + string.Join(" / ", Log.Snapshot().Where(e => e.Level != LogLevel.Info).Select(e => e.Message).Take(5));

@@ -38,8 +38,6 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
         base.Dispose();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
-
     /// <summary>Steps the scripted player until <paramref name="done"/> holds; frames that wait on a scene load or on the
     /// network give the worker threads a moment.</summary>
     private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, bool network = false)

@@ -22,25 +22,6 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
     }
 
     private static ScriptedPlayer? _player;
-    private static Scene Active => SceneManager.GetActiveScene();
-
-    private static int _framesPlayed;
-
-    /// <summary>Steps the scripted player until <paramref name="done"/> holds; false if it never did.</summary>
-    private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            player.FeedFrame();
-            Runtime.Current.Step(Dt);
-            _framesPlayed++;
-            eachFrame?.Invoke();
-            Runtime.Current.Scenes.WaitForPreparation();
-        }
-        return done();
-    }
-
     private static string Describe() =>
         string.Join("; ", GameObject.FindObjectsOfType<ScratchSurface>(true).Select(x =>
             $"{x.gameObject.Path} active={x.gameObject.activeInHierarchy} input={x.inputEnabled} erased={x.ErasedFraction:0.000} bounds={x.bounds.min}-{x.bounds.max}"))
@@ -59,7 +40,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         // A first run: accept the privacy popup, then pick the first vehicle's tile on the home list selection screen.
         var player = _player = new ScriptedPlayer("Accept", "Vehicle 1/Select");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        _framesPlayed = 0;
+        FramesPlayed = 0;
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");
@@ -97,7 +78,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Contains("Continue Button", player.Tapped);
 
         // How fast the headless road runs: game time played over the time it took (a figure to read, not a check).
-        var played = _framesPlayed * Dt;
+        var played = FramesPlayed * Dt;
         _output.WriteLine($"headless road at {width}x{height}: {played:0.0} s of game in {clock.Elapsed.TotalSeconds:0.00} s, {played / clock.Elapsed.TotalSeconds:0}x real time");
 
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();

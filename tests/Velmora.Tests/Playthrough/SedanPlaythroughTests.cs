@@ -29,24 +29,7 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         ForgetBundles();
         base.Dispose();
     }
-
-    private static Scene Active => SceneManager.GetActiveScene();
     private static ScriptedPlayer? _player;
-
-    private static bool PlayUntil(ScriptedPlayer player, Func<bool> done, float seconds, Action? eachFrame = null)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            player.FeedFrame();
-            Runtime.Current.Step(Dt);
-            eachFrame?.Invoke();
-            Runtime.Current.Scenes.WaitForPreparation();
-        }
-        return done();
-    }
-
-    private static Stage? CurrentStage() => GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
 
     private static string Describe()
     {

@@ -25,7 +25,6 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         base.Dispose();
     }
 
-    private static Scene Active => SceneManager.GetActiveScene();
 
     private ServiceManager IntoGameplay()
     {
