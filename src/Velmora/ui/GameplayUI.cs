@@ -121,19 +121,25 @@ public sealed class GameplayUI : Component
 
     /// <summary>Asks for the buttons to fade out; it happens only if a press outside the interface is still held
     /// <see cref="FadeOutDelay"/> seconds later.</summary>
-    public void FadeOutButtons()
+    public void FadeOutButtons() => Tweens.DelayedCall(FadeOutDelay, _fadeOutIfHeld ??= FadeOutIfHeld);
+
+    // Made once: every press of a stroke asks for the fade, and a closure per press would be garbage each time.
+    private Action? _fadeOutIfHeld, _fadedOut;
+
+    private void FadeOutIfHeld()
     {
-        Tweens.DelayedCall(FadeOutDelay, () =>
-        {
-            if (!this || !isFadingOut) return;
-            var group = Group();
-            if (!group) return;
-            group.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(() =>
-            {
-                // A lift during the fade has made the buttons usable again; leave them so.
-                if (this && isFadingOut && group) SetUsable(group, false);
-            });
-        });
+        if (!this || !isFadingOut) return;
+        var group = Group();
+        if (!group) return;
+        group.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(_fadedOut ??= FadedOut);
+    }
+
+    private void FadedOut()
+    {
+        // A lift during the fade has made the buttons usable again; leave them so.
+        if (!this || !isFadingOut) return;
+        var group = buttonsCanvasGroup;
+        if (group) SetUsable(group, false);
     }
 
     /// <summary>Makes the buttons usable at once and fades them in over <see cref="animationDuration"/>.</summary>
