@@ -12,10 +12,7 @@ public class BusFrontRearTests : WorkshopWorld
     {
         MakeHub();
         _ui = MakeUI();
-        _stage = MakeStage("L03_S3_FrontRear");
-        _stage.Bind(MakeLevel("Bus", new[] { "L03_S3_FrontRear" }));
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
+        _stage = MakeVehicleStage("Bus", "L03_S3_FrontRear");
     }
 
     // ---------------------------------------------------------------- front parts

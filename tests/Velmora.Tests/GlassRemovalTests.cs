@@ -12,10 +12,7 @@ public class GlassRemovalTests : WorkshopWorld
     public GlassRemovalTests()
     {
         MakeUI();
-        _stage = MakeStage("L04_S3_Front");
-        _stage.Bind(MakeLevel("Cargo", new[] { "L04_S3_Front" }));
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
+        _stage = MakeVehicleStage("Cargo", "L04_S3_Front");
     }
 
     private T Make<T>(int panes) where T : PaneHammerTask, new()

@@ -21,10 +21,7 @@ public class Level2BumperRemovalTests : WorkshopWorld
     {
         MakeHub();
         MakeUI();
-        _stage = MakeStage("L02_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _stage.Bind(MakeLevel("Sedan", new[] { "L02_S1_Wash" }));
+        _stage = MakeVehicleStage("Sedan", "L02_S1_Wash");
         _task = AddTask<Level2Bumper>(_stage, "Front");
         _next = AddTask<CountingTask>(_stage, "Next");
         _task._cameraViews = Enumerable.Range(0, 5)

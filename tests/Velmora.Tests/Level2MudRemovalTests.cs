@@ -14,10 +14,7 @@ public class Level2MudRemovalTests : TestWorld
     {
         MakeHub();
         MakeUI();
-        _stage = MakeStage("L02_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _stage.Bind(MakeLevel("Sedan", new[] { "L02_S1_Wash" }));
+        _stage = MakeVehicleStage("Sedan", "L02_S1_Wash");
         _mud = AddTask<Level2Mud>(_stage, "MudWash");
         _next = AddTask<CountingTask>(_stage, "Next");
         _gun = new GameObject("Gun").transform;

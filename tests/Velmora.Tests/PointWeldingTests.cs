@@ -9,10 +9,7 @@ public class PointWeldingTests : WorkshopWorld
     public PointWeldingTests()
     {
         _ui = MakeUI();
-        _stage = MakeStage("L12_S2_Repair");
-        _stage.Bind(MakeLevel("Bubble", new[] { "L12_S2_Repair" }));
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
+        _stage = MakeVehicleStage("Bubble", "L12_S2_Repair");
     }
 
     /// <summary>A grill with weld points along y = 3 at x = -3, 0, 3 … and the machine resting at (0, -3) with its

@@ -158,6 +158,17 @@ public abstract class TestWorld
         return level;
     }
 
+    /// <summary>A stage of <paramref name="vehicle"/>'s level, named like its template, with hidden celebration
+    /// sparkles: what a task that finishes with sparkles and reports its vehicle's names needs around it.</summary>
+    protected static Stage MakeVehicleStage(string vehicle, string stageName)
+    {
+        var stage = MakeStage(stageName);
+        stage._sparkles = new GameObject("Sparkles");
+        stage._sparkles.SetActive(false);
+        stage.Bind(MakeLevel(vehicle, new[] { stageName }));
+        return stage;
+    }
+
     /// <summary>A task of type <typeparamref name="T"/> on an inactive child of the stage, with its own parent object.</summary>
     protected static T AddTask<T>(Stage stage, string name, GameObject? parentObject = null) where T : Task, new()
     {

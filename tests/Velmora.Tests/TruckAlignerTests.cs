@@ -11,10 +11,7 @@ public class TruckAlignerTests : WorkshopWorld
     public TruckAlignerTests()
     {
         MakeUI();
-        _stage = MakeStage("L04_S3_Front");
-        _stage.Bind(MakeLevel("Cargo", new[] { "L04_S3_Front" }));
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
+        _stage = MakeVehicleStage("Cargo", "L04_S3_Front");
         _task = AddTask<TruckAligner>(_stage, "TruckAligner");
         var truck = new GameObject("Truck").transform;
         truck.localEulerAngles = new Vector3(0f, 0f, 4f);

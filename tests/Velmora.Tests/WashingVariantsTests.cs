@@ -34,10 +34,7 @@ public class WashingVariantsTests : TestWorld
         _hub = MakeHub();
         _hub.gameSettings.Percentage = 0.9f;
         MakeUI();
-        _stage = MakeStage("L05_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _stage.Bind(MakeLevel("Classic", new[] { "L05_S1_Wash" }));
+        _stage = MakeVehicleStage("Classic", "L05_S1_Wash");
         _next = null!;
         _next = AddTask<CountingTask>(_stage, "Next");
     }

@@ -16,10 +16,7 @@ public class WindScreenFixingTests : TestWorld
         MakeHub();
         _ui = MakeUI();
         _ui._progressBar!.isProgressAlligned = true;
-        _stage = MakeStage("L01_S5_PaintJob");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _stage.Bind(MakeLevel("CityCar", new[] { "L01_S5_PaintJob" }));
+        _stage = MakeVehicleStage("CityCar", "L01_S5_PaintJob");
         _task = AddTask<WindScreenFixing>(_stage, "WindScreenFixing");
         _task.progressIcon = Sprite.Solid("Glass Icon", 8, 8, Color.white, 8f);
         AddTask<CountingTask>(_stage, "Next");
