@@ -1,5 +1,7 @@
+using System.Text.Json;
 using Engine.Art;
 using Tandrel.DLCSystem;
+using Velmora.Pack;
 
 namespace Velmora.Tests;
 
@@ -72,6 +74,37 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
         GameStart.Install(Root);
     }
 
+    /// <summary>The shipped bundles packed as development copies into this test's streaming folder, the way a
+    /// development build finds its vehicles without a download.</summary>
+    protected void UseDevelopmentBundles()
+    {
+        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
+        LevelSO.isDevelopmentBuild = true;
+    }
+
+    /// <summary>The shipped vehicles in roster order, read from their manifests (content/vehicles/&lt;gamePath&gt;/vehicle.json).</summary>
+    protected static IReadOnlyList<RosterVehicle> Roster => _roster ??= ReadRoster();
+
+    private static IReadOnlyList<RosterVehicle>? _roster;
+
+    private static IReadOnlyList<RosterVehicle> ReadRoster()
+    {
+        var vehicles = new List<RosterVehicle>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Root, "vehicles"), "vehicle.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var m = doc.RootElement;
+            vehicles.Add(new RosterVehicle(
+                m.GetProperty("index").GetInt32(),
+                m.GetProperty("vehicleName").GetString()!,
+                m.GetProperty("gamePath").GetString()!,
+                m.TryGetProperty("bundle", out var b) ? b.GetProperty("assetBundleName").GetString() : null,
+                m.GetProperty("stages").EnumerateArray().Select(e => e.GetString()!).ToArray()));
+        }
+        return vehicles.OrderBy(v => v.Index).ToArray();
+    }
+
     /// <summary>Unloads every bundle and puts back the development-build flag, the bundle decoder and the streaming
     /// assets folder, for tests that read vehicles from bundles.</summary>
     protected static void ForgetBundles()
@@ -124,4 +157,13 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     /// <summary>The stage the playing level has built, if any.</summary>
     protected static Stage? CurrentStage() =>
         GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);
+}
+
+/// <summary>One vehicle of the shipped roster as its manifest gives it; <see cref="Number"/> is the n of its
+/// "L&lt;n&gt;_" names.</summary>
+public sealed record RosterVehicle(int Index, string VehicleName, string GamePath, string? BundleName, string[] Stages)
+{
+    public int Number => Index + 1;
+
+    public override string ToString() => GamePath;
 }

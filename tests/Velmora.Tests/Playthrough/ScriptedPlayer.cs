@@ -5,15 +5,27 @@ using Velmora.Services;
 namespace Velmora.Tests;
 
 /// <summary>
-/// Plays the game the way a person with a mouse would, one frame at a time: it closes full-screen ads and accepts
-/// consent forms, taps the buttons it is told to look for, and otherwise sweeps the pointer back and forth across
-/// every erasable surface that is taking input (erasing it, or painting it in), until none is left; then it taps
-/// what on the vehicle answers a tap, picks the trash item that is up, holds the tool on each cobweb and drags a
-/// door repair's drill onto each screw point in turn.
+/// Plays the game the way a person with a mouse would, one frame at a time, reading what to do from the current
+/// task's own data rather than from a script per vehicle: it closes full-screen ads and accepts consent forms, taps
+/// the buttons it is told to look for (menus, an offer's answer, the level-end card's continue), and then plays the
+/// task in hand: drags a door repair's drill onto its screw points, holds the tool on each cobweb, drags the insect
+/// spray onto each insect, holds the cutter on each piece, keeps a finger down for the wheel aligner, circles a part
+/// that turns under the finger, taps the trash item that is up; otherwise it sweeps the pointer back and forth across
+/// every erasable surface that is taking input (erasing it, or painting it in), until none is left, and then taps
+/// what on the vehicle answers a tap.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
     private const float SweepSpeedPixels = 24f;
+    /// <summary>How far round the screen centre the finger goes each frame when circling (well over a turn's dead zone).</summary>
+    private const float CircleStepDegrees = 6f;
+
+    /// <summary>The offer card buttons, numbered from 0 in the order shown.</summary>
+    public static string OfferCard(int card) => "Reward Card " + card.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The button that declines an offer.</summary>
+    public const string DeclineOffer = "Skip Button";
+    /// <summary>The level-end card's button on to the next vehicle.</summary>
+    public const string ContinueButton = "Continue Button";
 
     private readonly HashSet<string> _buttonsToTap;
     private Vector2 _pointer;
@@ -26,6 +38,7 @@ internal sealed class ScriptedPlayer
     private (Vector2 min, Vector2 max) _box;
     private float _rowStep;
     private readonly Dictionary<TapOnCollider, int> _taps = new();
+    private float _circleDegrees;
 
     public ScriptedPlayer(params string[] buttonsToTap)
     {
@@ -80,7 +93,7 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        if (Drill() || HoldOnCobweb() || SprayInsect() || GrindPiece() || HoldForAligner()) return;
+        if (PlayTask(CurrentTask()) || Circle()) return;
         var armed = ArmedTrash();
         if (armed is not null)
         {
@@ -118,30 +131,42 @@ internal sealed class ScriptedPlayer
         return best;
     }
 
-    /// <summary>A door repair waiting for its screws: drag the drill, finger down, onto the glowing screw point.</summary>
-    private bool Drill()
+    /// <summary>The task the playing stage is on, if any.</summary>
+    private static Task? CurrentTask()
     {
-        foreach (var door in GameObject.FindObjectsOfType<ClothSewing>())
-        {
-            if (!door.isDrillingStarted || door.IsCompleted || door.animationPlaying || !door.drillMachine) continue;
-            if (door.screwCounter >= door.drillMachineTargets.Length) continue;
-            var target = ScreenPoint(door.drillMachineTargets[door.screwCounter].position);
-            if (!_down) _pointer = ScreenPoint(door.drillMachine.transform.position);
-            var toTarget = target - _pointer;
-            var step = toTarget.Length();
-            _pointer = step <= SweepSpeedPixels ? target : _pointer + toTarget / step * SweepSpeedPixels;
-            _down = true;
-            return true;
-        }
-        return false;
+        foreach (var level in GameObject.FindObjectsOfType<Level>())
+            if (level.CurrentStage is { } stage) return stage.CurrentTask;
+        return null;
+    }
+
+    /// <summary>The tasks that want more than a scrub or a tap, played from their own fields; false when the task
+    /// in hand is none of them or has nothing to do this frame.</summary>
+    private bool PlayTask(Task? task) => task switch
+    {
+        ClothSewing door => Drill(door),
+        EngineDustRemoval dust => HoldOnCobweb(dust._cobWebEffects),
+        InsectSpray spray => SprayInsect(spray),
+        SparkCuttingTask cutting => GrindPiece(cutting),
+        TruckAligner aligner => HoldForAligner(aligner),
+        _ => false,
+    };
+
+    /// <summary>A door repair waiting for its screws: drag the drill, finger down, onto the glowing screw point.</summary>
+    private bool Drill(ClothSewing door)
+    {
+        if (!door.isDrillingStarted || door.IsCompleted || door.animationPlaying || !door.drillMachine) return false;
+        if (door.screwCounter >= door.drillMachineTargets.Length) return false;
+        if (!_down) _pointer = ScreenPoint(door.drillMachine!.transform.position);
+        DragTo(ScreenPoint(door.drillMachineTargets[door.screwCounter].position));
+        return true;
     }
 
     /// <summary>A cobweb being swept: hold the tool on it, finger down, until it goes.</summary>
-    private bool HoldOnCobweb()
+    private bool HoldOnCobweb(IEnumerable<CobWebEffect> webs)
     {
-        foreach (var web in GameObject.FindObjectsOfType<CobWebEffect>())
+        foreach (var web in webs)
         {
-            if (!web.isStarted || web.isCompleted) continue;
+            if (!web || !web.isStarted || web.isCompleted) continue;
             var c = web.GetComponent<CircleCollider2D>();
             var centre = c ? web.transform.TransformPoint(new Vector3(c!.offset.X, c.offset.Y, 0f)) : web.transform.position;
             var at = ScreenPoint(centre);
@@ -158,6 +183,24 @@ internal sealed class ScriptedPlayer
         return false;
     }
 
+    /// <summary>A part that turns under a circling finger, armed and short of its goal: circle the screen centre, finger
+    /// down, the way it wants to turn.</summary>
+    private bool Circle()
+    {
+        foreach (var turn in GameObject.FindObjectsOfType<FingerRotationController>())
+        {
+            if (!turn.inputEnabled || turn.ScaleReached || !turn.gameObject.activeInHierarchy) continue;
+            // The turn reads the finger's angle about the screen centre; a falling angle turns clockwise.
+            if (_down) _circleDegrees += turn.allowedDirection == FingerRotationController.RotationDirection.Clockwise ? -CircleStepDegrees : CircleStepDegrees;
+            var radius = MathF.Min(Screen.width, Screen.height) * 0.3f;
+            var r = _circleDegrees * MathF.PI / 180f;
+            _pointer = new Vector2(Screen.width * 0.5f + radius * MathF.Cos(r), Screen.height * 0.5f + radius * MathF.Sin(r));
+            _down = true;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Moves the held finger toward <paramref name="target"/> at sweep speed.</summary>
     private void DragTo(Vector2 target)
     {
@@ -168,53 +211,43 @@ internal sealed class ScriptedPlayer
     }
 
     /// <summary>An insect spray running: drag the bottle, finger down, onto the next insect still on the vehicle.</summary>
-    private bool SprayInsect()
+    private bool SprayInsect(InsectSpray spray)
     {
-        foreach (var spray in GameObject.FindObjectsOfType<InsectSpray>())
+        if (!spray.IsStarted || spray.IsCompleted) return false;
+        foreach (var insect in GameObject.FindObjectsOfType<InsectInfo>())
         {
-            if (!spray.IsStarted || spray.IsCompleted) continue;
-            foreach (var insect in GameObject.FindObjectsOfType<InsectInfo>())
-            {
-                var box = insect.GetComponent<BoxCollider2D>();
-                if (box is not { enabled: true } || !insect.gameObject.activeInHierarchy) continue;
-                var at = ScreenPoint(insect.transform.position);
-                if (!IsOnScreen(at)) continue;
-                DragTo(at);
-                return true;
-            }
+            var box = insect.GetComponent<BoxCollider2D>();
+            if (box is not { enabled: true } || !insect.gameObject.activeInHierarchy) continue;
+            var at = ScreenPoint(insect.transform.position);
+            if (!IsOnScreen(at)) continue;
+            DragTo(at);
+            return true;
         }
         return false;
     }
 
     /// <summary>A spark-cutting task running: hold the cutter, finger down, on the next piece not yet cut.</summary>
-    private bool GrindPiece()
+    private bool GrindPiece(SparkCuttingTask task)
     {
-        foreach (var task in GameObject.FindObjectsOfType<SparkCuttingTask>())
+        if (!task.IsStarted || task.IsCompleted || !task.buffMachine) return false;
+        var contact = task.buffMachine!.GetComponent<SparkContact>();
+        if (contact is null) return false;
+        foreach (var piece in contact.scratchObjects)
         {
-            if (!task.IsStarted || task.IsCompleted || !task.buffMachine) continue;
-            var contact = task.buffMachine.GetComponent<SparkContact>();
-            if (contact is null) continue;
-            foreach (var piece in contact.scratchObjects)
-            {
-                var c = piece ? piece.GetComponent<Collider2D>() : null;
-                if (c is not { enabled: true }) continue;
-                DragTo(ScreenPoint(piece!.transform.position));
-                return true;
-            }
+            var c = piece ? piece.GetComponent<Collider2D>() : null;
+            if (c is not { enabled: true }) continue;
+            DragTo(ScreenPoint(piece!.transform.position));
+            return true;
         }
         return false;
     }
 
     /// <summary>The wheel aligner waiting: keep a finger on the screen until the wheel is in line.</summary>
-    private bool HoldForAligner()
+    private bool HoldForAligner(TruckAligner aligner)
     {
-        foreach (var aligner in GameObject.FindObjectsOfType<TruckAligner>())
-        {
-            if (!aligner._inputEnable || aligner.IsCompleted) continue;
-            _down = true;
-            return true;
-        }
-        return false;
+        if (!aligner._inputEnable || aligner.IsCompleted) return false;
+        _down = true;
+        return true;
     }
 
     /// <summary>The trash item that a tap picks now.</summary>
