@@ -127,4 +127,23 @@ public class FingerRotationTests : TestWorld
         Circle(130, 5f);
         Assert.Equal(2, _reached);
     }
+
+    /// <summary>The playthroughs' scripted player knows the turn from the controller alone: it circles the way the
+    /// part turns until the goal, and only then lets go of it.</summary>
+    [Theory]
+    [InlineData(Direction.Clockwise)]
+    [InlineData(Direction.AntiClockwise)]
+    public void TheScriptedPlayerCirclesAnArmedPartToItsGoalTheWayItTurns(Direction direction)
+    {
+        _controller.ResetInput(_light, direction);
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < 600 && _reached == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+
+        Assert.Equal(1, _reached);
+        Assert.Equal(_controller.GoalScale(direction), _light.transform.localScale.X, 4);
+    }
 }

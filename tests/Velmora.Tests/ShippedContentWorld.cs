@@ -154,6 +154,11 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
         return done();
     }
 
+    /// <summary>No error was logged in this test. Errors are counted, not read from the log's recent entries, which a
+    /// long playthrough overflows.</summary>
+    protected static void AssertNoErrorLogged() =>
+        Assert.True(Log.ErrorCount == 0, Log.ErrorCount + " errors logged: " + string.Join(" / ", Errors()));
+
     /// <summary>The stage the playing level has built, if any.</summary>
     protected static Stage? CurrentStage() =>
         GameObject.FindObjectsOfType<Level>().Select(l => l.CurrentStage).FirstOrDefault(s => s is not null);

@@ -1,14 +1,13 @@
 using Xunit.Abstractions;
 using Tandrel.Core;
-using Tandrel.DLCSystem;
-using Velmora.Pack;
 
 namespace Velmora.Tests;
 
 /// <summary>
-/// The whole road with the scripted player: start-up, home, the PLAY button, and the first car's wash (mud, foam,
-/// rinse) played stroke by stroke, at a fixed step, its paint and showcase, then the sedan from its bundle through its
-/// showcase into the bus.
+/// The road from a first run with the scripted player: start-up, the privacy popup, home and the first vehicle's tile,
+/// the first vehicle played through its showcase, on into the second vehicle from its bundle, through its showcase
+/// into the third, answering every offer the same way (the first card, or declining). The roster's order comes from
+/// the manifests; each vehicle's own names and choices are checked by <see cref="VehiclePlaythroughTests"/>.
 /// </summary>
 public sealed class RoadPlaythroughTests : ShippedContentWorld
 {
@@ -34,9 +33,8 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
     public void Playthrough_TheFirstCarFromStartUpThroughWashPaintAndShowcaseToTheSecondCar(int width, int height, string answer)
     {
         Screen.SetSize(width, height);
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
-        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
-        LevelSO.isDevelopmentBuild = true;
+        UseDevelopmentBundles();
+        var (second, third) = (Roster[1], Roster[2]);
         // A first run: accept the privacy popup, then pick the first vehicle's tile on the home list selection screen.
         var player = _player = new ScriptedPlayer("Accept", "Vehicle 1/Select");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -65,54 +63,33 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
             "the repair bay hands over to the paint stage " + Describe());
 
         // Paint the body, answer the colour offer and the vent showcase the same way, and continue.
-        player.Tap(answer, "Continue Button");
-        Assert.True(PlayUntil(player, () => PlayerPrefsManager.LevelIndex == 1 && CurrentStage()?.gameObject.name == "L02_S1_Wash", 240f, Watch),
+        player.Tap(answer, ScriptedPlayer.ContinueButton);
+        Assert.True(PlayUntil(player, () => PlayerPrefsManager.LevelIndex == second.Index && CurrentStage()?.gameObject.name == second.Stages[0], 240f, Watch),
             "the showcase's continue brings the second vehicle " + Describe() + " tapped " + string.Join(",", player.Tapped));
 
         Assert.Equal(0, PlayerPrefsManager.LevelStage);
-        Assert.Equal(2, PlayerPrefsManager.UnlockedLevels);
+        Assert.Equal(second.Number, PlayerPrefsManager.UnlockedLevels);
         Assert.Contains((0, 1), stages);
         Assert.Contains((0, 3), stages);
         Assert.Contains((0, 4), stages);
         Assert.Contains(answer, player.Tapped);
-        Assert.Contains("Continue Button", player.Tapped);
+        Assert.Contains(ScriptedPlayer.ContinueButton, player.Tapped);
 
         // How fast the headless road runs: game time played over the time it took (a figure to read, not a check).
         var played = FramesPlayed * Dt;
         _output.WriteLine($"headless road at {width}x{height}: {played:0.0} s of game in {clock.Elapsed.TotalSeconds:0.00} s, {played / clock.Elapsed.TotalSeconds:0}x real time");
 
+        // The first car's answers, on the road from a first run (the vehicle theory takes the second card).
         var names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
-        string[] inOrder =
-        [
-            "L1_Wash_Mud1_Start", "L1_Wash_Mud1_Comp", "L1_Wash_Mud2_Start", "L1_Wash_Mud2_Comp",
-            "L1_Wash_Foam_Start", "L1_Wash_Foam_Comp", "L1_Wash_Rinse_Start", "L1_Wash_Rinse_Comp",
-            "L1_Engine_Trash_Start", "L1_Engine_Trash_Click1", "L1_Engine_Trash_Click2", "L1_Engine_Trash_Click3",
-            "L1_Engine_Trash_Click4", "L1_Engine_Trash_Comp", "L1_Engine_Dust_Start", "L1_Engine_Dust_Comp",
-            "L1_Door_Gum_Start", "L1_Door_Gum_Gum1Click", "L1_Door_Gum_Gum2AutoClick", "L1_Door_Gum_Gum3AutoClick",
-            "L1_Door_Gum_Comp", "L1_Door_ClothWipe_Start", "L1_Door_ClothWipe_Comp", "L1_Door_DoorLift_Start",
-            "L1_Door_DoorLift_Click", "L1_Door_DoorLift_Comp", "L1_Door_Screw_Start", "L1_Door_Screw_Screw1_Begin",
-            "L1_Door_Screw_Screw1_End", "L1_Door_Screw_Screw2_Begin", "L1_Door_Screw_Screw2_End", "L1_Door_Screw_Comp",
-            "L1_Repair_Bumper_Start", "L1_Repair_Bumper_Click", "L1_Repair_Bumper_Comp", "L1_Repair_Lights_Start",
-            "L1_Repair_Lights_Click", "L1_Repair_Lights_Comp", "L1_Repair_BumperReward_Show", "L1_Repair_BumperReward_Close",
-            "L1_Repair_Tire_Start", "L1_Repair_Tire_OldTireUnscrew", "L1_Repair_Tire_OldTireMoveOut",
-            "L1_Repair_Tire_NewTirePlace", "L1_Repair_Tire_NewTireScrew", "L1_Repair_Tire_Comp",
-            "L1_Repair_TireReward_Show", "L1_Repair_TireReward_Close",
-            "L1_PaintJob_Glass_Start", "L1_PaintJob_Glass_Piece1_Begin", "L1_PaintJob_Glass_Piece1_End",
-            "L1_PaintJob_Glass_Piece2_Begin", "L1_PaintJob_Glass_Piece2_End", "L1_PaintJob_Glass_Piece3_Begin",
-            "L1_PaintJob_Glass_Piece3_End", "L1_PaintJob_Glass_Comp", "L1_PaintJob_HeatGun_Start", "L1_PaintJob_HeatGun_Comp", "L1_PaintJob_Stickers_Start",
-            "L1_PaintJob_Stickers_Click1", "L1_PaintJob_Stickers_Click2", "L1_PaintJob_Stickers_Click3",
-            "L1_PaintJob_Stickers_Comp", "L1_PaintJob_Paint_Start",
-            "L1_PaintJob_Paint_Comp", "L1_PaintJob_PaintReward_Show", "L1_PaintJob_PaintReward_Close",
-            "L1_PaintJob_VentReward_Show", "L1_LevelEndCard_Show", "L1_LevelEndCard_Close",
-        ];
+        string[] inOrder = ["L1_Wash_Mud1_Start", "L1_Repair_BumperReward_Close", "L1_Repair_TireReward_Close", "L1_PaintJob_PaintReward_Close", "L1_LevelEndCard_Close"];
         var at = inOrder.Select(n => names.IndexOf(n)).ToArray();
         Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second),
             "the steps come in order: " + string.Join(", ", inOrder.Zip(at).Select(p => p.First + "@" + p.Second)));
-        // On into the sedan: its three stages by hand and its showcase continued into the bus.
-        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == "L03_S1_Wash", 600f, Watch),
-            "the sedan is played to its end and the bus follows " + Describe());
-        Assert.Equal(2, PlayerPrefsManager.LevelIndex);
-        Assert.Contains((1, 2), stages);
+        // On into the second vehicle: its stages by hand and its showcase continued into the third.
+        Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == third.Stages[0], 600f, Watch),
+            "the second vehicle is played to its end and the third follows " + Describe());
+        Assert.Equal(third.Index, PlayerPrefsManager.LevelIndex);
+        Assert.Contains((second.Index, second.Stages.Length - 1), stages);
         names = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
         string[] sedan = ["L2_Wash_Mud_Start", "L2_Wash_BumperReward_Show", "L2_Interior_Buff_Comp", "L2_PaintJob_Tires_Comp", "L2_LevelEndCard_Close"];
         var sedanAt = sedan.Select(n => names.IndexOf(n)).ToArray();
@@ -125,7 +102,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bumper, 0)); // a skipped offer forgets it
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.tyres, 0));
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
-        Assert.Empty(Errors());
+        AssertNoErrorLogged();
         ForgetBundles();
     }
 }

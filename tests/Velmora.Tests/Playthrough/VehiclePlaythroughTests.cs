@@ -171,8 +171,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
             if (picks) Assert.Equal(offered, saved.Select(x => UpdatedSprites.Key(x.kind, vehicle.Index)).Order());
         }
 
-        // Errors are counted rather than read from the log's recent entries, which a long run overflows.
-        Assert.True(Log.ErrorCount == 0, "no error is logged: " + string.Join(" / ", Errors()));
+        AssertNoErrorLogged();
     }
 
     /// <summary>What the shipped vehicles are known to log and save beyond what their task data says: the names their
