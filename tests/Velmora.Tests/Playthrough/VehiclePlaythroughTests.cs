@@ -31,13 +31,14 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         base.Dispose();
     }
 
-    public static TheoryData<string, int, int> Vehicles()
+    /// <summary>The roster, each vehicle at a phone size taking a card and at a tablet size declining.</summary>
+    public static TheoryData<string, int, int, string> Vehicles()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, int, int, string>();
         foreach (var v in Roster)
         {
-            data.Add(v.GamePath, 540, 960);
-            data.Add(v.GamePath, 768, 1024);
+            data.Add(v.GamePath, 540, 960, ScriptedPlayer.OfferCard(PickedCard));
+            data.Add(v.GamePath, 768, 1024, ScriptedPlayer.DeclineOffer);
         }
         return data;
     }
@@ -51,11 +52,11 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
 
     [Theory]
     [MemberData(nameof(Vehicles))]
-    public void Playthrough_EveryVehicleFromItsFirstStageThroughItsShowcaseToTheContinue(string gamePath, int width, int height)
+    public void Playthrough_EveryVehicleFromItsFirstStageThroughItsShowcaseToTheContinue(string gamePath, int width, int height, string answer)
     {
         var vehicle = Roster.Single(v => v.GamePath == gamePath);
         var next = Roster.FirstOrDefault(v => v.Index == vehicle.Index + 1);
-        var picks = width < height * 0.6f; // the phone takes a card, the tablet declines
+        var picks = answer != ScriptedPlayer.DeclineOffer;
         Screen.SetSize(width, height);
         UseDevelopmentBundles();
         ServiceManager.PrivacyPolicyStatus = true;
@@ -77,7 +78,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         Assert.Equal(vehicle.VehicleName, levels[vehicle.Index].vehicleName);
         Assert.Equal(vehicle.Stages, levels[vehicle.Index].Stages);
 
-        player.Tap(picks ? ScriptedPlayer.OfferCard(PickedCard) : ScriptedPlayer.DeclineOffer, ScriptedPlayer.ContinueButton);
+        player.Tap(answer, ScriptedPlayer.ContinueButton);
         var stages = new List<string>();
         var tasks = new List<PlayedTask>();
         Task? last = null;
@@ -86,6 +87,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
             var stage = CurrentStage();
             if (stage is null) return;
             if (stages.Count == 0 || stages[^1] != stage.gameObject.name) stages.Add(stage.gameObject.name);
+            if (!vehicle.Stages.Contains(stage.gameObject.name)) return; // the next vehicle's are its own theory case
             var task = stage.CurrentTask;
             if (task is null || ReferenceEquals(task, last)) return;
             last = task;
@@ -105,7 +107,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         // Its stages in the manifest's order, then the next vehicle's first stage (the last vehicle's continue goes home).
         Assert.Equal(vehicle.Stages.Concat(next is null ? [] : [next.Stages[0]]), stages);
         if (next is not null) Assert.Equal((next.Index, 0), (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage));
-        Assert.Contains(picks ? ScriptedPlayer.OfferCard(PickedCard) : ScriptedPlayer.DeclineOffer, player.Tapped);
+        Assert.Contains(answer, player.Tapped);
 
         // Step names: this vehicle's own, shaped "L<n>_<Area>_<Step>_...", up to its level-end card.
         var all = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToList();
