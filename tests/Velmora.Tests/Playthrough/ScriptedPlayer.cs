@@ -93,7 +93,8 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        if (PlayTask(CurrentTask()) || Circle()) return;
+        var task = CurrentTask();
+        if (PlayTask(task) || Circle()) return;
         var armed = ArmedTrash();
         if (armed is not null)
         {
@@ -101,7 +102,7 @@ internal sealed class ScriptedPlayer
             return;
         }
 
-        var surface = FindSurface();
+        var surface = FindSurface(task?.ScratchSurfaces ?? []) ?? FindSurface(GameObject.FindObjectsOfType<ScratchSurface>());
         if (surface is not null)
         {
             Sweep(surface);
@@ -298,11 +299,14 @@ internal sealed class ScriptedPlayer
     private static bool IsOnScreen(UIRect r) =>
         r.width > 0 && r.height > 0 && r.xMax > 0 && r.y + r.height > 0 && r.x < Screen.width && r.y < Screen.height;
 
-    private static ScratchSurface? FindSurface()
+    /// <summary>The topmost of <paramref name="surfaces"/> taking input with something left to do: first the task's
+    /// own, then any other a task has switched on (a paint layer, a tool's surface).</summary>
+    private static ScratchSurface? FindSurface(IEnumerable<ScratchSurface> surfaces)
     {
         ScratchSurface? best = null;
-        foreach (var s in GameObject.FindObjectsOfType<ScratchSurface>())
+        foreach (var s in surfaces)
         {
+            if (!s) continue;
             // A paint layer (restore mode) is done once nothing of it is left erased.
             var left = s.mode == ScratchMode.Restore ? s.ErasedFraction : 1f - s.ErasedFraction;
             if (!s.inputEnabled || !s.gameObject.activeInHierarchy || left <= 0f) continue;
