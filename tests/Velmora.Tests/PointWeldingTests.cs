@@ -130,6 +130,26 @@ public class PointWeldingTests : WorkshopWorld
         _ => Build<Tandrel.Velmora.BreakingBadRV.WeldingLadder>(points, t => t.newLadder = MakePart("NewLadder", new Vector3(0f, 5f, 0f), active: false)),
     };
 
+    /// <summary>The playthroughs' scripted player welds from the task's own points: every member ends by itself.</summary>
+    [Theory]
+    [InlineData("bubble car")]
+    [InlineData("luxury saloon")]
+    [InlineData("pickup")]
+    [InlineData("camper")]
+    public void TheScriptedPlayerWeldsEveryPointOfEachMemberFromTheTaskAlone(string member)
+    {
+        var task = BuildMember(member, 3);
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < (int)(30f / Dt) && _completed == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+
+        Assert.Equal(1, _completed);
+        Assert.Equal(3, task.currentPoint);
+    }
+
     [Theory]
     [MemberData(nameof(Members))]
     public void EachMemberNamesItsWeldsAndEndsWithTheMachineGone(string member, string secondWeld, bool bar)

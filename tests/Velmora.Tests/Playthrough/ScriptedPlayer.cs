@@ -8,11 +8,11 @@ namespace Velmora.Tests;
 /// Plays the game the way a person with a mouse would, one frame at a time, reading what to do from the current
 /// task's own data rather than from a script per vehicle: it closes full-screen ads and accepts consent forms, taps
 /// the buttons it is told to look for (menus, an offer's answer, the level-end card's continue), and then plays the
-/// task in hand: drags a door repair's drill onto its screw points, holds the tool on each cobweb, drags the insect
-/// spray onto each insect, holds the cutter on each piece, keeps a finger down for the wheel aligner, circles a part
-/// that turns under the finger, taps the trash item that is up; otherwise it sweeps the pointer back and forth across
-/// every erasable surface that is taking input (erasing it, or painting it in), until none is left, and then taps
-/// what on the vehicle answers a tap.
+/// task in hand: drags a door repair's drill onto its screw points and a welding machine onto its weld points, holds
+/// the tool on each cobweb, drags the insect spray onto each insect, holds the cutter on each piece, keeps a finger
+/// down for the wheel aligner, circles a part that turns under the finger, taps the trash item that is up; otherwise
+/// it sweeps the pointer back and forth across every erasable surface that is taking input (the task's own first,
+/// erasing it or painting it in) until none is left, and then taps what on the vehicle answers a tap.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -132,12 +132,12 @@ internal sealed class ScriptedPlayer
         return best;
     }
 
-    /// <summary>The task the playing stage is on, if any.</summary>
+    /// <summary>The task the playing stage is on, if any: the level's stage, or the stage of the task started last.</summary>
     private static Task? CurrentTask()
     {
         foreach (var level in GameObject.FindObjectsOfType<Level>())
             if (level.CurrentStage is { } stage) return stage.CurrentTask;
-        return null;
+        return Task._stage ? Task._stage!.CurrentTask : null;
     }
 
     /// <summary>The tasks that want more than a scrub or a tap, played from their own fields; false when the task
@@ -148,6 +148,7 @@ internal sealed class ScriptedPlayer
         EngineDustRemoval dust => HoldOnCobweb(dust._cobWebEffects),
         InsectSpray spray => SprayInsect(spray),
         SparkCuttingTask cutting => GrindPiece(cutting),
+        PointWeldingTask welding => Weld(welding),
         TruckAligner aligner => HoldForAligner(aligner),
         _ => false,
     };
@@ -241,6 +242,17 @@ internal sealed class ScriptedPlayer
             return true;
         }
         return false;
+    }
+
+    /// <summary>Point welding waiting for the machine: drag it, finger down, onto the weld point in turn (it snaps on
+    /// within reach and welds by itself).</summary>
+    private bool Weld(PointWeldingTask task)
+    {
+        if (!task.IsStarted || !task.isMovable || !task.weldingMachine || task.currentPoint >= task.handHoldingPoints.Length) return false;
+        var point = task.handHoldingPoints[task.currentPoint];
+        if (!point) return false;
+        DragTo(ScreenPoint(point.position));
+        return true;
     }
 
     /// <summary>The wheel aligner waiting: keep a finger on the screen until the wheel is in line.</summary>
