@@ -297,6 +297,16 @@ public sealed class DownloadTests : DeliveryWorld
         else Assert.Contains(expected, problem);
     }
 
+    [Theory]
+    [InlineData("http://player:hunter2@127.0.0.1:1/", "http://***@127.0.0.1:1/")]
+    [InlineData("https://player@cdn.example.invalid/a@b/", "https://***@cdn.example.invalid/a@b/")]
+    [InlineData("https://pl@yer:hun@ter2@cdn.example.invalid", "https://***@cdn.example.invalid")]
+    [InlineData("player:hunter2@127.0.0.1", "***@127.0.0.1")]
+    [InlineData("https://cdn.example.invalid/velmora/", "https://cdn.example.invalid/velmora/")]
+    [InlineData("", "")]
+    public void AUserAndPasswordInADeliveryAddressAreHiddenWhereverItIsShown(string text, string shown) =>
+        Assert.Equal(shown, BundleDelivery.Redacted(text));
+
     [Fact]
     public void TheServerServesOnlyPlainFileNamesOfItsFolder()
     {
