@@ -107,8 +107,9 @@ public sealed record DesktopOptions
                 case "--delivery":
                 {
                     var v = Value();
+                    // The address is repeated with any user and password in it hidden: the line goes to the terminal.
                     if (string.IsNullOrWhiteSpace(v) || !Tandrel.DLCSystem.BundleDelivery.TryParseAddress(v, out _, out _))
-                    { error = $"--delivery needs an https address or http on 127.0.0.1 (got '{v}'{(v is null ? "" : ": " + Problem(v))})"; return false; }
+                    { error = $"--delivery needs an https address or http on 127.0.0.1 (got '{Tandrel.DLCSystem.BundleDelivery.Redacted(v)}'{(v is null ? "" : ": " + Problem(v))})"; return false; }
                     options = options with { DeliveryUrl = v };
                     break;
                 }

@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BackgroundFailures.Watch();
         if (!DesktopOptions.TryParse(args, out var options, out var usageError))
         {
             Console.Error.WriteLine($"Velmora: {usageError}");

@@ -26,6 +26,22 @@ public sealed class CommandLineTests
         Assert.Contains(named, line);
     }
 
+    [Theory]
+    [InlineData("http://player:hunter2@127.0.0.1:1/")]
+    [InlineData("https://player:hunter2@cdn.example.invalid/velmora/")]
+    [InlineData("player:hunter2@127.0.0.1")]
+    public void A_user_and_password_in_the_delivery_address_never_reach_the_terminal(string address)
+    {
+        var result = VelmoraProcess.Run(new[] { "--delivery", address }, environment: VelmoraProcess.NoDisplay);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.Contains("--delivery", line);
+        Assert.Contains("***@", line);
+        Assert.DoesNotContain("hunter2", result.StdErr + result.StdOut);
+        Assert.DoesNotContain("player", result.StdErr + result.StdOut);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {

@@ -5,7 +5,7 @@ namespace Velmora.Tests;
 /// <summary>
 /// What the player sees around a delivery: the reachability check and its no-internet popup, a level that waits for
 /// the connection and retries after a server died, and a bundle that keeps being refused, which is tried again after
-/// growing pauses and then given up with the way home offered.
+/// growing pauses and then given up with the way home offered, and the way home offered while a download runs.
 /// </summary>
 public sealed class DeliveryRecoveryTests : DeliveryWorld
 {
@@ -15,6 +15,7 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
     private readonly Text _loadingText;
     private readonly GameObject _failurePanel;
     private readonly Button _homeButton;
+    private readonly Button _leaveButton;
     private UIManager? _ui;
 
     public DeliveryRecoveryTests()
@@ -37,6 +38,10 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
         _homeButton.transform.SetParent(_failurePanel.transform, false);
         Downloads.failurePanel = _failurePanel;
         Downloads.homeButton = _homeButton;
+        _leaveButton = new GameObject("Leave Download Button", typeof(RectTransform)).AddComponent<Button>();
+        _leaveButton.transform.SetParent(Hub.loadingScreen.transform, false);
+        _leaveButton.gameObject.SetActive(false);
+        Downloads.leaveButton = _leaveButton;
         PlayerPrefsManager.LevelIndex = 1;
         Frame();
     }
@@ -142,6 +147,66 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
         Assert.True(_check.isConnected);
     }
 
+    /// <summary>A delivery address whose first answer is an exception of <paramref name="failure"/>'s kind; later
+    /// questions are answered at once.</summary>
+    private sealed class FailingOnceAddress(Func<Exception> failure) : HttpMessageHandler
+    {
+        private int _questions;
+        public int Questions => Volatile.Read(ref _questions);
+
+        protected override System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            if (Interlocked.Increment(ref _questions) == 1) throw failure();
+            return System.Threading.Tasks.Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+        }
+    }
+
+    public static TheoryData<string, Func<Exception>> UnexpectedProbeFailures => new()
+    {
+        { "SocketException", () => new System.Net.Sockets.SocketException(107) }, // the socket is not connected
+        { "NotSupportedException", () => new NotSupportedException("a handler's own fault") },
+        { "NullReferenceException", () => new NullReferenceException() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnexpectedProbeFailures))]
+    public void AProbeThatThrowsSomethingUnexpectedIsLoggedAndTheChecksGoOn(string kind, Func<Exception> failure)
+    {
+        var address = new FailingOnceAddress(failure);
+        Delivery.Dispose();
+        Delivery = new BundleDelivery(new Uri("http://127.0.0.1:9/"), Path.Combine(AppInfo.persistentDataPath, "failing-store"), address);
+        Velmora.Services.ServiceRegistry.Delivery = Delivery;
+        Hub.isDisplayNoInternet = true;
+
+        // The failed question counts as no answer; the next one, on the same probe, finds the address again.
+        Assert.True(Until(() => _popup.activeSelf, 2000));
+        Assert.Contains(Warnings(), w => w.Contains("reachability probe") && w.Contains(kind));
+        Assert.True(Until(() => _check.isConnected, 2000));
+        Assert.False(_popup.activeSelf);
+        Assert.Equal(2, address.Questions);
+    }
+
+    [Fact]
+    public void ChecksArePacedByRealTimeHoweverFastTheFramesRun()
+    {
+        var address = new AnsweringAddress();
+        Delivery.Dispose();
+        Delivery = new BundleDelivery(new Uri("http://127.0.0.1:9/"), Path.Combine(AppInfo.persistentDataPath, "answering-store"), address);
+        Velmora.Services.ServiceRegistry.Delivery = Delivery;
+        var realSeconds = (double)Time.unscaledTime;
+        InternetCheck.RealSeconds = () => realSeconds;
+        Hub.isDisplayNoInternet = true;
+
+        // A minute of frames within one instant of real time, as a headless run steps them: no check is due.
+        Run(60f);
+        Assert.Equal(0, address.Questions);
+
+        realSeconds += InternetCheck.DefaultCheckInterval + 0.01;
+        Assert.True(Until(() => _check.isConnected, 1000));
+        Run(60f);
+        Assert.Equal(1, address.Questions);
+    }
+
     [Fact]
     public void ACheckWithoutItsPopupSaysSoAndStillTellsTheDownloadWhenTheDeviceIsOnline()
     {
@@ -183,6 +248,38 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
         Assert.Equal(
             new[] { DownloadManager.InitiatedEvent, DownloadManager.ErrorEvent, DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent },
             DownloadEvents());
+    }
+
+    [Fact]
+    public void WhileADownloadRunsTheLoadingScreenOffersTheWayHomeWhichCancelsIt()
+    {
+        Server.PauseAfterBytes = BlobBytes / 2;
+        StartSecondVehicle();
+        Assert.True(Until(() => Server.PausedBodies == 1));
+        Assert.True(Hub.loadingScreen!.activeSelf);
+        Assert.True(_leaveButton.gameObject.activeSelf);
+        var request = Downloads.CurrentRequest!;
+
+        _leaveButton.onClick.Invoke();
+        Assert.True(Until(() => request.isDone));
+        Assert.Equal(DeliveryError.Cancelled, request.error);
+        Assert.False(_leaveButton.gameObject.activeSelf);
+        Assert.Equal("", Downloads.downloadingBundleName);
+        Assert.True(Until(() => _scenes.Builds[GameStart.HomeSceneIndex] == 1));
+        Assert.True(Until(() => !Hub.loadingScreen.activeSelf, 60)); // down once home is there
+        Assert.Empty(StoreFiles());
+        // Leaving is not a failure: no retry, nothing counted against the bundle.
+        Run(Level.MaxDeliveryPause);
+        Assert.Equal(0, Reloads);
+        Assert.Equal(0, Downloads.FailuresOf(BundleName));
+        Assert.DoesNotContain(DownloadManager.ErrorEvent, DownloadEvents());
+
+        // Chosen again, the vehicle downloads, and the way home goes with the download.
+        Server.Resume();
+        var level = StartSecondVehicle();
+        Assert.True(Until(() => level.CurrentStage is not null));
+        Assert.False(_leaveButton.gameObject.activeSelf);
+        Assert.False(Hub.loadingScreen.activeSelf);
     }
 
     [Fact]

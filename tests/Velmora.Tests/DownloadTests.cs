@@ -144,6 +144,94 @@ public sealed class DownloadTests : DeliveryWorld
     }
 
     [Fact]
+    public void ABodyDripFedBelowTheMinimumRateIsGivenUpThoughBytesKeepArriving()
+    {
+        Delivery.RateWindow = TimeSpan.FromMilliseconds(200);
+        Delivery.MinimumBytesPerSecond = 64 * 1024;
+        Downloads.attempts = 2;
+        Server.ThrottleBytesPerSecond = 2000; // a few hundred bytes every tenth of a second: never a stall
+        Download(Second);
+        Assert.True(Until(Ended, 6000));
+
+        Assert.Equal((0, 1), (_actions, _errors));
+        Assert.Equal(2, Server.RequestsFor(BundleName)); // a slow connection may be better on the next try
+        Assert.Contains(Errors(), e => e.Contains("TimedOut") && e.Contains("slower than 65536 bytes/s"));
+        Assert.Empty(StoreFiles());
+    }
+
+    /// <summary>An address that answers every request with a redirect, except, when asked to, a bundle's manifest.</summary>
+    private sealed class RedirectingAddress(System.Net.HttpStatusCode status, string? manifestJson) : HttpMessageHandler
+    {
+        private int _requests;
+        public int Requests => Volatile.Read(ref _requests);
+
+        protected override System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            Interlocked.Increment(ref _requests);
+            var response = manifestJson is not null && request.RequestUri!.AbsolutePath.EndsWith(BundleManifest.Suffix, StringComparison.Ordinal)
+                ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(manifestJson) }
+                : new HttpResponseMessage(status) { Headers = { Location = new Uri("https://elsewhere.example.invalid/" + BundleName) } };
+            return System.Threading.Tasks.Task.FromResult(response);
+        }
+    }
+
+    [Theory]
+    [InlineData(301, "manifest")]
+    [InlineData(302, "bundle")]
+    [InlineData(307, "manifest")]
+    [InlineData(308, "bundle")]
+    public void ARedirectFailsTheDownloadAtOnceLikeAMissingBundle(int status, string redirected)
+    {
+        var manifest = redirected == "bundle"
+            ? BundleManifest.Of(BundleName, File.ReadAllBytes(Path.Combine(Published, BundleName))).ToJson()
+            : null;
+        var address = new RedirectingAddress((System.Net.HttpStatusCode)status, manifest);
+        Delivery.Dispose();
+        Delivery = new BundleDelivery(Server.BaseAddress, Delivery.storeFolder, address);
+        Velmora.Services.ServiceRegistry.Delivery = Delivery;
+        Download(Second);
+        Assert.True(Until(Ended));
+
+        Assert.Equal((0, 1), (_actions, _errors));
+        Assert.Equal(redirected == "bundle" ? 2 : 1, address.Requests); // one download, not retried
+        Assert.Contains(Errors(), e => e.Contains("NotFound") && e.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.DoesNotContain(Warnings(), w => w.Contains("trying again"));
+        Assert.Empty(StoreFiles());
+    }
+
+    [Fact]
+    public void PartialFilesOfAKilledRunAreRemovedWhenTheDeliveryStartsButNotTheOneThisRunIsWriting()
+    {
+        // A run killed mid-download left hidden partial files of two bundles.
+        Directory.CreateDirectory(Delivery.storeFolder);
+        string[] leftovers = ["." + BundleName + ".0f3c9a2d.part", "." + OtherBundle + ".77b1e0c4.part"];
+        foreach (var file in leftovers) File.WriteAllBytes(Path.Combine(Delivery.storeFolder, file), new byte[BlobBytes / 4]);
+
+        // This run's own download is halfway when the delivery is made again from the configuration.
+        Server.PauseAfterBytes = BlobBytes / 2;
+        Download(Second);
+        Assert.True(Until(() => Server.PausedBodies == 1 && Downloads.CurrentRequest?.receivedBytes > 0));
+        var writing = Assert.Single(StoreFiles().Except(leftovers));
+        var first = Delivery;
+        BundleDelivery.CommandLineAddress = Server.BaseAddress.ToString();
+        Delivery = BundleDelivery.FromConfiguration();
+        Velmora.Services.ServiceRegistry.Delivery = Delivery;
+
+        Assert.Equal(first.storeFolder, Delivery.storeFolder);
+        Assert.Equal(new[] { writing }, StoreFiles());
+        Assert.Contains(Infos(), i => i.Contains("2 partial downloads"));
+        Server.Resume();
+        Assert.True(Until(Ended));
+        first.Dispose();
+
+        // The next download, through the new delivery, succeeds beside the first.
+        Download(Third);
+        Assert.True(Until(() => _actions == 2));
+        Assert.Equal(0, _errors);
+        Assert.Equal(new[] { BundleName, OtherBundle }, StoreFiles().Order());
+    }
+
+    [Fact]
     public void ANewerDownloadCancelsTheOlderRequestWhoseCallbacksNeverRun()
     {
         Server.PauseAfterBytes = BlobBytes / 2;
@@ -208,6 +296,16 @@ public sealed class DownloadTests : DeliveryWorld
         if (accepted) Assert.Equal(expected, address.ToString());
         else Assert.Contains(expected, problem);
     }
+
+    [Theory]
+    [InlineData("http://player:hunter2@127.0.0.1:1/", "http://***@127.0.0.1:1/")]
+    [InlineData("https://player@cdn.example.invalid/a@b/", "https://***@cdn.example.invalid/a@b/")]
+    [InlineData("https://pl@yer:hun@ter2@cdn.example.invalid", "https://***@cdn.example.invalid")]
+    [InlineData("player:hunter2@127.0.0.1", "***@127.0.0.1")]
+    [InlineData("https://cdn.example.invalid/velmora/", "https://cdn.example.invalid/velmora/")]
+    [InlineData("", "")]
+    public void AUserAndPasswordInADeliveryAddressAreHiddenWhereverItIsShown(string text, string shown) =>
+        Assert.Equal(shown, BundleDelivery.Redacted(text));
 
     [Fact]
     public void TheServerServesOnlyPlainFileNamesOfItsFolder()

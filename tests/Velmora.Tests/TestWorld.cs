@@ -42,6 +42,8 @@ public abstract class TestWorld
         DeviceInfo.OverrideSystemMemory(8192);
         Screen.SetSize(1080, 2400);
         InternetCheck.NetworkAvailable = () => true;
+        // The reachability checks go by the frames' clock here, so a test steps through them without waiting.
+        InternetCheck.RealSeconds = () => Time.unscaledTime;
         Pointer = new Vector2(540, 1200);
     }
 

@@ -77,10 +77,20 @@ public sealed class MemoryMonitor : IFrameSystem
         }
     }
 
+    // The timer's callback runs on the thread pool, where an exception would end the process.
     private static void Poll()
     {
-        if (ReadSystem() is { } reading) Sample(reading);
+        try
+        {
+            if (ReadSystem() is { } reading) Sample(reading);
+        }
+        catch (Exception ex)
+        {
+            if (Interlocked.Exchange(ref _pollFailedLogged, 1) == 0) Log.Exception(ex, "Memory: reading the system failed");
+        }
     }
+
+    private static int _pollFailedLogged;
 
     /// <summary>Takes <paramref name="reading"/> as the current memory state; the next frame reports a changed level.</summary>
     public static void Sample(MemoryReading reading) => Volatile.Write(ref _level, LevelOf(reading));

@@ -40,7 +40,13 @@ public sealed class AssetBundleMover : Component
             }
             var copy = System.Threading.Tasks.Task.Run(() => CopyFile(asset.StreamingPath(), asset.CachePath, force));
             while (!copy.IsCompleted) yield return null;
-            if (!copy.Result) failed++;
+            if (!copy.IsCompletedSuccessfully)
+            {
+                // Read here, the failure would stop the mover before it reports the copies done.
+                Log.Error($"[AB Mover] Copying {name} failed: {copy.Exception?.GetBaseException().Message}");
+                failed++;
+            }
+            else if (!copy.Result) failed++;
             yield return null;
         }
 

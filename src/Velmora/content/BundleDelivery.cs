@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 
@@ -9,11 +11,13 @@ public enum DeliveryError
     None = 0,
     /// <summary>No delivery address is configured: the bundle cannot be downloaded at all.</summary>
     NotConfigured,
-    /// <summary>The server does not have the bundle (or its manifest).</summary>
+    /// <summary>The server does not have the bundle (or its manifest) at the address: it answered 404 or 410, or it
+    /// redirected elsewhere (redirects are not followed, so asking again gets the same answer).</summary>
     NotFound,
     /// <summary>The bytes did not match the manifest, or the manifest was unusable. Trying again gets the same bytes.</summary>
     Refused,
-    /// <summary>Nothing arrived for <see cref="BundleDelivery.StallLimit"/>.</summary>
+    /// <summary>Nothing arrived for <see cref="BundleDelivery.StallLimit"/>, or the body came slower than
+    /// <see cref="BundleDelivery.MinimumBytesPerSecond"/> over a <see cref="BundleDelivery.RateWindow"/>.</summary>
     TimedOut,
     /// <summary>The connection failed or the server answered with an error.</summary>
     Network,
@@ -92,6 +96,15 @@ public sealed class BundleDelivery : IDisposable
     public const string StoreFolderName = "Delivery";
     /// <summary>Seconds without a single byte arriving after which a request gives up as timed out.</summary>
     public const float DefaultStallSeconds = 15f;
+    /// <summary>
+    /// The slowest body a request accepts, averaged over <see cref="DefaultRateWindowSeconds"/>: a server that drips a
+    /// byte every few seconds restarts the stall timer each time, and would hold the loading screen for hours. A
+    /// kilobyte a second is far below any connection that can deliver a vehicle in a bearable time.
+    /// </summary>
+    public const int DefaultMinimumBytesPerSecond = 1024;
+    /// <summary>Seconds over which the body's rate is measured against <see cref="DefaultMinimumBytesPerSecond"/>; long
+    /// enough that a connection which pauses now and then is not cut.</summary>
+    public const float DefaultRateWindowSeconds = 30f;
     /// <summary>Seconds the reachability probe waits for the address to answer.</summary>
     public const float ProbeSeconds = 3f;
     private const string PartialPrefix = ".";
@@ -99,6 +112,10 @@ public sealed class BundleDelivery : IDisposable
     private const int ChunkBytes = 64 * 1024;
 
     private readonly HttpClient _http;
+    // The partial files that requests of this process are writing, by full path, across every delivery of the
+    // process: a delivery made later (the configuration read again) must not take them for leftovers.
+    private static readonly ConcurrentDictionary<string, byte> Writing = new(StringComparer.Ordinal);
+    private int _unexpectedProbeLogged;
 
     /// <summary>The delivery address given on the command line; it overrides the settings and the profile.</summary>
     public static string? CommandLineAddress { get; set; }
@@ -127,9 +144,23 @@ public sealed class BundleDelivery : IDisposable
     public string storeFolder { get; }
     /// <summary>A request that receives nothing for this long ends as <see cref="DeliveryError.TimedOut"/>.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(DefaultStallSeconds);
+    /// <summary>A body that averages fewer bytes a second than this over a <see cref="RateWindow"/> ends as
+    /// <see cref="DeliveryError.TimedOut"/>.</summary>
+    public long MinimumBytesPerSecond { get; set; } = DefaultMinimumBytesPerSecond;
+    public TimeSpan RateWindow { get; set; } = TimeSpan.FromSeconds(DefaultRateWindowSeconds);
 
-    /// <summary>The delivery as configured: the address of the command line, else the profile's, else the settings'.</summary>
+    /// <summary>
+    /// The delivery as configured: the address of the command line, else the profile's, else the settings'. Partial
+    /// files that an earlier run left in the store (killed mid-download) are removed here.
+    /// </summary>
     public static BundleDelivery FromConfiguration()
+    {
+        var delivery = Configured();
+        delivery.RemoveLeftovers();
+        return delivery;
+    }
+
+    private static BundleDelivery Configured()
     {
         var store = Path.Combine(AppInfo.persistentDataPath, StoreFolderName, AppInfo.version);
         string? text = CommandLineAddress;
@@ -147,7 +178,7 @@ public sealed class BundleDelivery : IDisposable
         if (string.IsNullOrWhiteSpace(text)) return new BundleDelivery(null, store);
         if (!TryParseAddress(text, out var address, out var problem))
         {
-            Log.Error($"Delivery: the address from {source} is refused ({problem}); bundles cannot be downloaded.");
+            Log.Error($"Delivery: the address {Redacted(text)} from {source} is refused ({problem}); bundles cannot be downloaded.");
             return new BundleDelivery(null, store);
         }
         return new BundleDelivery(address, store);
@@ -167,6 +198,22 @@ public sealed class BundleDelivery : IDisposable
         address = uri.AbsolutePath.EndsWith('/') ? uri : new Uri(uri.GetLeftPart(UriPartial.Path) + "/");
         problem = "";
         return true;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> for a log line or a message: a user and password written into the address (before an
+    /// '@' in its host part) are replaced by "***", whether or not the address is otherwise valid.
+    /// </summary>
+    public static string Redacted(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var scheme = text.IndexOf("://", StringComparison.Ordinal);
+        var start = scheme < 0 ? 0 : scheme + 3;
+        var end = text.IndexOfAny(['/', '?', '#', '\\'], start);
+        if (end < 0) end = text.Length;
+        if (end == start) return text;
+        var at = text.LastIndexOf('@', end - 1, end - start);
+        return at < 0 ? text : string.Concat(text.AsSpan(0, start), "***", text.AsSpan(at));
     }
 
     /// <summary>Where a delivered bundle is kept once verified.</summary>
@@ -213,6 +260,14 @@ public sealed class BundleDelivery : IDisposable
         {
             return false;
         }
+        catch (Exception ex)
+        {
+            // Sockets can fail in ways the HTTP stack does not wrap (a SocketException of its own); the answer is no
+            // either way, and it is said once, not at every check.
+            if (Interlocked.Exchange(ref _unexpectedProbeLogged, 1) == 0)
+                Log.Warning($"Delivery: the reachability probe failed unexpectedly ({ex.GetType().Name}: {ex.Message}); counted as not answering.");
+            return false;
+        }
     }
 
     public void Dispose() => _http.Dispose();
@@ -223,6 +278,8 @@ public sealed class BundleDelivery : IDisposable
     private sealed class Partial
     {
         public string? path;
+        /// <summary>The full path registered as being written by this process, until the request ends.</summary>
+        public string? written;
     }
 
     private async System.Threading.Tasks.Task Fetch(DeliveryRequest request)
@@ -250,6 +307,7 @@ public sealed class BundleDelivery : IDisposable
         }
         // Nothing partial is left by the time the owner sees the request end.
         if (partial.path is not null) DeletePartial(partial.path);
+        if (partial.written is not null) Writing.TryRemove(partial.written, out _);
         request.Finish(result.error, result.text, result.path);
     }
 
@@ -271,13 +329,17 @@ public sealed class BundleDelivery : IDisposable
         request.SetLength(length ?? manifest.size);
 
         Directory.CreateDirectory(storeFolder);
-        var temporary = partial.path = Path.Combine(storeFolder, PartialPrefix + name + "." + Guid.NewGuid().ToString("N") + PartialSuffix);
+        var temporary = Path.Combine(storeFolder, PartialPrefix + name + "." + Guid.NewGuid().ToString("N") + PartialSuffix);
+        Writing[partial.written = Path.GetFullPath(temporary)] = 0;
+        partial.path = temporary;
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         long received = 0;
         await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ChunkBytes, useAsync: true))
         await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
         {
             var buffer = new byte[ChunkBytes];
+            var windowStart = Stopwatch.GetTimestamp();
+            long windowBytes = 0;
             while (true)
             {
                 stall.CancelAfter(StallLimit);
@@ -286,6 +348,15 @@ public sealed class BundleDelivery : IDisposable
                 received += n;
                 if (received > manifest.size)
                     return (DeliveryError.Refused, $"the body is longer than the manifest's {manifest.size} bytes (tampered)", null);
+                // Every byte restarts the stall timer, so a body that trickles in is measured against the rate too.
+                var elapsed = Stopwatch.GetElapsedTime(windowStart);
+                if (elapsed >= RateWindow)
+                {
+                    if (received - windowBytes < MinimumBytesPerSecond * elapsed.TotalSeconds)
+                        return (DeliveryError.TimedOut, $"{received - windowBytes} bytes arrived in {elapsed.TotalSeconds:0.#} s, slower than {MinimumBytesPerSecond} bytes/s", null);
+                    windowStart = Stopwatch.GetTimestamp();
+                    windowBytes = received;
+                }
                 hash.AppendData(buffer, 0, n);
                 await file.WriteAsync(buffer.AsMemory(0, n), stall.Token).ConfigureAwait(false);
                 request.AddReceived(n);
@@ -324,8 +395,10 @@ public sealed class BundleDelivery : IDisposable
             : (DeliveryError.None, "", buffer[..total]);
     }
 
+    // A redirect is an answer, not a failed connection: it is not followed (the bundle must come from the configured
+    // address), and asking again would only be sent elsewhere again.
     private static DeliveryError StatusError(HttpStatusCode code) =>
-        code is HttpStatusCode.NotFound or HttpStatusCode.Gone ? DeliveryError.NotFound : DeliveryError.Network;
+        code is HttpStatusCode.NotFound or HttpStatusCode.Gone || (int)code is >= 300 and < 400 ? DeliveryError.NotFound : DeliveryError.Network;
 
     private static void DeletePartial(string path)
     {
@@ -336,13 +409,23 @@ public sealed class BundleDelivery : IDisposable
         }
     }
 
-    /// <summary>Removes partial files that a stopped game left in the store; they are never loaded either way.</summary>
+    /// <summary>
+    /// Removes partial files that a stopped game left in the store (they are never loaded either way), but not those
+    /// that a request of this process is writing.
+    /// </summary>
     public void RemoveLeftovers()
     {
         if (!Directory.Exists(storeFolder)) return;
         try
         {
-            foreach (var file in Directory.GetFiles(storeFolder, PartialPrefix + "*" + PartialSuffix)) DeletePartial(file);
+            var removed = 0;
+            foreach (var file in Directory.GetFiles(storeFolder, PartialPrefix + "*" + PartialSuffix))
+            {
+                if (Writing.ContainsKey(Path.GetFullPath(file))) continue;
+                DeletePartial(file);
+                removed++;
+            }
+            if (removed > 0) Log.Info($"Delivery: {removed} partial downloads left by an earlier run were removed.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,8 @@ namespace Tandrel.DLCSystem;
 /// the background prefetcher, which gives way when <see cref="downloadingBundleName"/> is set. A newer
 /// <see cref="Download"/> cancels the older request; a connection that fails or stalls is tried again after a growing
 /// pause, a bundle the server lacks or whose bytes do not match its manifest is not (the same bytes would come back).
-/// Exactly one of the two callbacks runs per download that is not replaced by a newer one.
+/// Exactly one of the two callbacks runs per download that is not replaced by a newer one, or left by the player: while
+/// a request runs, the loading screen offers the way home (<see cref="leaveButton"/>), which cancels it.
 /// </summary>
 public sealed class DownloadManager : Component
 {
@@ -33,6 +34,8 @@ public sealed class DownloadManager : Component
     /// <summary>Shown on the loading screen when a vehicle cannot be delivered: the reason and the way home.</summary>
     [Serialized] internal GameObject? failurePanel;
     [Serialized] internal Button? homeButton;
+    /// <summary>The loading screen's way home while a request runs (hidden at rest): it cancels the download.</summary>
+    [Serialized] internal Button? leaveButton;
 
     /// <summary>The bundle the player's level is waiting for; empty when idle.</summary>
     [Transient] public string downloadingBundleName = "";
@@ -44,6 +47,7 @@ public sealed class DownloadManager : Component
     private BundleRequest? loadRequest;
     private float _shownProgress = -1f;
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private Action? _leave;
 
     /// <summary>The request being waited on, if any (for display and tests).</summary>
     public DeliveryRequest? CurrentRequest => bundleRequest;
@@ -84,6 +88,7 @@ public sealed class DownloadManager : Component
 
     private void StopRunning()
     {
+        ShowLeave(false);
         if (downloadRoutine is not null) StopCoroutine(downloadRoutine);
         downloadRoutine = null;
         bundleRequest?.Cancel();
@@ -122,6 +127,7 @@ public sealed class DownloadManager : Component
         }
         else
         {
+            ShowLeave(true);
             for (var attempt = 1; ; attempt++)
             {
                 var request = bundleRequest = delivery.Request(name);
@@ -151,6 +157,7 @@ public sealed class DownloadManager : Component
                 Log.Warning($"Bundle {name}: the download failed ({error}: {errorText}); attempt {attempt} of {attempts}, trying again in {pause:0.#} s.");
                 yield return new WaitForSecondsRealtime(pause);
             }
+            ShowLeave(false);
         }
 
         if (error == DeliveryError.None && path is not null)
@@ -207,6 +214,27 @@ public sealed class DownloadManager : Component
         failurePanel.SetActive(true);
         homeButton.onClick.RemoveAllListeners();
         homeButton.onClick.AddListener(() => GoHome(bundleName));
+    }
+
+    /// <summary>Shows or hides the way home of a running download.</summary>
+    private void ShowLeave(bool shown)
+    {
+        if (!leaveButton) return;
+        if (shown)
+        {
+            leaveButton.onClick.RemoveAllListeners();
+            leaveButton.onClick.AddListener(_leave ??= Leave);
+        }
+        if (leaveButton.gameObject.activeSelf != shown) leaveButton.gameObject.SetActive(shown);
+    }
+
+    /// <summary>The player chose not to wait: the request is cancelled (its callbacks never run) and home opens.</summary>
+    private void Leave()
+    {
+        var bundle = downloadingBundleName;
+        Log.Info($"Bundle {bundle}: the player left the download for home.");
+        CancelDownload();
+        GoHome(bundle);
     }
 
     private void GoHome(string bundleName)

@@ -1,9 +1,10 @@
+using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Threading;
 
 /// <summary>
 /// The reachability check of the service hub: from the first gameplay scene on (the hub's
-/// <see cref="ServiceManager.isDisplayNoInternet"/>), every <see cref="checkInterval"/> seconds (half that while
+/// <see cref="ServiceManager.isDisplayNoInternet"/>), every <see cref="checkInterval"/> seconds of real time (half that while
 /// offline) it asks whether the device has a network and, when a delivery address is configured, whether that address
 /// answers. The no-internet popup shows while the answer is no and goes at the first check that finds the device
 /// online; the scene's interface manager ignores taps meanwhile. <see cref="isConnected"/> is what a failed download
@@ -16,10 +17,11 @@ public sealed class InternetCheck : Component
 
     /// <summary>The popup telling the player the device is offline.</summary>
     public GameObject? noInternetPopup;
-    /// <summary>Seconds between checks; halved while the popup is shown.</summary>
+    /// <summary>Seconds of real time between checks; halved while the popup is shown.</summary>
     public float checkInterval = DefaultCheckInterval;
     private float timer;
     private float currentCheckInterval;
+    private double _lastUpdate;
     /// <summary>The result of the last check; false until the first.</summary>
     [Transient] public bool isConnected;
 
@@ -30,9 +32,19 @@ public sealed class InternetCheck : Component
     /// <summary>Whether the operating system reports any network besides loopback. A seam for tests.</summary>
     public static Func<bool> NetworkAvailable { get; set; } = OperatingSystemNetwork;
 
+    /// <summary>
+    /// Seconds of real time, which pace the checks. Not the frame clock: a headless run steps its frames far faster
+    /// than real time, and would ask the delivery address thousands of times a minute; a time scale of 0 would stop
+    /// the checks. A seam for tests.
+    /// </summary>
+    public static Func<double> RealSeconds { get; set; } = StopwatchSeconds;
+
+    private static double StopwatchSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
     protected override void Start()
     {
         timer = currentCheckInterval = checkInterval;
+        _lastUpdate = RealSeconds();
         // Without its popup the check still keeps isConnected up to date for the download's retry.
         if (!noInternetPopup) Log.Error(MissingPopupError);
         else noInternetPopup.SetActive(false);
@@ -41,6 +53,9 @@ public sealed class InternetCheck : Component
 
     protected override void Update()
     {
+        var now = RealSeconds();
+        var elapsed = (float)(now - _lastUpdate);
+        _lastUpdate = now;
         var hub = ServiceManager.instance;
         if (!hub || !hub.isDisplayNoInternet) return;
         if (_probe.IsAsking) return; // the check ends when the address has answered or given up
@@ -49,7 +64,7 @@ public sealed class InternetCheck : Component
             Apply(answered);
             return;
         }
-        timer -= Time.deltaTime;
+        timer -= elapsed;
         if (timer <= 0f) CheckInternetConnection();
     }
 
@@ -100,7 +115,12 @@ public sealed class InternetCheck : Component
     internal static void ReadNetworkStateAhead()
     {
         if (_networkState != 0 || Interlocked.Exchange(ref _readingAhead, 1) != 0) return;
-        ThreadPool.QueueUserWorkItem(static _ => OperatingSystemNetwork());
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            // Left to the pool, an exception would end the process; the check on the frame reads the state itself.
+            try { OperatingSystemNetwork(); }
+            catch (Exception ex) { Log.Warning($"InternetCheck: reading the network state ahead failed ({ex.GetType().Name}: {ex.Message})."); }
+        });
     }
 
     internal static bool OperatingSystemNetwork()

@@ -5,6 +5,7 @@ using Tandrel.DLCSystem;
 /// Asks a delivery address whether it answers, on a thread of its own (made at the first question, ended by
 /// <see cref="Dispose"/>). Asking and reading the answer only flip flags, so a check that runs every few seconds
 /// leaves no garbage on the frame thread; the request and its answer are made and dropped on the probe's thread.
+/// Whatever a question throws is an answer of no: nothing thrown on the probe's thread can end the game.
 /// </summary>
 internal sealed class ReachabilityProbe : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class ReachabilityProbe : IDisposable
     private volatile BundleDelivery? _delivery;
     private volatile int _state;
     private volatile bool _stopping;
+    private bool _toldUnexpected;
 
     /// <summary>A question is out and not yet answered.</summary>
     public bool IsAsking => _state == Asking;
@@ -64,6 +66,13 @@ internal sealed class ReachabilityProbe : IDisposable
             catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
             {
                 answered = false; // the delivery was replaced and disposed while it was being asked
+            }
+            catch (Exception ex)
+            {
+                // An exception left to this thread would end the process; the address counts as not answering.
+                if (!_toldUnexpected) Log.Warning($"Reachability probe: {ex.GetType().Name}: {ex.Message}; counted as not answering.");
+                _toldUnexpected = true;
+                answered = false;
             }
             _state = answered ? AnsweredYes : AnsweredNo;
         }

@@ -151,8 +151,11 @@ namespace Tandrel.NotificationSystem
             {
                 _queue = _queue.ContinueWith(_ =>
                 {
-                    if (!available.Result) return;
-                    try { work(); }
+                    try
+                    {
+                        if (!available.Result) return;
+                        work();
+                    }
                     catch (Exception ex) { Log.Warning("Notifications: a timer command failed: " + ex.Message); }
                 }, TaskScheduler.Default);
             }

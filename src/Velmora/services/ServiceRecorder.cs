@@ -83,6 +83,8 @@ public static class RecordKinds
 /// <summary>
 /// Keeps what one service would have sent: the latest calls in memory (bounded) and every call as a JSON line in
 /// &lt;data&gt;/analytics/&lt;service&gt;.jsonl. Configured values are written by name, never by value. Any thread.
+/// The file is bounded too: once it holds <see cref="MaxFileBytes"/>, it becomes &lt;service&gt;.jsonl.1 (replacing
+/// the one before) and a fresh file starts, so at most twice that is kept per service.
 /// </summary>
 public sealed class ServiceRecorder
 {
@@ -91,11 +93,19 @@ public sealed class ServiceRecorder
     private readonly ServiceSettings _settings;
     private long _sequence;
     private bool _writeFailed;
+    private long _fileBytes = -1; // unknown until the first write
 
     public string Service { get; }
     public string FilePath { get; }
     /// <summary>How many calls are kept in memory; older ones drop off (the file keeps them).</summary>
     public int Capacity { get; set; } = 2000;
+
+    /// <summary>Bytes of JSON lines in one file before it is rotated: hours of ordinary play, while a headless soak
+    /// that records calls as fast as it steps cannot fill the disk.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    /// <summary>The older calls, once <see cref="FilePath"/> was rotated.</summary>
+    public string RotatedPath => FilePath + ".1";
 
     public ServiceRecorder(string service, ServiceSettings settings)
     {
@@ -146,7 +156,16 @@ public sealed class ServiceRecorder
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", Utf8NoBom);
+            var line = ToJsonLine(record) + "\n";
+            var bytes = Utf8NoBom.GetByteCount(line);
+            if (_fileBytes < 0) _fileBytes = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+            if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes)
+            {
+                if (File.Exists(FilePath)) File.Move(FilePath, RotatedPath, overwrite: true);
+                _fileBytes = 0;
+            }
+            File.AppendAllText(FilePath, line, Utf8NoBom);
+            _fileBytes += bytes;
         }
         catch (Exception ex)
         {

@@ -45,6 +45,26 @@ public sealed class AnalyticsServicesTests : ServiceFixture
     }
 
     [Fact]
+    public void The_json_lines_are_rotated_at_their_cap_so_a_long_run_keeps_a_bounded_amount()
+    {
+        var general = (LocalGeneralAnalyticsService)ServiceRegistry.GeneralAnalytics;
+        var recorder = general.Recorder;
+        const long Cap = 2000;
+        recorder.MaxFileBytes = Cap;
+        for (var i = 1; i <= 300; i++) general.LogEvent("Soak_" + i);
+
+        Assert.Equal(["general.jsonl", "general.jsonl.1"],
+            Directory.GetFiles(Path.Combine(DataDir, "analytics"), "general.jsonl*").Select(Path.GetFileName).Order());
+        Assert.InRange(new FileInfo(recorder.FilePath).Length, 1, Cap);
+        Assert.InRange(new FileInfo(recorder.RotatedPath).Length, Cap / 2, Cap);
+        // The newest calls are in the file, those just before them in the rotated one, and no line is cut in two.
+        var current = Lines(recorder.FilePath);
+        var older = Lines(recorder.RotatedPath);
+        Assert.Equal("Soak_300", current[^1].GetProperty("name").GetString());
+        Assert.Equal(current[0].GetProperty("seq").GetInt64() - 1, older[^1].GetProperty("seq").GetInt64());
+    }
+
+    [Fact]
     public void Second_service_keeps_the_payload_text_exactly_as_built()
     {
         var second = (LocalSecondAnalyticsService)ServiceRegistry.SecondAnalytics;
