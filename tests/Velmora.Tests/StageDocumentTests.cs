@@ -60,12 +60,18 @@ public sealed class StageDocumentTests : ShippedContentWorld
             $"  formatted: {diff?.expected}\n  in file:   {diff?.actual}");
     }
 
-    [Fact]
-    public void TheFirstCarsWashOnTheSharedTemplatesBuildsLikeItsWrittenOutForm()
+    /// <summary>A stage on the shared templates against the same stage written out in full as it was before them
+    /// (tests/Velmora.Tests/Fixtures): the first car's wash (body rig, wash layers, foam cannon, water guns) and the
+    /// sedan's (its body rig with parts added, the info card with its sound).</summary>
+    [Theory]
+    [InlineData("Stages/L01_S1_Wash.json")]
+    [InlineData("bundles/L02/L02_S1_Wash.json")]
+    public void AStageOnTheSharedTemplatesBuildsLikeItsWrittenOutForm(string file)
     {
-        var fixture = Path.Combine(Path.GetDirectoryName(Root)!, "tests", "Velmora.Tests", "Fixtures", "L01_S1_Wash.written-out.json");
-        var written = Template.FromText("Stages/L01_S1_Wash", File.ReadAllText(fixture))!.Instantiate();
-        var templated = Resources.Load<Template>("Stages/L01_S1_Wash")!.Instantiate();
+        var name = "Stages/" + Path.GetFileNameWithoutExtension(file);
+        var fixture = Path.Combine(Path.GetDirectoryName(Root)!, "tests", "Velmora.Tests", "Fixtures", Path.GetFileNameWithoutExtension(file) + ".written-out.json");
+        var written = Template.FromText(name, File.ReadAllText(fixture))!.Instantiate();
+        var templated = Template.FromText(name, File.ReadAllText(Path.Combine(Root, file)))!.Instantiate();
 
         Assert.Equal(BuiltTrees.Describe(new[] { written }), BuiltTrees.Describe(new[] { templated }));
         Assert.Empty(Errors());
