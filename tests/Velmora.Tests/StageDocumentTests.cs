@@ -32,7 +32,9 @@ public sealed class StageDocumentTests : ShippedContentWorld
             foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, "vehicles")))
                 Add(Path.Combine(vehicle, "stages"), SearchOption.AllDirectories);
         var data = new TheoryData<string>();
-        foreach (var f in files.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+        // A sidecar beside art ("body.svg.json") is not a document.
+        foreach (var f in files.Where(f => !Path.GetFileNameWithoutExtension(f).Contains('.'))
+                     .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
             data.Add(f);
         return data;
     }
