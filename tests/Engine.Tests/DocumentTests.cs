@@ -90,6 +90,14 @@ public sealed class DocBubble : Component
     protected internal override void Awake() => DocGauge.AwakeOrder.Add(name);
 }
 
+public sealed class DocMisdefaulted : Component
+{
+    public float speed;
+    public int count;
+    [DefaultsFrom("sped")] public float wide = 2f;
+    [DefaultsFrom(nameof(speed))] public int wideCount = 3;
+}
+
 public static class DocTwinsA { public sealed class DocTwin : Component { } }
 public static class DocTwinsB { public sealed class DocTwin : Component { } }
 
@@ -343,6 +351,17 @@ public class DocumentTests
         Assert.Equal(6f, roots[1].GetComponent<DocGauge>()!.wideSpeed);
         Assert.Equal(2f, EngineObject.Instantiate(roots[0]).GetComponent<DocGauge>()!.views[0].wideSize);
         Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ADefaultingMarkThatNamesNoFieldOfItsTypeIsLoggedAndTheFieldKeepsItsOwnValue()
+    {
+        var json = "{\"objects\":[{\"components\":[{\"type\":\"DocMisdefaulted\",\"fields\":{\"speed\":5,\"count\":1}}]}]}";
+        var c = Document.Load("Inline", json)!.Build()[0].GetComponent<DocMisdefaulted>()!;
+        Assert.Equal((2f, 3), (c.wide, c.wideCount));
+        var logged = Log.Snapshot().Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains("DocMisdefaulted.wide: [DefaultsFrom(\"sped\")] names no other saved field of type float", logged);
+        Assert.Contains("DocMisdefaulted.wideCount: [DefaultsFrom(\"speed\")] names no other saved field of type int", logged);
     }
 
     [Fact]
