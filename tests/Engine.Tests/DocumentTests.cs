@@ -13,6 +13,7 @@ public class DocView
 {
     public string label = "";
     public float size = 1f;
+    [DefaultsFrom(nameof(size))] public float wideSize = 1f;
     public Vector2 offset;
     public DocGauge? gauge;
 }
@@ -29,6 +30,7 @@ public sealed class DocGauge : Component
 
     public int count;
     public float speed;
+    [DefaultsFrom(nameof(speed))] public float wideSpeed;
     public double precise;
     public long big;
     public byte small;
@@ -86,6 +88,14 @@ public sealed class DocBubble : Component
 {
     public float size;
     protected internal override void Awake() => DocGauge.AwakeOrder.Add(name);
+}
+
+public sealed class DocMisdefaulted : Component
+{
+    public float speed;
+    public int count;
+    [DefaultsFrom("sped")] public float wide = 2f;
+    [DefaultsFrom(nameof(speed))] public int wideCount = 3;
 }
 
 public static class DocTwinsA { public sealed class DocTwin : Component { } }
@@ -300,7 +310,7 @@ public class DocumentTests
     {
         var written = ParseFixture("Reuse/WrittenOut").Build();
         var reused = ParseFixture("Reuse/FromTemplate").Build();
-        Assert.Equal(Describe(written), Describe(reused));
+        Assert.Equal(BuiltTrees.Describe(written), BuiltTrees.Describe(reused));
         Assert.Equal(0, Log.ErrorCount);
 
         // A record override changes only the fields it names; the template's views stay as written there.
@@ -315,39 +325,65 @@ public class DocumentTests
         Assert.True(user.partner.activeSelf);
     }
 
-    /// <summary>Every object of the trees with its placement and every saved field of its components, references as paths.</summary>
-    private static string Describe(IEnumerable<GameObject> roots)
+    [Theory]
+    [InlineData("\"speed\": 3", 3f, 3f)]
+    [InlineData("\"speed\": 3, \"wideSpeed\": 5", 3f, 5f)]
+    [InlineData("\"wideSpeed\": 5, \"speed\": 3", 3f, 5f)]
+    [InlineData("\"count\": 1", 0f, 0f)]
+    public void AFieldLeftOutTakesTheValueWrittenForTheFieldItDefaultsFrom(string fields, float speed, float wide)
     {
-        var sb = new System.Text.StringBuilder();
-        void Obj(GameObject go)
-        {
-            var t = go.transform;
-            sb.Append($"{go.Path} active={go.activeSelf} tag={go.tag} layer={go.layer} at={t.localPosition} turn={t.localRotation} scale={t.localScale}\n");
-            foreach (var c in go.GetComponents<Component>())
-            {
-                if (c is Transform) continue;
-                sb.Append($"  {c.GetType().Name} enabled={c.enabled}");
-                foreach (var f in SerializedFields.For(c.GetType())) sb.Append($" {f.Name}={Value(f.GetValue(c))}");
-                sb.Append('\n');
-            }
-            for (var i = 0; i < t.childCount; i++) Obj(t.GetChild(i).gameObject);
-        }
-        foreach (var r in roots) Obj(r);
-        return sb.ToString();
+        var gauge = Document.Load("Inline", Json(fields))!.Build()[0].GetComponent<DocGauge>()!;
+        Assert.Equal((speed, wide), (gauge.speed, gauge.wideSpeed));
     }
 
-    private static string Value(object? v) => v switch
+    [Fact]
+    public void RecordsAndInstanceOverridesFillLeftOutDefaultingFieldsTooAndACopyKeepsThem()
     {
-        null => "null",
-        GameObject go => "#" + go.Path,
-        Component c => "#" + c.gameObject.Path + ":" + c.GetType().Name,
-        GameEventBase e => "[" + string.Join(", ", (e.persistentCalls ?? new()).Select(p => $"{Value(p.target)}.{p.method}({Value(p.argument)})")) + "]",
-        string s => "\"" + s + "\"",
-        System.Collections.IEnumerable list => "[" + string.Join(", ", list.Cast<object?>().Select(Value)) + "]",
-        _ when SerializedFields.IsRecord(v.GetType()) =>
-            "{" + string.Join(", ", SerializedFields.For(v.GetType()).Select(f => f.Name + ": " + Value(f.GetValue(v)))) + "}",
-        _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
-    };
+        const string json = """
+            {"objects": [
+              {"id": "a", "components": [{"type": "DocGauge", "fields": {"views": [{"size": 2}, {"size": 2, "wideSize": 4}, {"label": "x"}]}}]},
+              {"template": "Templates/Gun", "id": "gun", "override": {":DocGauge": {"speed": 6}}}
+            ]}
+            """;
+        var roots = Document.Load("Inline", json)!.Build();
+        var views = roots[0].GetComponent<DocGauge>()!.views;
+        Assert.Equal(new[] { 2f, 4f, 1f }, views.Select(v => v.wideSize));
+        Assert.Equal(6f, roots[1].GetComponent<DocGauge>()!.wideSpeed);
+        Assert.Equal(2f, EngineObject.Instantiate(roots[0]).GetComponent<DocGauge>()!.views[0].wideSize);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ADefaultingMarkThatNamesNoFieldOfItsTypeIsLoggedAndTheFieldKeepsItsOwnValue()
+    {
+        var json = "{\"objects\":[{\"components\":[{\"type\":\"DocMisdefaulted\",\"fields\":{\"speed\":5,\"count\":1}}]}]}";
+        var c = Document.Load("Inline", json)!.Build()[0].GetComponent<DocMisdefaulted>()!;
+        Assert.Equal((2f, 3), (c.wide, c.wideCount));
+        var logged = Log.Snapshot().Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains("DocMisdefaulted.wide: [DefaultsFrom(\"sped\")] names no other saved field of type float", logged);
+        Assert.Contains("DocMisdefaulted.wideCount: [DefaultsFrom(\"speed\")] names no other saved field of type int", logged);
+    }
+
+    [Fact]
+    public void AnInstanceAddsChildrenOfItsOwnAfterTheTemplatesWiredLikeAnyObjectOfTheDocument()
+    {
+        const string json = """
+            {"objects": [
+              {"template": "Templates/Gun", "id": "gun", "children": [
+                {"id": "extra", "name": "Extra", "components": [{"type": "DocGauge", "fields": {"partner": "#gun/Jet"}}]}
+              ]},
+              {"id": "user", "components": [{"type": "DocGauge", "fields": {"partner": "#extra", "task": "#gun:DocTask"}}]}
+            ]}
+            """;
+        var roots = Document.Load("Inline", json)!.Build();
+        var gun = roots[0].transform;
+        Assert.Equal(new[] { "Jet", "Nozzle", "Extra" }, Enumerable.Range(0, gun.childCount).Select(i => gun.GetChild(i).gameObject.name));
+        var extra = gun.GetChild(2).gameObject;
+        Assert.Same(gun.GetChild(0).gameObject, extra.GetComponent<DocGauge>()!.partner);
+        Assert.Same(extra, roots[1].GetComponent<DocGauge>()!.partner);
+        Assert.Same(roots[0].GetComponent<DocTask>(), roots[1].GetComponent<DocGauge>()!.task);
+        Assert.Equal(0, Log.ErrorCount);
+    }
 
     [Fact]
     public void MissingObjectsInsideAnInstanceAreReportedWhenItIsBuiltAndByTheContentCheck()

@@ -255,6 +255,8 @@ public sealed class Document
         if (node.HasName) go.name = node.Name;
         node.ApplyPlacement(go);
         if (node.Overrides.Count > 0) FindOverrideTargets(node, go, ctx);
+        // The instance's own children go under its root, after the template's.
+        foreach (var child in node.Children) Create(child, go.transform, ctx);
         return go;
     }
 

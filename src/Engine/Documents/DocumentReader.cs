@@ -143,13 +143,14 @@ internal sealed class DocumentReader
         {
             // An instance keeps its template's own names unless it renames the root.
             if (components is not null) Error(path.Key("components"), "a template instance can't list components");
-            if (children is not null) Error(path.Key("children"), "a template instance can't list children");
             if (overrides is { } o) ReadOverrides(o, path.Key("override"), node);
-            return node;
         }
-        if (overrides is not null) Error(path.Key("override"), "only a template instance has overrides");
-        if (!node.HasName && node.Id is not null) node.Name = node.Id;
-        if (components is { } comps)
+        else
+        {
+            if (overrides is not null) Error(path.Key("override"), "only a template instance has overrides");
+            if (!node.HasName && node.Id is not null) node.Name = node.Id;
+        }
+        if (node.Template is null && components is { } comps)
         {
             if (comps.ValueKind != JsonValueKind.Array) Wrong(path.Key("components"), "an array", comps);
             else
@@ -349,6 +350,13 @@ internal sealed class DocumentReader
             // A preset goes in first, so that the fields written beside it refine it instead of being replaced by it.
             if (PresetFieldAttribute.IsOn(f)) comp.Fields.Insert(presets++, new FieldSet(f, plan, fp, IsPreset: true));
             else comp.Fields.Add(new FieldSet(f, plan, fp));
+        }
+        // A field left out that defaults from one written here takes that value (a tablet view repeating the phone's).
+        foreach (var (target, source) in DefaultsFromAttribute.For(type))
+        {
+            if (seen.Contains(target.Name)) continue;
+            var i = comp.Fields.FindIndex(s => s.Field == source);
+            if (i >= 0) comp.Fields.Add(comp.Fields[i] with { Field = target, IsPreset = false });
         }
     }
 
@@ -643,6 +651,12 @@ internal sealed class DocumentReader
             var plan = Convert(p.Value, f.FieldType, fp);
             if (plan is null) ok = false;
             else fields.Add((f, plan));
+        }
+        foreach (var (target, source) in DefaultsFromAttribute.For(t))
+        {
+            if (seen.Contains(target.Name)) continue;
+            var i = fields.FindIndex(x => x.Item1 == source);
+            if (i >= 0) fields.Add((target, fields[i].Item2));
         }
         return ok ? new RecordPlan(t, fields.ToArray()) : null;
     }

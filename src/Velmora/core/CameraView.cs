@@ -4,8 +4,10 @@ public sealed class CameraView : Component
     public Vector3 cameraMobilePosition;
     /// <summary>Orthographic size (half the visible height in world units) on a phone.</summary>
     public float cameraMobileSize;
-    public Vector3 cameraTabletPosition;
-    public float cameraTabletSize;
+    /// <summary>Left out of a document, the phone position.</summary>
+    [DefaultsFrom(nameof(cameraMobilePosition))] public Vector3 cameraTabletPosition;
+    /// <summary>Left out of a document, the phone size.</summary>
+    [DefaultsFrom(nameof(cameraMobileSize))] public float cameraTabletSize;
     /// <summary>Fired when the view is requested, before the cameras move.</summary>
     public GameEvent onViewStart = new();
     /// <summary>Fired when the cameras have arrived.</summary>
