@@ -54,6 +54,7 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     {
         DocumentTypes.Register(typeof(Stage).Assembly);
         LayerMask.Define(GameStart.OverlayLayer, Tool.OverlayLayerName);
+        VehicleFolder.MapContent(Root);
         ContentLoaders.RegisterAll(Root, CacheDir);
     }
 

@@ -31,7 +31,7 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
     public void Playthrough_TheBusFromItsBundleThroughItsFourStagesToItsShowcase(int width, int height, string answer)
     {
         Screen.SetSize(width, height);
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
         ServiceManager.PrivacyPolicyStatus = true;

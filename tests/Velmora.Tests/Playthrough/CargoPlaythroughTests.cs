@@ -43,7 +43,7 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
     [Fact]
     public void Playthrough_TheCargoTruckFromItsBundleThroughWashSideFrontAndPaintToItsShowcase()
     {
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
         var index = TruckIndex();

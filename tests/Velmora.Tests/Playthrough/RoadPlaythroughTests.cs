@@ -34,7 +34,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
     public void Playthrough_TheFirstCarFromStartUpThroughWashPaintAndShowcaseToTheSecondCar(int width, int height, string answer)
     {
         Screen.SetSize(width, height);
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
         // A first run: accept the privacy popup, then pick the first vehicle's tile on the home list selection screen.

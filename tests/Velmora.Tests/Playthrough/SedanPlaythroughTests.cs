@@ -19,7 +19,7 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         _output = output;
         Screen.SetSize(540, 960);
         InstallShippedGame();
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
     }
