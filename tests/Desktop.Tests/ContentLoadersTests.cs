@@ -177,6 +177,7 @@ public sealed class ContentLoadersTests : IDisposable
         {
             ["art/ui/badge.svg"] = BlueBadge,
             ["art/v/mud.dirt.json"] = Mud,
+            ["art/v/dust.dirt.json"] = Mud.Replace("ui/badge", "ui/nested/dot"),
             ["sounds/v/horn.sound.json"] = Beep,
         });
         Resources.CurrentSource = () => source;
@@ -189,6 +190,9 @@ public sealed class ContentLoadersTests : IDisposable
         var mud = Resources.Load<Sprite>("v/mud")!;
         Assert.Same(source, Resources.SourceOf(mud));
         Assert.NotNull(mud.Rasterize!(40, 20));
+        var dust = Resources.Load<Sprite>("v/dust")!; // its silhouette is not in the source: the built-in one cuts it
+        Assert.Same(source, Resources.SourceOf(dust));
+        Assert.NotNull(dust.Rasterize!(40, 20));
         Assert.Same(source, Resources.SourceOf(Resources.Load<AudioClip>("v/horn")!));
 
         Resources.CurrentSource = null;

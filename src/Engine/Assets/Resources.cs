@@ -35,7 +35,7 @@ public static class Resources
     public static T? Load<T>(string path) where T : class
     {
         path = Normalize(path);
-        if (CurrentSource?.Invoke() is { } source && SourceLoaders.TryGetValue(typeof(T), out var fromSource))
+        if (SourceLoaders.TryGetValue(typeof(T), out var fromSource) && CurrentSource?.Invoke() is { } source)
         {
             var sourced = (typeof(T), path, source);
             if (!Cache.TryGetValue(sourced, out var found))
@@ -64,7 +64,8 @@ public static class Resources
         return loaded as T;
     }
 
-    /// <summary>The source a loaded asset came from, or null when it is built-in content (or not a loaded asset).</summary>
+    /// <summary>The source a loaded asset came from, or null when it is built-in content (or not a loaded asset). A scan
+    /// of the cache: for checks and for releasing a source's assets, not for every frame.</summary>
     public static ResourceSource? SourceOf(object asset)
     {
         foreach (var (key, value) in Cache)
