@@ -16,7 +16,11 @@ namespace Engine.Art;
 /// <item><see cref="AnimationClip"/> and <see cref="AnimatorController"/> "anim/door" ← <c>anim/door.anim.json</c> and
 /// <c>anim/door.controller.json</c> (<see cref="AnimationClipLoader"/>).</item>
 /// </list>
-/// Paths that reach outside the content folder are refused with an error.
+/// Files are found through <see cref="ContentFolders"/> (a folder may also sit at a mapped place). Sprites, dirt layers
+/// and sounds can also come from a <see cref="ResourceSource"/> (a downloaded bundle): the same files by the same
+/// content-relative names, rasterised and cached by content like the built-in ones; a dirt layer's silhouette is taken
+/// from the source when it holds it, else from the content folder. Paths that reach outside the content folder are
+/// refused with an error.
 /// </summary>
 public static class ContentLoaders
 {
@@ -49,6 +53,8 @@ public static class ContentLoaders
         if (!Directory.Exists(contentRoot)) Log.Warning($"Content folder '{contentRoot}' does not exist; nothing can be loaded from it.");
         Resources.RegisterLoader(LoadSprite, folder => List(ArtFolder, folder, ".svg", DirtSuffix));
         Resources.RegisterLoader(LoadClip, folder => List(SoundFolder, folder, ".wav", SoundPack.RecipeSuffix));
+        Resources.RegisterSourceLoader(LoadSprite);
+        Resources.RegisterSourceLoader(LoadClip);
         Resources.RegisterLoader(LoadFont, folder => List(FontFolder, folder, ".ttf", ".otf"));
         ParticlePreset.RegisterLoader(ReadParticlePreset);
         AnimationClipLoader.Register(contentRoot);
@@ -63,25 +69,36 @@ public static class ContentLoaders
         catch (Exception ex) { Log.Exception(ex, "Pre-rendering sound recipes"); }
     }
 
-    /// <summary>Renders changed sound recipes into the cache folder (unchanged ones are skipped by their hash).</summary>
+    /// <summary>Renders changed sound recipes, the mapped sound folders' too, into the cache folder (unchanged ones are
+    /// skipped by their hash).</summary>
     public static int PrerenderSounds()
     {
-        var recipes = Path.Combine(ContentRoot, SoundFolder);
-        if (!Directory.Exists(recipes)) return 0;
-        var written = SoundPack.Run(recipes, Path.Combine(CacheDir, SoundFolder));
+        var written = 0;
+        var any = false;
+        foreach (var (at, named) in ContentFolders.Listed(SoundFolder))
+        {
+            var recipes = Path.Combine(ContentRoot, at);
+            if (!Directory.Exists(recipes)) continue;
+            any = true;
+            written += SoundPack.Run(recipes, Path.Combine(CacheDir, named));
+        }
+        if (!any) return 0;
         lock (Gate) _soundsPrerendered = true;
         return written;
     }
 
     // ------------------------------------------------------------------ sprites
 
-    public static Sprite? LoadSprite(string path)
+    public static Sprite? LoadSprite(string path) => LoadSprite(null, path);
+
+    /// <summary>A sprite from <paramref name="source"/> (null: the content folder), or null when it holds none by that name.</summary>
+    public static Sprite? LoadSprite(ResourceSource? source, string path)
     {
-        var file = FileUnder(ArtFolder, path, ".svg");
-        if (file is null) return null;
-        if (!File.Exists(file)) return LoadDirtSprite(path);
-        var svg = File.ReadAllBytes(file);
-        var meta = SpriteMeta.LoadFor(file);
+        if (!TryRead(source, ArtFolder, path, ".svg", out var svg, out var where)) return null;
+        if (svg is null) return LoadDirtSprite(source, path);
+        var meta = TryRead(source, ArtFolder, path, ".svg" + SpriteSettingsSuffix, out var settings, out var settingsWhere) && settings is not null
+            ? SpriteMeta.Parse(System.Text.Encoding.UTF8.GetString(settings), settingsWhere)
+            : SpriteMeta.Default;
 
         int width, height;
         if (SvgRasterizer.TryReadSize(svg, out var w, out var h))
@@ -92,7 +109,7 @@ public static class ContentLoaders
         else
         {
             // No size on the root element: the drawing's own bounds at 1:1.
-            var probe = SvgRasterizer.Rasterize(svg, 1f, path);
+            var probe = SvgRasterizer.Rasterize(svg, 1f, where);
             if (probe is null) return null;
             width = probe.Width;
             height = probe.Height;
@@ -127,6 +144,9 @@ public static class ContentLoaders
         };
     }
 
+    /// <summary>File suffix of a sprite's settings beside its SVG (see <see cref="SpriteMeta"/>).</summary>
+    public const string SpriteSettingsSuffix = ".json";
+
     /// <summary>File suffix of dirt-layer settings beside the art (see <see cref="DirtSettings"/>).</summary>
     public const string DirtSuffix = ".dirt.json";
 
@@ -149,20 +169,14 @@ public static class ContentLoaders
     /// A dirt layer from <c>path.dirt.json</c>, or null when there is no such file. Bad settings or a missing silhouette
     /// are logged and give null, like a missing picture.
     /// </summary>
-    public static Sprite? LoadDirtSprite(string path)
+    public static Sprite? LoadDirtSprite(string path) => LoadDirtSprite(null, path);
+
+    /// <summary>A dirt layer from <paramref name="source"/> (null: the content folder); its silhouette comes from the
+    /// source when it holds it, else from the content folder.</summary>
+    public static Sprite? LoadDirtSprite(ResourceSource? source, string path)
     {
-        var file = FileUnder(ArtFolder, path, DirtSuffix);
-        if (file is null || !File.Exists(file)) return null;
-        string json;
-        try
-        {
-            json = File.ReadAllText(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Dirt layer '{path}': could not be read ({ex.Message}).");
-            return null;
-        }
+        if (!TryRead(source, ArtFolder, path, DirtSuffix, out var bytes, out _) || bytes is null) return null;
+        var json = System.Text.Encoding.UTF8.GetString(bytes);
         if (!DirtSettings.TryParse(json, out var settings, out var error))
         {
             Log.Error($"Dirt layer '{path}': {error}");
@@ -175,8 +189,15 @@ public static class ContentLoaders
             return null;
         }
         // The silhouette must be drawn art: a dirt layer cut to another dirt layer is not supported.
-        var svgFile = FileUnder(ArtFolder, silhouette, ".svg");
-        if (svgFile is null || !File.Exists(svgFile) || LoadSprite(silhouette) is not { } shape)
+        var shapeSource = source;
+        byte[]? silhouetteSvg = null;
+        if (source is not null) TryRead(source, ArtFolder, silhouette, ".svg", out silhouetteSvg, out _);
+        if (silhouetteSvg is null)
+        {
+            shapeSource = null;
+            TryRead(null, ArtFolder, silhouette, ".svg", out silhouetteSvg, out _);
+        }
+        if (silhouetteSvg is null || LoadSprite(shapeSource, silhouette) is not { } shape)
         {
             Log.Error($"Dirt layer '{path}': silhouette sprite '{settings.Silhouette}' not found (it must be an SVG under '{ArtFolder}').");
             return null;
@@ -184,7 +205,7 @@ public static class ContentLoaders
         // Generating dirt is costly: each size of a layer is made once and kept in the raster cache, keyed by
         // everything it is made from (the generator's version, its settings, the silhouette's drawing).
         var cache = _rasterCache;
-        var key = DirtCacheKey(json, File.ReadAllBytes(svgFile));
+        var key = DirtCacheKey(json, silhouetteSvg);
         var name = Path.GetFileName(path);
         return new Sprite
         {
@@ -218,23 +239,25 @@ public static class ContentLoaders
 
     // ------------------------------------------------------------------ sounds
 
-    public static AudioClip? LoadClip(string path)
+    public static AudioClip? LoadClip(string path) => LoadClip(null, path);
+
+    /// <summary>A sound from <paramref name="source"/> (null: the content folder): its WAV, else its recipe rendered
+    /// (pre-rendered ones of the content folder are read from the cache).</summary>
+    public static AudioClip? LoadClip(ResourceSource? source, string path)
     {
-        var wav = FileUnder(SoundFolder, path, ".wav");
-        if (wav is null) return null;
-        if (File.Exists(wav)) return ReadWav(wav, path);
+        if (!TryRead(source, SoundFolder, path, ".wav", out var wav, out var where)) return null;
+        if (wav is not null) return ReadWav(wav, where, path);
 
         bool prerendered;
         lock (Gate) prerendered = _soundsPrerendered;
-        if (prerendered)
+        if (prerendered && source is null)
         {
             var rendered = Path.Combine(CacheDir, SoundFolder, Relative(path) + ".wav");
-            if (File.Exists(rendered)) return ReadWav(rendered, path);
+            if (File.Exists(rendered)) return ReadWav(File.ReadAllBytes(rendered), rendered, path);
         }
 
-        var recipeFile = FileUnder(SoundFolder, path, SoundPack.RecipeSuffix);
-        if (recipeFile is null || !File.Exists(recipeFile)) return null;
-        if (!SoundRecipe.TryParse(File.ReadAllText(recipeFile), out var recipe, out var error))
+        if (!TryRead(source, SoundFolder, path, SoundPack.RecipeSuffix, out var recipeBytes, out _) || recipeBytes is null) return null;
+        if (!SoundRecipe.TryParse(System.Text.Encoding.UTF8.GetString(recipeBytes), out var recipe, out var error))
         {
             Log.Error($"Sound recipe '{path}': {error}");
             return null;
@@ -248,12 +271,12 @@ public static class ContentLoaders
         return new AudioClip { name = Path.GetFileName(path), path = path, samples = samples, channels = 1, frequency = SoundSynth.SampleRate };
     }
 
-    private static AudioClip? ReadWav(string file, string path)
+    private static AudioClip? ReadWav(byte[] data, string where, string path)
     {
-        var result = WavReader.ReadFile(file);
+        var result = WavReader.Read(data);
         if (result.Audio is not { } audio)
         {
-            Log.Error($"Sound '{path}': {result.Error}");
+            Log.Error($"Sound '{path}' ({where}): {result.Error}");
             return null;
         }
         return new AudioClip
@@ -288,8 +311,45 @@ public static class ContentLoaders
 
     private static string Relative(string path) => path.Replace('\\', '/').Trim('/');
 
-    /// <summary><c>root/folder/path+ext</c>, or null (logged) when the path climbs out of the content folder.</summary>
-    internal static string? FileUnder(string folder, string path, string extension)
+    /// <summary>
+    /// The bytes of <c>folder/path+ext</c> from <paramref name="source"/>, or from the content folder (its own place or
+    /// a mapped one) when the source is null. False (logged) when the path climbs out of the content folder;
+    /// true with null bytes when there is no such file. <paramref name="where"/> names the file for messages.
+    /// </summary>
+    private static bool TryRead(ResourceSource? source, string folder, string path, string extension, out byte[]? bytes, out string where)
+    {
+        bytes = null;
+        var relative = folder + "/" + Relative(path) + extension;
+        where = relative;
+        if (source is not null)
+        {
+            if (relative.Split('/').Contains(".."))
+            {
+                Log.Error($"Resource path '{path}' points outside the content folder.");
+                return false;
+            }
+            bytes = source.ReadFile(relative);
+            where = source.Name + ": " + relative;
+            return true;
+        }
+        var file = FileFor(relative);
+        if (file is null) return false;
+        where = file;
+        if (!File.Exists(file)) return true;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Resource '{path}': can't read {file}: {ex.Message}");
+        }
+        return true;
+    }
+
+    /// <summary>The first existing file of a content-relative name (its own place, then the mapped folders'), else its
+    /// own place; null (logged) when the name climbs out of the content folder.</summary>
+    internal static string? FileFor(string relative)
     {
         var root = ContentRoot;
         if (root.Length == 0)
@@ -297,28 +357,44 @@ public static class ContentLoaders
             Log.Error("Content loaders are not registered (no content folder).");
             return null;
         }
-        var baseDir = Path.GetFullPath(Path.Combine(root, folder));
-        var full = Path.GetFullPath(Path.Combine(baseDir, Relative(path) + extension));
-        var prefix = baseDir.EndsWith(Path.DirectorySeparatorChar) ? baseDir : baseDir + Path.DirectorySeparatorChar;
-        if (full.StartsWith(prefix, StringComparison.Ordinal) || full == baseDir) return full;
-        Log.Error($"Resource path '{path}' points outside the content folder.");
-        return null;
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        string? first = null;
+        foreach (var candidate in ContentFolders.Candidates(relative))
+        {
+            var full = Path.GetFullPath(Path.Combine(root, candidate));
+            if (!full.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                Log.Error($"Resource path '{relative}' points outside the content folder.");
+                return null;
+            }
+            first ??= full;
+            if (File.Exists(full)) return full;
+        }
+        return first;
     }
+
+    /// <summary><c>root/folder/path+ext</c> (or its mapped place), or null (logged) when the path climbs out of the content folder.</summary>
+    internal static string? FileUnder(string folder, string path, string extension) =>
+        FileFor(folder + "/" + Relative(path) + extension);
 
     private static IEnumerable<string> List(string folder, string under, params string[] extensions)
     {
-        var dir = FileUnder(folder, under, "");
-        if (dir is null || !Directory.Exists(dir)) return Array.Empty<string>();
-        var baseDir = Path.Combine(ContentRoot, folder);
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        var listed = folder + "/" + Relative(under);
+        foreach (var (at, named) in ContentFolders.Listed(listed.TrimEnd('/')))
         {
-            foreach (var ext in extensions)
+            var dir = Path.GetFullPath(Path.Combine(ContentRoot, at));
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
             {
-                if (!file.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
-                var rel = Path.GetRelativePath(baseDir, file).Replace('\\', '/');
-                found.Add(rel[..^ext.Length]);
-                break;
+                foreach (var ext in extensions)
+                {
+                    if (!file.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
+                    // Named as the resource: the path under the loader's folder, as if the file sat where it is named.
+                    var rel = (named + "/" + Path.GetRelativePath(dir, file).Replace('\\', '/'))[(folder.Length + 1)..];
+                    found.Add(rel[..^ext.Length]);
+                    break;
+                }
             }
         }
         return found;

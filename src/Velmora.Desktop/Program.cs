@@ -71,6 +71,8 @@ public static class Program
         var contentReady = System.Threading.Tasks.Task.Run(() =>
         {
             Prefs.Use(PrefsStore.Open(Path.Combine(dataDir, "prefs.json")));
+            // The vehicles' folders first: the sound pre-rendering that starts here renders their recipes too.
+            Tandrel.DLCSystem.VehicleFolder.MapContent(AppInfo.contentRoot);
             ContentLoaders.RegisterAll(AppInfo.contentRoot, Path.Combine(dataDir, "cache"), prerenderSounds: true);
             BundleArt.Install();
         });

@@ -17,7 +17,7 @@ public sealed class BundlePackTests : ShippedContentWorld
 
     public BundlePackTests() : base("pack") { }
 
-    private string Sources => Path.Combine(Temp, "bundles");
+    private string Sources => Path.Combine(Temp, "vehicles");
     private string Output => Path.Combine(Temp, "out");
 
     public override void Dispose()
@@ -34,35 +34,55 @@ public sealed class BundlePackTests : ShippedContentWorld
         File.WriteAllText(path, text);
     }
 
+    /// <summary>A vehicle folder's manifest: a bundle vehicle "vehicle_" + its folder in lower case, or a built-in one.</summary>
+    private void Manifest(string gamePath, string artPrefix, bool bundle = true) =>
+        Source(gamePath + "/vehicle.json", $$"""
+            { "index": 1, "vehicleName": "{{gamePath}}", "gamePath": "{{gamePath}}", "stages": [],
+              {{(bundle ? $"\"bundle\": {{ \"assetBundleName\": \"{BundlePacker.BundleNameFor(gamePath)}\" }}," : "")}} "artPrefix": "{{artPrefix}}" }
+            """);
+
     [Fact]
-    public void EachVehicleFolderBecomesOneVerifiedBundleWithTheGamesEntryNames()
+    public void EachBundleVehicleBecomesOneVerifiedBundleCarryingItsStagesArtAndSounds()
     {
-        Source("TruckA/Stage_2.json", Template);
-        Source("TruckA/Art/Body.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"/>");
-        Source("TruckA/Art/Body.svg.json", "{ \"pixelsPerUnit\": 50 }");
-        Source("TruckA/.notes", "editor leftovers are not packed");
-        Source("L03/L03_S1_Front.json", Template);
+        Manifest("TruckA", "ta");
+        Source("TruckA/stages/Stage_2.json", Template);
+        Source("TruckA/art/Body.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"/>");
+        Source("TruckA/art/Body.svg.json", "{ \"pixelsPerUnit\": 50 }");
+        Source("TruckA/art/mud.dirt.json", "{ \"silhouette\": \"ta/Body\" }");
+        Source("TruckA/sounds/horn.sound.json", "{ \"duration\": 0.1 }");
+        Source("TruckA/menu/Tile.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"/>");
+        Source("TruckA/art/.notes", "editor leftovers are not packed");
+        Manifest("L03", "l3");
+        Source("L03/stages/L03_S1_Front.json", Template);
+        Manifest("L01", "l1", bundle: false);
+        Source("L01/stages/L01_S1_Wash.json", Template);
 
         var result = BundlePacker.PackAll(Sources, Output);
 
         Assert.Empty(result.Problems);
-        Assert.Equal(new[] { "vehicle_l03", "vehicle_trucka" }, Directory.GetFiles(Output).Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { "vehicle_l03", "vehicle_trucka" }, Directory.GetFiles(Output, BundlePacker.BundlePrefix + "*").Select(Path.GetFileName).Order());
+        Assert.Equal(new[] { "L03", "TruckA" }, File.ReadAllLines(Path.Combine(Output, BundlePacker.BundledVehiclesFile)));
         var bundle = Bundle.LoadFromFile(Path.Combine(Output, "vehicle_trucka"));
         Assert.NotNull(bundle);
         Assert.Equal("vehicle_trucka", bundle!.name);
+        // The menu pictures stay in the base game; art and sounds keep the names the content loaders know them by.
         Assert.Equal(new[]
         {
-            "assets/trucka/editor/resources/art/body.svg",
-            "assets/trucka/editor/resources/art/body.svg.json",
+            "assets/trucka/editor/resources/art/ta/body.svg",
+            "assets/trucka/editor/resources/art/ta/body.svg.json",
+            "assets/trucka/editor/resources/art/ta/mud.dirt.json",
+            "assets/trucka/editor/resources/sounds/horn.sound.json",
             AssetBundleConverter.EntryName("TruckA", "Stage_2", AssetBundleConverter.TemplateExtension),
-        }, bundle.GetEntryNames());
+        }, bundle.GetEntryNames().Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void AnUnchangedBundleIsLeftAloneAndOnlyChangedOrRemovedVehiclesAreTouched()
     {
-        Source("L02/L02_S1_Wash.json", Template);
-        Source("L03/L03_S1_Front.json", Template);
+        Manifest("L02", "l2");
+        Source("L02/stages/L02_S1_Wash.json", Template);
+        Manifest("L03", "l3");
+        Source("L03/stages/L03_S1_Front.json", Template);
         BundlePacker.PackAll(Sources, Output);
         var l02 = Path.Combine(Output, "vehicle_l02");
         var written = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -72,7 +92,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.Contains("vehicle_l02: 1 entries, up to date", again.Report);
         Assert.Equal(written, File.GetLastWriteTimeUtc(l02));
 
-        Source("L02/L02_S1_Wash.json", Template.Replace("\"Cam\"", "\"Camera\""));
+        Source("L02/stages/L02_S1_Wash.json", Template.Replace("\"Cam\"", "\"Camera\""));
         Directory.Delete(Path.Combine(Sources, "L03"), recursive: true);
         var changed = BundlePacker.PackAll(Sources, Output);
         Assert.Contains("vehicle_l02: 1 entries, written", changed.Report);
@@ -80,24 +100,49 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.False(File.Exists(Path.Combine(Output, "vehicle_l03")));
     }
 
-    [Theory]
-    [InlineData("{ \"objects\": [ { \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }", "NoSuchComponent")]
-    [InlineData("{ \"objects\": [ ", "malformed JSON")]
-    [InlineData("{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\" } ] }", "exactly one root")]
-    public void ABrokenStageTemplateFailsThePackWithItsPlace(string json, string expected)
+    private const string Stage = "L02/stages/L02_S1_Wash.json";
+
+    public static TheoryData<string, string, string> BrokenSources => new()
     {
-        Source("L02/L02_S1_Wash.json", json);
+        { Stage, "{ \"objects\": [ { \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }", "NoSuchComponent" },
+        { Stage, "{ \"objects\": [ ", "malformed JSON" },
+        { Stage, "{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\" } ] }", "exactly one root" },
+        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", ", "malformed JSON" },
+        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", \"artPrefix\": \"l2\", \"bundle\": { \"assetBundleName\": 2 } }", "$.bundle.assetBundleName: missing or not a text" },
+    };
 
-        var result = BundlePacker.PackAll(Sources, Output);
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void ABrokenSourceFailsThePackWithItsPlaceAndKeepsTheLastGoodBundle(string file, string text, string expected)
+    {
+        var bundle = Path.Combine(Output, "vehicle_l02");
+        Manifest("L02", "l2");
+        Source(Stage, Template);
+        Source(file, text);
 
-        Assert.Contains(result.Problems, p => p.Contains("L02/L02_S1_Wash.json") && p.Contains(expected));
-        Assert.False(File.Exists(Path.Combine(Output, "vehicle_l02")));
+        var first = BundlePacker.PackAll(Sources, Output);
+        Assert.Contains(first.Problems, p => p.StartsWith(file, StringComparison.Ordinal) && p.Contains(expected));
+        Assert.Contains("vehicle_l02: broken source, no bundle written", first.Report);
+        Assert.False(File.Exists(bundle));
+
+        Manifest("L02", "l2");
+        Source(Stage, Template);
+        Assert.Empty(BundlePacker.PackAll(Sources, Output).Problems);
+        var good = File.ReadAllBytes(bundle);
+
+        // Broken again: the build fails (a problem is an exit code of 1), and the game keeps the bundle it had.
+        Source(file, text);
+        var again = BundlePacker.PackAll(Sources, Output);
+        Assert.Contains(again.Problems, p => p.StartsWith(file, StringComparison.Ordinal) && p.Contains(expected));
+        Assert.Contains("vehicle_l02: broken source, the last good bundle is kept", again.Report);
+        Assert.DoesNotContain(again.Report, line => line.Contains("removed"));
+        Assert.Equal(good, File.ReadAllBytes(bundle));
     }
 
     [Fact]
     public void TheShippedBundleSourcesPackAndPlayAsADevelopmentCopy()
     {
-        var result = BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        var result = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         Assert.Empty(result.Problems);
         Assert.NotEmpty(result.Bundles);
 

@@ -32,7 +32,7 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
     private void PlaceBundle(Source source, LevelSO vehicle)
     {
         if (source == Source.BuiltIn) return;
-        var packed = BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "packed"));
+        var packed = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "packed"));
         Assert.Empty(packed.Problems);
         var target = source == Source.DevelopmentCopy ? vehicle.mainAsset.StreamingPath() : vehicle.mainAsset.CachePath;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);

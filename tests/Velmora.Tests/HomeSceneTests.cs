@@ -46,7 +46,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [Fact]
     public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
     {
-        Assert.Empty(ContentChecker.CheckAll(Root, "MainSceneCars", "Selections", "bundles"));
+        Assert.Empty(ContentChecker.CheckAll(Root, ["MainSceneCars", "Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
     [Fact]
     public void EveryShippedSceneStageAndTemplateReadsAndFindsItsAssets()
     {
-        var problems = ContentChecker.CheckAll(Root, "Scenes", "Stages", "Templates");
+        var problems = VehicleFolderTests.CheckContent(Root);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -124,8 +124,8 @@ public sealed class ShippedContentTests : ShippedContentWorld
     }
 
     [Theory]
-    [InlineData("Stages/L01_S1_Wash")]
-    [InlineData("bundles/L02/L02_S1_Wash")]
+    [InlineData("vehicles/L01/stages/L01_S1_Wash")]
+    [InlineData("vehicles/L02/stages/L02_S1_Wash")]
     public void OnASmallDeviceTheWashStageReducesTheWaterGunsJetMistAndSplash(string stageFile)
     {
         DeviceInfo.OverrideSystemMemory(new Stage().lowMemoryThreshold);

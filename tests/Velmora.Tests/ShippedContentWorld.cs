@@ -56,6 +56,7 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     {
         DocumentTypes.Register(typeof(Stage).Assembly);
         LayerMask.Define(GameStart.OverlayLayer, Tool.OverlayLayerName);
+        VehicleFolder.MapContent(Root);
         ContentLoaders.RegisterAll(Root, CacheDir);
     }
 
@@ -78,7 +79,7 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     /// development build finds its vehicles without a download.</summary>
     protected void UseDevelopmentBundles()
     {
-        BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
     }

@@ -14,8 +14,8 @@ public sealed class StageDocumentTests : ShippedContentWorld
         LoadShippedContent();
     }
 
-    /// <summary>Every stage and template document: the built-in stages, the bundle folders' stages, the vehicle
-    /// folders' stages and the shared templates, as paths under the content folder.</summary>
+    /// <summary>Every stage and template document: each vehicle folder's stages and the shared templates, as paths under
+    /// the content folder.</summary>
     public static TheoryData<string> DocumentFiles()
     {
         var root = FindRoot();
@@ -24,13 +24,9 @@ public sealed class StageDocumentTests : ShippedContentWorld
         {
             if (Directory.Exists(folder)) files.AddRange(Directory.EnumerateFiles(folder, "*.json", depth));
         }
-        Add(Path.Combine(root, "Stages"), SearchOption.AllDirectories);
         Add(Path.Combine(root, "Templates"), SearchOption.AllDirectories);
-        foreach (var bundle in Directory.EnumerateDirectories(Path.Combine(root, "bundles")))
-            Add(bundle, SearchOption.TopDirectoryOnly);
-        if (Directory.Exists(Path.Combine(root, "vehicles")))
-            foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, "vehicles")))
-                Add(Path.Combine(vehicle, "stages"), SearchOption.AllDirectories);
+        foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, "vehicles")))
+            Add(Path.Combine(vehicle, "stages"), SearchOption.AllDirectories);
         var data = new TheoryData<string>();
         // A sidecar beside art ("body.svg.json") is not a document.
         foreach (var f in files.Where(f => !Path.GetFileNameWithoutExtension(f).Contains('.'))

@@ -37,17 +37,17 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         {
             var d = descriptors[i];
             var level = levels[i];
-            var bundleFolder = Path.Combine(Root, "bundles", d.GamePath);
-            if (d.IsAssetBundle != Directory.Exists(bundleFolder))
-                problems.Add($"vehicle {i} ({d.GamePath}): isAssetBundle is {d.IsAssetBundle} but content/bundles/{d.GamePath} {(d.IsAssetBundle ? "is missing" : "exists")}");
+            var stageFolder = Path.Combine(Root, VehicleFolder.VehiclesFolder, d.GamePath, VehicleFolder.StagesFolder);
+            var manifest = VehicleFolder.Read(Path.Combine(Root, VehicleFolder.VehiclesFolder, d.GamePath), out var manifestProblem);
+            if (manifest is null) problems.Add($"vehicle {i} ({d.GamePath}): {manifestProblem}");
+            else if (d.IsAssetBundle != manifest.IsBundle)
+                problems.Add($"vehicle {i} ({d.GamePath}): isAssetBundle is {d.IsAssetBundle} but vehicles/{d.GamePath}/vehicle.json {(manifest.IsBundle ? "names a bundle" : "names none")}");
             if (d.IsAssetBundle && d.BundleName != BundlePacker.BundleNameFor(d.GamePath))
                 problems.Add($"vehicle {i} ({d.GamePath}): bundle name '{d.BundleName}', the pack step makes '{BundlePacker.BundleNameFor(d.GamePath)}'");
             if (level.Stages.Length == 0) problems.Add($"vehicle {i} ({level.VehicleName}): no stages");
             foreach (var stage in level.Stages)
             {
-                var file = d.IsAssetBundle
-                    ? Path.Combine(bundleFolder, stage + ".json")
-                    : Path.Combine(Root, AssetBundleConverter.BuiltInStagePath(stage) + ".json");
+                var file = Path.Combine(stageFolder, stage + ".json");
                 if (!File.Exists(file))
                     problems.Add($"vehicle {i} ({level.VehicleName}): stage '{stage}' is not at {Path.GetRelativePath(Root, file)}");
             }

@@ -6,17 +6,27 @@ namespace Velmora.Pack;
 public sealed record PackResult(IReadOnlyList<string> Report, IReadOnlyList<string> Problems, IReadOnlyList<string> Bundles);
 
 /// <summary>
-/// Packs each vehicle folder of the bundle sources (<c>content/bundles/&lt;folder&gt;/...</c>) into one verified bundle
-/// named "vehicle_" + the folder in lower case. Every file becomes the entry the game reads it by:
-/// "assets/" + folder + "/editor/resources/" + its path under the folder, lower case. Stage templates are checked as
-/// documents first, so a broken one fails the build instead of the level. Output is deterministic and a bundle whose
-/// bytes would not change is left untouched, so the copy step after it stays incremental.
+/// Packs each bundle vehicle of the vehicle folders (<c>content/vehicles/&lt;gamePath&gt;/</c>, read from their
+/// <c>vehicle.json</c>) into one verified bundle named by its manifest. A built-in vehicle is not packed. What a bundle
+/// carries is the entry the game reads it by, "assets/" + game path + "/editor/resources/" + a name, lower case: its
+/// stages by their file name (<c>stages/L02_S1_Wash.json</c> → "l02_s1_wash.json"), its art by its name in the content
+/// folder (<c>art/body.svg</c> with its <c>.svg.json</c> settings and <c>.dirt.json</c> recipes → "art/l2/body.svg"), its
+/// sounds likewise (<c>sounds/horn.sound.json</c> → "sounds/horn.sound.json"). Stage templates are checked as documents
+/// first: a broken source (a stage, the manifest) fails the build, and the last good bundle is kept. Output is
+/// deterministic and a bundle whose bytes would not change is left untouched, so the copy step after it stays
+/// incremental.
 /// </summary>
 public static class BundlePacker
 {
     public const string BundlePrefix = "vehicle_";
+    /// <summary>Beside the bundles: the vehicle folders whose files travel in a bundle, one a line (the build leaves
+    /// their stages, art and sounds out of the base game).</summary>
+    public const string BundledVehiclesFile = "bundled-vehicles.txt";
     /// <summary>The game's tool layer, which stage templates name; the index is the one the game defines at start-up.</summary>
     private const int OverlayLayer = 8;
+    // The content folders the game's sprite and sound loaders read; a vehicle's art and sounds travel under these names.
+    private const string SpriteRoot = "art";
+    private const string SoundRoot = "sounds";
 
     /// <summary>The bundle file name of a vehicle folder ("L02" → "vehicle_l02").</summary>
     public static string BundleNameFor(string folder) => BundlePrefix + folder.ToLowerInvariant();
@@ -28,61 +38,115 @@ public static class BundlePacker
         var bundles = new List<string>();
         if (!Directory.Exists(sourceRoot))
         {
-            report.Add($"no bundle sources at {sourceRoot}; nothing to pack");
+            report.Add($"no vehicle folders at {sourceRoot}; nothing to pack");
             return new PackResult(report, problems, bundles);
         }
         DocumentTypes.Register(typeof(Stage).Assembly);
         if (LayerMask.NameToLayer(Tool.OverlayLayerName) < 0) LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
         Directory.CreateDirectory(outputFolder);
 
-        var produced = new HashSet<string>(StringComparer.Ordinal);
+        // Bundles that stay: written, up to date, or kept as the last good one while their source is broken.
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        var bundled = new List<string>();
         foreach (var folder in Directory.GetDirectories(sourceRoot).OrderBy(d => d, StringComparer.Ordinal))
         {
-            var vehicle = Path.GetFileName(folder);
-            if (vehicle.StartsWith('.')) continue;
-            var name = BundleNameFor(vehicle);
+            var name = Path.GetFileName(folder);
+            if (name.StartsWith('.')) continue;
+            var vehicle = VehicleFolder.Read(folder, out var manifestProblem);
+            if (vehicle is null)
+            {
+                // A broken manifest may still belong to a bundle vehicle: keep what its folder name would have packed.
+                problems.Add(manifestProblem);
+                Broken(BundleNameFor(name), outputFolder, kept, report);
+                bundled.Add(name);
+                continue;
+            }
+            if (!vehicle.IsBundle) continue;
+            bundled.Add(name);
+            var bundleName = vehicle.BundleName!;
             var entries = CollectEntries(folder, vehicle, problems);
-            if (entries is null) continue;
-            var target = Path.Combine(outputFolder, name);
-            var changed = WriteIfChanged(target, name, entries, problems);
-            if (changed is null) continue;
-            produced.Add(name);
+            if (entries is null)
+            {
+                Broken(bundleName, outputFolder, kept, report);
+                continue;
+            }
+            var target = Path.Combine(outputFolder, bundleName);
+            var changed = WriteIfChanged(target, bundleName, entries, problems);
+            if (changed is null)
+            {
+                Broken(bundleName, outputFolder, kept, report);
+                continue;
+            }
+            kept.Add(bundleName);
             bundles.Add(target);
-            report.Add($"{name}: {entries.Count} entries, {(changed.Value ? "written" : "up to date")}");
+            report.Add($"{bundleName}: {entries.Count} entries, {(changed.Value ? "written" : "up to date")}");
         }
 
-        // A vehicle folder that was removed leaves no bundle behind.
+        // A vehicle folder that was removed (or became built in) leaves no bundle behind.
         foreach (var stale in Directory.GetFiles(outputFolder, BundlePrefix + "*"))
         {
             var file = Path.GetFileName(stale);
-            if (produced.Contains(file) || file.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+            if (kept.Contains(file) || file.EndsWith(".tmp", StringComparison.Ordinal) || file.EndsWith(".new", StringComparison.Ordinal)) continue;
             File.Delete(stale);
             report.Add($"{file}: removed (no sources)");
         }
+        WriteBundledVehicles(Path.Combine(outputFolder, BundledVehiclesFile), bundled, problems);
         return new PackResult(report, problems, bundles);
     }
 
-    /// <summary>The entries of one vehicle folder, or null when one of its files is broken.</summary>
-    internal static List<(string entryName, byte[] data)>? CollectEntries(string folder, string vehicle, List<string> problems)
+    /// <summary>A bundle whose source is broken: its last good copy, if there is one, stays.</summary>
+    private static void Broken(string bundleName, string outputFolder, HashSet<string> kept, List<string> report)
+    {
+        var exists = File.Exists(Path.Combine(outputFolder, bundleName));
+        if (exists) kept.Add(bundleName);
+        report.Add($"{bundleName}: broken source, {(exists ? "the last good bundle is kept" : "no bundle written")}");
+    }
+
+    private static void WriteBundledVehicles(string file, List<string> folders, List<string> problems)
+    {
+        var text = string.Concat(folders.Select(f => f + "\n"));
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file) == text) return;
+            File.WriteAllText(file, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"could not write {file}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The entries of one bundle vehicle's folder, or null when one of its files is broken.</summary>
+    internal static List<(string entryName, byte[] data)>? CollectEntries(string folder, VehicleFolder vehicle, List<string> problems)
     {
         var entries = new List<(string, byte[])>();
         var ok = true;
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(folder, f).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var file in files)
+        var packed = new (string under, string named)[]
         {
-            var relative = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
-            var extension = Path.GetExtension(relative);
-            var asset = relative[..^extension.Length];
-            var entry = AssetBundleConverter.EntryName(vehicle, asset, extension);
-            var data = File.ReadAllBytes(file);
-            if (IsTemplate(relative) && !CheckTemplate(vehicle + "/" + relative, data, problems)) ok = false;
-            entries.Add((entry, data));
+            (VehicleFolder.StagesFolder, ""),
+            (VehicleFolder.ArtFolder, SpriteRoot + "/" + vehicle.ArtPrefix + "/"),
+            (VehicleFolder.SoundsFolder, SoundRoot + "/"),
+        };
+        foreach (var (under, named) in packed)
+        {
+            var dir = Path.Combine(folder, under);
+            if (!Directory.Exists(dir)) continue;
+            var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+                .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
+                .OrderBy(f => f, StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                var relative = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
+                var data = File.ReadAllBytes(file);
+                // Only stages are documents; the art's settings and recipes are JSON the sprite loader reads.
+                if (under == VehicleFolder.StagesFolder && IsTemplate(relative)
+                    && !CheckTemplate(vehicle.GamePath + "/" + under + "/" + relative, data, problems)) ok = false;
+                entries.Add((vehicle.EntryFor(named + relative), data));
+            }
         }
         if (entries.Count == 0)
         {
-            problems.Add($"{vehicle}: the folder holds no files; no bundle written");
+            problems.Add($"{vehicle.GamePath}: the folder holds no stages, art or sounds; no bundle written");
             return null;
         }
         return ok ? entries : null;

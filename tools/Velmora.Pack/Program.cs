@@ -1,8 +1,8 @@
 namespace Velmora.Pack;
 
 /// <summary>
-/// The content pack step of the build: <c>Velmora.Pack &lt;bundle sources&gt; &lt;output folder&gt;</c>. Exit code 0 when every
-/// bundle was written (or was already up to date), 1 when a source is broken, 2 on bad arguments.
+/// The content pack step of the build: <c>Velmora.Pack &lt;vehicle folders&gt; &lt;output folder&gt;</c>. Exit code 0 when every
+/// bundle was written (or was already up to date), 1 when a source is broken (its last good bundle stays), 2 on bad arguments.
 /// </summary>
 public static class Program
 {
@@ -10,7 +10,7 @@ public static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: Velmora.Pack <bundle sources folder> <output folder>");
+            Console.Error.WriteLine("usage: Velmora.Pack <vehicle folders (content/vehicles)> <output folder>");
             return 2;
         }
         Log.EchoToConsole = false;

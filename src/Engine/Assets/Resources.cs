@@ -2,17 +2,24 @@ namespace Engine;
 
 /// <summary>
 /// Built-in content by path ("Stages/L01_S1_Wash", "MainSceneCars/Level1"). Each asset type has a loader,
-/// registered at start-up by whoever knows the format; loaded assets are cached until unloaded.
+/// registered at start-up by whoever knows the format; loaded assets are cached until unloaded. While a
+/// <see cref="ResourceSource"/> is current (<see cref="CurrentSource"/>), the types that can be read from one look
+/// there first and fall back to the built-in content.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+    private static readonly Dictionary<Type, Func<ResourceSource, string, object?>> SourceLoaders = new();
     private static readonly Dictionary<Type, Func<string, IEnumerable<string>>> Listers = new();
-    private static readonly Dictionary<(Type, string), object?> Cache = new();
+    // Keyed by where an asset came from as well (null: the built-in content), so what a source gave stays its own.
+    private static readonly Dictionary<(Type, string, ResourceSource?), object?> Cache = new();
     private static readonly HashSet<(Type, string)> ReportedMissing = new();
 
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/> so backends can release what nothing draws.</summary>
     public static event Action? UnloadingUnused;
+
+    /// <summary>Asked at each load for the source to look in before the built-in content (null: none).</summary>
+    public static Func<ResourceSource?>? CurrentSource { get; set; }
 
     public static void RegisterLoader<T>(Func<string, T?> loader, Func<string, IEnumerable<string>>? lister = null) where T : class
     {
@@ -20,23 +27,50 @@ public static class Resources
         if (lister is not null) Listers[typeof(T)] = lister;
     }
 
+    /// <summary>How assets of type <typeparamref name="T"/> are read from a <see cref="ResourceSource"/>; a type with
+    /// no such loader always comes from the built-in content.</summary>
+    public static void RegisterSourceLoader<T>(Func<ResourceSource, string, T?> loader) where T : class =>
+        SourceLoaders[typeof(T)] = (s, p) => loader(s, p);
+
     public static T? Load<T>(string path) where T : class
     {
         path = Normalize(path);
-        var key = (typeof(T), path);
+        if (SourceLoaders.TryGetValue(typeof(T), out var fromSource) && CurrentSource?.Invoke() is { } source)
+        {
+            var sourced = (typeof(T), path, source);
+            if (!Cache.TryGetValue(sourced, out var found))
+            {
+                try { found = fromSource(source, path); }
+                catch (Exception ex) { Log.Exception(ex, $"Loading {typeof(T).Name} {path} from {source.Name}"); }
+                if (found is Asset a && a.path.Length == 0) a.path = path;
+                Cache[sourced] = found;
+            }
+            if (found is T hit) return hit;
+        }
+
+        var key = (typeof(T), path, (ResourceSource?)null);
         if (Cache.TryGetValue(key, out var cached)) return cached as T;
         if (!Loaders.TryGetValue(typeof(T), out var loader))
         {
-            if (ReportedMissing.Add(key)) Log.Warning($"No loader for {typeof(T).Name} resources ({path})");
+            if (ReportedMissing.Add((typeof(T), path))) Log.Warning($"No loader for {typeof(T).Name} resources ({path})");
             return null;
         }
         object? loaded = null;
         try { loaded = loader(path); }
         catch (Exception ex) { Log.Exception(ex, $"Loading {typeof(T).Name} {path}"); }
-        if (loaded is Asset a && a.path.Length == 0) a.path = path;
-        if (loaded is null && ReportedMissing.Add(key)) Log.Warning($"Resource not found: {typeof(T).Name} \"{path}\"");
+        if (loaded is Asset asset && asset.path.Length == 0) asset.path = path;
+        if (loaded is null && ReportedMissing.Add((typeof(T), path))) Log.Warning($"Resource not found: {typeof(T).Name} \"{path}\"");
         Cache[key] = loaded;
         return loaded as T;
+    }
+
+    /// <summary>The source a loaded asset came from, or null when it is built-in content (or not a loaded asset). A scan
+    /// of the cache: for checks and for releasing a source's assets, not for every frame.</summary>
+    public static ResourceSource? SourceOf(object asset)
+    {
+        foreach (var (key, value) in Cache)
+            if (key.Item3 is not null && ReferenceEquals(value, asset)) return key.Item3;
+        return null;
     }
 
     /// <summary>Every asset of a type under a folder.</summary>
@@ -61,14 +95,41 @@ public static class Resources
         UnloadingUnused?.Invoke();
     }
 
-    /// <summary>Forgets loaders and cache (tests, runtime reset).</summary>
+    /// <summary>Forgets loaders, the current source and the cache (tests, runtime reset).</summary>
     public static void ResetAll()
     {
         Loaders.Clear();
+        SourceLoaders.Clear();
         Listers.Clear();
         Cache.Clear();
         ReportedMissing.Clear();
+        CurrentSource = null;
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}
+
+/// <summary>
+/// A place other than the content folder that content files come from (a downloaded bundle): files by their path
+/// relative to the content folder ("art/cars/van.svg", "sounds/horn.sound.json"). Assets read from it are cached as
+/// its own (<see cref="Resources.SourceOf"/>).
+/// </summary>
+public sealed class ResourceSource
+{
+    private readonly Func<string, byte[]?> _read;
+
+    /// <param name="name">Names the source in messages ("vehicle_l02").</param>
+    /// <param name="read">A content-relative file name → its bytes, or null when the source does not hold it.</param>
+    public ResourceSource(string name, Func<string, byte[]?> read)
+    {
+        Name = name;
+        _read = read;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The bytes of a content-relative file, or null when this source does not hold it.</summary>
+    public byte[]? ReadFile(string relative) => _read(relative.Replace('\\', '/').Trim('/'));
+
+    public override string ToString() => Name;
 }

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Documents stored as files under the content folder: "&lt;ContentRoot&gt;/&lt;name&gt;.json", named by their path
-/// without the extension ("Scenes/Home", "Templates/Bubble"). Reading is safe from any thread.
+/// without the extension ("Scenes/Home", "Templates/Bubble"), or found through <see cref="ContentFolders"/> in a
+/// folder mapped to theirs. Reading is safe from any thread.
 /// </summary>
 public static class DocumentLibrary
 {
@@ -19,15 +20,23 @@ public static class DocumentLibrary
     /// Call at start-up (and again after <see cref="Resources.ResetAll"/>).</summary>
     public static void RegisterLoaders() => Resources.RegisterLoader<Template>(LoadTemplate, List);
 
-    /// <summary>The file a document name maps to, or null when the name reaches outside the root.</summary>
+    /// <summary>The file a document name maps to (the first that exists of its place and the mapped folders', else
+    /// its own place), or null when the name reaches outside the root.</summary>
     public static string? FileFor(string name) => FileFor(ContentRoot, name);
 
     internal static string? FileFor(string root, string name)
     {
         var rootFull = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(rootFull, name.Replace('\\', '/').TrimStart('/') + ".json"));
         var prefix = rootFull.EndsWith(Path.DirectorySeparatorChar) ? rootFull : rootFull + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        string? first = null;
+        foreach (var candidate in ContentFolders.Candidates(name.Replace('\\', '/').TrimStart('/') + ".json"))
+        {
+            var full = Path.GetFullPath(Path.Combine(rootFull, candidate));
+            if (!full.StartsWith(prefix, StringComparison.Ordinal)) return null;
+            first ??= full;
+            if (File.Exists(full)) return full;
+        }
+        return first;
     }
 
     /// <summary>The document's text, or null (logged as an error) when it can't be read.</summary>
@@ -66,16 +75,22 @@ public static class DocumentLibrary
         return text is null ? null : Template.FromText(name, text);
     }
 
-    /// <summary>Names of every document under a folder of the content root.</summary>
+    /// <summary>Names of every document under a folder of the content root, the mapped folders' included.</summary>
     public static IEnumerable<string> List(string folder)
     {
         var root = Path.GetFullPath(ContentRoot);
-        var dir = Path.Combine(root, folder);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories)
-            .Select(f => NameOf(root, f))
-            .OrderBy(n => n, StringComparer.Ordinal)
-            .ToArray();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (at, named) in ContentFolders.Listed(folder))
+        {
+            var dir = Path.Combine(root, at);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+            {
+                var inFolder = NameOf(dir, file);
+                names.Add(named.Length == 0 ? inFolder : named + "/" + inFolder);
+            }
+        }
+        return names.ToArray();
     }
 
     internal static string NameOf(string root, string file)

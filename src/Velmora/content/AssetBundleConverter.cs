@@ -98,6 +98,35 @@ public sealed class AssetBundleConverter : Component
         return assets.ToArray();
     }
 
+    /// <summary>
+    /// The loaded bundle of the current bundle vehicle as a <see cref="ResourceSource"/>, or null when no bundle vehicle
+    /// is current or its bundle is not loaded. Installed as <see cref="Resources.CurrentSource"/>, so the sprites, dirt
+    /// layers and sounds its stages name come from its bundle first, then from the built-in content. Inside the bundle a
+    /// content file keeps its content-relative name: "art/l2/body.svg" is the entry "assets/l02/editor/resources/art/l2/body.svg".
+    /// </summary>
+    public static ResourceSource? CurrentSource()
+    {
+        var hub = ServiceManager.instance;
+        if (!hub) return null;
+        var configuration = hub.configurationManager;
+        var level = configuration ? configuration.currentLevelSo : null;
+        var bundle = level?.mainAsset?.assetBundle;
+        if (level is null || bundle is not { isLoaded: true }) return null;
+        var known = _source;
+        if (known is not null && ReferenceEquals(known.Value.bundle, bundle)) return known.Value.source;
+        var gamePath = level.gamePath;
+        var source = new ResourceSource(bundle.name, relative =>
+        {
+            var entry = EntryName(gamePath, relative, "");
+            return bundle.Contains(entry) ? bundle.ReadBytes(entry) : null;
+        });
+        _source = (bundle, source);
+        return source;
+    }
+
+    // The source made for the bundle last seen current (a bundle loaded again gets a new one).
+    private static (Bundle bundle, ResourceSource source)? _source;
+
     /// <summary>Installs the bundle entry decoder once (later calls keep it).</summary>
     public static void InstallDecoder()
     {

@@ -21,15 +21,19 @@ public static class GameStart
     public const int GameplaySceneIndex = 2;
 
     /// <summary>
-    /// Registers the game's component types and the template loader for documents under <paramref name="contentRoot"/>,
+    /// Registers the game's component types, the vehicles' folders (<see cref="Tandrel.DLCSystem.VehicleFolder.MapContent"/>), the template
+    /// loader for documents under <paramref name="contentRoot"/> and the current vehicle's bundle as a resource source,
     /// names the tool layer, puts up the ad overlay and installs the scene list. Until the content has a home scene, build index 1 opens the
     /// gameplay scene (with a warning), so the start-up scene still leads into the game.
     /// </summary>
     public static void Install(string contentRoot)
     {
         DocumentTypes.Register(typeof(GameStart).Assembly);
+        Tandrel.DLCSystem.VehicleFolder.MapContent(contentRoot);
         DocumentLibrary.ContentRoot = contentRoot;
         DocumentLibrary.RegisterLoaders();
+        // While a bundle vehicle is current, what its stages name is read from its bundle first.
+        Resources.CurrentSource = Tandrel.DLCSystem.AssetBundleConverter.CurrentSource;
         LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
         SortingLayers.Define(SortingLayerOrder);
         // Banners, MRECs, full-screen ads and the consent form are drawn above the game by the ad overlay.

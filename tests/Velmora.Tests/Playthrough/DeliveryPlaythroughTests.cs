@@ -17,7 +17,7 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
     public DeliveryPlaythroughTests() : base("delivery-play")
     {
         Screen.SetSize(540, 960);
-        var packed = BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "published"));
+        var packed = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "published"));
         Assert.Empty(packed.Problems);
         _server = new BundleServer(Path.Combine(Temp, "published"));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming")); // holds no development copies
