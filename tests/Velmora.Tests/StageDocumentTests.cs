@@ -62,8 +62,8 @@ public sealed class StageDocumentTests : ShippedContentWorld
     /// (tests/Velmora.Tests/Fixtures): the first car's wash (body rig, wash layers, foam cannon, water guns) and the
     /// sedan's (its body rig with parts added, the info card with its sound).</summary>
     [Theory]
-    [InlineData("Stages/L01_S1_Wash.json")]
-    [InlineData("bundles/L02/L02_S1_Wash.json")]
+    [InlineData("vehicles/L01/stages/L01_S1_Wash.json")]
+    [InlineData("vehicles/L02/stages/L02_S1_Wash.json")]
     public void AStageOnTheSharedTemplatesBuildsLikeItsWrittenOutForm(string file)
     {
         var name = "Stages/" + Path.GetFileNameWithoutExtension(file);
