@@ -70,11 +70,11 @@ public sealed class RasterCache
 
     private static RgbaImage? TryLoad(string path, byte[] hash, int width, int height, string name)
     {
-        if (!File.Exists(path)) return null;
         string? problem;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var file = StoredFile.OpenRead(path, bufferSize: 1);
+            if (file is null) return null;
             long expected = HeaderSize + (long)width * height * 4;
             Span<byte> header = stackalloc byte[HeaderSize];
             if (file.Length != expected)

@@ -98,6 +98,30 @@ public sealed class CommandLineTests
         Assert.Contains(named, line);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [LinuxFact]
+    public void Named_pipes_at_the_preferences_and_the_saved_notifications_cost_one_line_each_and_the_game_plays_on_with_defaults()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        // Nothing ever writes into these pipes: a game that opened one to read would wait there for good, and the run
+        // would be stopped at its time limit.
+        foreach (var name in new[] { "prefs.json", "notifications.bin" })
+            Assert.Equal(0, mkfifo(Path.Combine(data, name), 0b110_110_000));
+
+        var result = VelmoraProcess.Run(new[] { "--headless", "--frames", "600", "--data-dir", data }, environment: VelmoraProcess.NoDisplay);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("a named pipe, not a regular file", Assert.Single(result.ErrorLines, l => l.Contains("prefs.json", StringComparison.Ordinal)));
+        Assert.Contains("a named pipe, not a regular file", Assert.Single(result.ErrorLines, l => l.Contains("notifications.bin", StringComparison.Ordinal)));
+        // The game went on from its defaults and saved them over the pipes as files of its own.
+        Assert.StartsWith("{", File.ReadAllText(Path.Combine(data, "prefs.json")).TrimStart());
+        Assert.Equal(1, File.ReadAllBytes(Path.Combine(data, "notifications.bin"))[0]);
+    }
+
     [Fact]
     public void Headless_benchmark_prints_median_and_99th_percentile()
     {
@@ -109,5 +133,14 @@ public sealed class CommandLineTests
         Assert.Contains("500 sprites, up to 2000 particles, scratch surface stroked", result.StdOut);
         Assert.Matches(@"median: \d+\.\d+ ms", result.StdOut);
         Assert.Matches(@"p99: \d+\.\d+ ms", result.StdOut);
+    }
+}
+
+/// <summary>A fact for Linux only, where a named pipe can stand in the data folder.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "named pipes in the data folder are tried on Linux";
     }
 }

@@ -169,9 +169,6 @@ public class PrefsStoreTests
     [InlineData("{\"version\":1,\"ints\":{\"a\":1")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":\"not a number\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":1.5}}")]
-    [InlineData("{\"version\":1,\"strings\":{\"a\":null}}")]
     [InlineData("{\"version\":2,\"ints\":{}}")]
     [InlineData("\u0000\u00ff\u0013garbage")]
     public void Corrupt_file_is_moved_aside_and_the_next_save_is_good(string content)
@@ -195,6 +192,105 @@ public class PrefsStoreTests
         Assert.Equal(5, PrefsStore.Open(path).GetInt("a"));
     }
 
+    [Theory]
+    [InlineData("\"LEVEL_INDEX\":\"one\"", "", "", "$.ints.LEVEL_INDEX")]
+    [InlineData("\"LEVEL_INDEX\":1.5", "", "", "$.ints.LEVEL_INDEX")]
+    [InlineData("\"LEVEL_INDEX\":3000000000", "", "", "$.ints.LEVEL_INDEX")]
+    [InlineData("\"LEVEL_INDEX\":null", "", "", "$.ints.LEVEL_INDEX")]
+    [InlineData("", "\"LEVEL_INDEX\":\"fast\"", "", "$.floats.LEVEL_INDEX")]
+    [InlineData("", "\"LEVEL_INDEX\":true", "", "$.floats.LEVEL_INDEX")]
+    [InlineData("", "", "\"LEVEL_INDEX\":null", "$.strings.LEVEL_INDEX")]
+    [InlineData("", "", "\"LEVEL_INDEX\":[1]", "$.strings.LEVEL_INDEX")]
+    public void One_bad_value_is_dropped_with_a_line_naming_it_and_every_good_value_is_kept(string ints, string floats, string strings, string jsonPath)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        static string With(string good, string more) => more.Length == 0 ? good : good + "," + more;
+        File.WriteAllText(path, "{\"version\":1,\"ints\":{" + With("\"UNLOCKED_LEVELS_COUNT\":3", ints) + "},\"floats\":{"
+            + With("\"volume\":0.5", floats) + "},\"strings\":{" + With("\"name\":\"Zoë\"", strings) + "}}");
+        using var log = new LogCapture();
+
+        var p = PrefsStore.Open(path);
+
+        Assert.Equal((3, 0.5f, "Zoë"), (p.GetInt("UNLOCKED_LEVELS_COUNT"), p.GetFloat("volume"), p.GetString("name")));
+        Assert.False(p.HasKey("LEVEL_INDEX"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, jsonPath));
+        Assert.True(log.Has(LogLevel.Warning, path, jsonPath));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+
+        // The next save writes the good values in the same format, without the bad one.
+        p.SetInt("LEVEL_STAGE", 2);
+        Assert.True(p.Save());
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(3, doc.RootElement.GetProperty("ints").GetProperty("UNLOCKED_LEVELS_COUNT").GetInt32());
+        Assert.Equal(3, PrefsStore.Open(path).GetInt("UNLOCKED_LEVELS_COUNT"));
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_is_moved_aside_with_one_line_and_a_large_but_sane_one_is_read_whole()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        // Far larger than anything the game writes, and still under the cap: every value comes back.
+        var large = PrefsStore.Open(path);
+        large.SetInt("LEVEL_INDEX", 2);
+        large.SetString("pad", new string('x', (int)PrefsStore.MaxFileBytes / 2));
+        Assert.True(large.Save());
+        Assert.Equal(2, PrefsStore.Open(path).GetInt("LEVEL_INDEX"));
+
+        var text = File.ReadAllText(path).Replace("\"pad\"", "\"pad\": \"" + new string('y', (int)PrefsStore.MaxFileBytes) + "\", \"pad2\"", StringComparison.Ordinal);
+        File.WriteAllText(path, text);
+        using var log = new LogCapture();
+
+        var p = PrefsStore.Open(path);
+
+        Assert.False(p.HasKey("LEVEL_INDEX"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, path));
+        Assert.True(log.Has(LogLevel.Warning, $"more than the {PrefsStore.MaxFileBytes}"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"))));
+    }
+
+    [Fact]
+    public void Values_too_large_to_read_back_are_not_written_and_the_last_good_file_stays()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var p = PrefsStore.Open(path);
+        p.SetInt("LEVEL_INDEX", 2);
+        Assert.True(p.Save());
+        using var log = new LogCapture();
+
+        p.SetString("pad", new string('x', (int)PrefsStore.MaxFileBytes));
+        Assert.False(p.FlushIfDirty());
+        Assert.True(p.FlushIfDirty()); // once, not every frame
+
+        Assert.Equal(1, log.Count(LogLevel.Error, path));
+        var again = PrefsStore.Open(path);
+        Assert.Equal(2, again.GetInt("LEVEL_INDEX"));
+        Assert.False(again.HasKey("pad"));
+    }
+
+    [LinuxFact]
+    public void A_named_pipe_at_the_file_is_not_opened_one_line_and_defaults_and_the_next_save_replaces_it()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        NotAFile.Make(NotAFile.Pipe, path);
+        using var log = new LogCapture();
+
+        // Opening a pipe for reading waits for a writer: the store must come back without one.
+        var opening = Task.Run(() => PrefsStore.Open(path));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(60)), "the store opened");
+        var p = opening.Result;
+
+        Assert.False(p.HasKey("LEVEL_INDEX"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, path));
+        Assert.True(log.Has(LogLevel.Warning, path, "a named pipe"));
+        p.SetInt("LEVEL_INDEX", 1);
+        Assert.True(p.Save());
+        Assert.Equal(1, PrefsStore.Open(path).GetInt("LEVEL_INDEX"));
+    }
+
     [Fact]
     public void Failed_write_is_logged_once_keeps_values_and_never_throws()
     {
@@ -210,6 +306,77 @@ public class PrefsStoreTests
         Assert.Equal(1, log.Count(LogLevel.Error, path));
         Assert.Equal(1, p.GetInt("a"));
         Assert.True(p.IsDirty);
+    }
+}
+
+public class StoredFileTests
+{
+    [LinuxTheory]
+    [InlineData(NotAFile.Pipe)]
+    [InlineData(NotAFile.Folder)]
+    [InlineData(NotAFile.Device)]
+    [InlineData(NotAFile.Socket)]
+    public void Only_a_regular_file_is_opened_and_anything_else_is_refused_without_waiting(string kind)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("notifications.bin");
+        using var made = NotAFile.Make(kind, path);
+
+        // A pipe opened for reading would wait for a writer that never comes.
+        var reading = Task.Run(() => Record.Exception(() => StoredFile.ReadAllBytes(path, 1024)));
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the read came back");
+
+        var refused = Assert.IsType<NotARegularFileException>(reading.Result);
+        Assert.Equal(kind, refused.Kind);
+        Assert.Equal(path, refused.Path);
+        Assert.IsAssignableFrom<IOException>(refused);
+    }
+
+    [LinuxTheory]
+    [InlineData("a downloaded bundle")]
+    [InlineData("a raster cache entry")]
+    [InlineData("a cached sound")]
+    public void The_readers_of_stored_files_give_their_default_with_a_line_for_a_named_pipe(string what)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var svg = Engine.Tests.Art.ArtFixtures.Squares();
+        var cache = new Engine.Art.RasterCache(dir.File("cache"));
+        var path = what switch
+        {
+            "a downloaded bundle" => dir.File("vehicle_l02"),
+            "a raster cache entry" => cache.GetEntryPath(svg, 8, 8),
+            _ => dir.File("horn.wav"),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        NotAFile.Make(NotAFile.Pipe, path);
+
+        var reading = Task.Run(() => what switch
+        {
+            "a downloaded bundle" => Bundle.LoadFromFile(path) is null && log.Has(LogLevel.Error, path, "a named pipe"),
+            "a raster cache entry" => cache.GetOrRasterize(svg, 8, 8).Width == 8 && log.Has(LogLevel.Warning, Path.GetFileName(path), "a named pipe"),
+            _ => Engine.Art.WavReader.ReadFile(path) is { Audio: null, Error: var error } && error!.Contains("a named pipe"),
+        });
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the read came back");
+        Assert.True(reading.Result, "the default, with a line naming the pipe");
+    }
+
+    [Fact]
+    public void A_regular_file_or_a_link_to_one_is_read_nothing_there_is_null_and_a_file_over_the_cap_is_refused()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "\uFEFF{\"a\":1}");
+        Assert.Equal("{\"a\":1}", StoredFile.ReadAllText(path, 100));
+        File.CreateSymbolicLink(dir.File("link.json"), path);
+        Assert.Equal(File.ReadAllBytes(path), StoredFile.ReadAllBytes(dir.File("link.json"), 100));
+
+        Assert.Null(StoredFile.OpenRead(dir.File("missing.json")));
+        File.CreateSymbolicLink(dir.File("dangling.json"), dir.File("missing.json"));
+        Assert.Null(StoredFile.ReadAllBytes(dir.File("dangling.json"), 100));
+
+        var tooLarge = Assert.Throws<FileTooLargeException>(() => StoredFile.ReadAllBytes(path, 5));
+        Assert.Equal((new FileInfo(path).Length, 5L), (tooLarge.Length, tooLarge.Limit));
     }
 }
 

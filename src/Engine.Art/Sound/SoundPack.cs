@@ -12,6 +12,8 @@ public static class SoundPack
 {
     public const string RecipeSuffix = ".sound.json";
     public const string HashSuffix = ".hash";
+    /// <summary>A hash file holds one line of hex; anything longer is not one.</summary>
+    private const long MaxHashFileBytes = 1024;
 
     /// <summary>
     /// Renders changed recipes. Returns how many WAV files were written; skipped (unchanged) and failed
@@ -62,7 +64,7 @@ public static class SoundPack
         {
             var bytes = File.ReadAllBytes(file);
             var hash = RecipeHash(bytes);
-            if (File.Exists(wavPath) && File.Exists(hashPath) && File.ReadAllText(hashPath).Trim() == hash)
+            if (File.Exists(wavPath) && StoredFile.ReadAllText(hashPath, MaxHashFileBytes)?.Trim() == hash)
                 return Outcome.Skipped;
 
             // Decode as text so a byte-order mark is handled.

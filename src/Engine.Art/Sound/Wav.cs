@@ -75,10 +75,12 @@ public static class WavReader
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Fail("file not found");
-            if (info.Length > MaxFileBytes) return Fail($"file is larger than {MaxFileBytes} bytes");
-            return Read(File.ReadAllBytes(path));
+            var bytes = StoredFile.ReadAllBytes(path, MaxFileBytes);
+            return bytes is null ? Fail("file not found") : Read(bytes);
+        }
+        catch (FileTooLargeException)
+        {
+            return Fail($"file is larger than {MaxFileBytes} bytes");
         }
         catch (Exception ex)
         {

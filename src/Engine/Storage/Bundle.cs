@@ -99,7 +99,8 @@ public sealed class Bundle
         }
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = StoredFile.OpenRead(path);
+            if (file is null) { problem = "there is no such file"; return null; }
             using var zip = new ZipArchive(file, ZipArchiveMode.Read);
 
             var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);

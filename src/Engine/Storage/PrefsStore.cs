@@ -18,12 +18,14 @@ public sealed class PrefsStore
 
     private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
 
+    private const string VersionName = "version", IntsName = "ints", FloatsName = "floats", StringsName = "strings";
+
     private sealed class FileModel
     {
-        [JsonPropertyName("version")] public int Version { get; set; }
-        [JsonPropertyName("ints")] public SortedDictionary<string, int>? Ints { get; set; }
-        [JsonPropertyName("floats")] public SortedDictionary<string, float>? Floats { get; set; }
-        [JsonPropertyName("strings")] public SortedDictionary<string, string?>? Strings { get; set; }
+        [JsonPropertyName(VersionName)] public int Version { get; set; }
+        [JsonPropertyName(IntsName)] public SortedDictionary<string, int>? Ints { get; set; }
+        [JsonPropertyName(FloatsName)] public SortedDictionary<string, float>? Floats { get; set; }
+        [JsonPropertyName(StringsName)] public SortedDictionary<string, string?>? Strings { get; set; }
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new()
@@ -55,9 +57,12 @@ public sealed class PrefsStore
     public static PrefsStore InMemory() => new(null);
 
     /// <summary>
-    /// Opens the store at <paramref name="filePath"/>. A missing file gives an empty store; a corrupt or unreadable
-    /// one is moved aside to "&lt;name&gt;.corrupt-&lt;UTC time&gt;" with a warning and the store starts empty.
-    /// A temp file left by an interrupted write is discarded; the last complete file wins.
+    /// Opens the store at <paramref name="filePath"/>. A missing file gives an empty store. A value that does not fit
+    /// its type is dropped with a warning naming it, and every other value is kept. A file that is no prefs file at
+    /// all (corrupt, unreadable, another version, larger than <see cref="MaxFileBytes"/>) is moved aside to
+    /// "&lt;name&gt;.corrupt-&lt;UTC time&gt;" with a warning and the store starts empty; something other than a regular
+    /// file there is not opened (a warning, and the store starts empty). A temp file left by an interrupted write is
+    /// discarded; the last complete file wins.
     /// </summary>
     public static PrefsStore Open(string filePath)
     {
@@ -191,7 +196,7 @@ public sealed class PrefsStore
                 bytes = Serialize();
             }
 
-            bool ok = WriteAtomically(FilePath, bytes);
+            bool ok = bytes.Length <= MaxFileBytes ? WriteAtomically(FilePath, bytes) : RefuseOversizedWrite(FilePath, bytes.Length);
             lock (_gate)
             {
                 if (ok) _savedSerial = serial;
@@ -229,7 +234,7 @@ public sealed class PrefsStore
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = StoredFile.CreateNew(temp))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
@@ -243,6 +248,13 @@ public sealed class PrefsStore
             TryDelete(temp);
             return false;
         }
+    }
+
+    // A file the next start would refuse is not written: the last file that can be read back stays.
+    private static bool RefuseOversizedWrite(string path, int length)
+    {
+        Log.Error($"Prefs: not writing '{path}': the values come to {length} bytes, more than the {MaxFileBytes} read back. Changes are kept in memory.");
+        return false;
     }
 
     private static void DiscardLeftoverTemp(string path)
@@ -261,20 +273,39 @@ public sealed class PrefsStore
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
+    /// <summary>
+    /// The largest preferences file read or written. The game keeps a few dozen keys (and one more for each version
+    /// played), a few kilobytes: a file a thousand times that is no file the game wrote, and reading it would take many
+    /// times its size in memory. A larger file is moved aside (kept, never silently lost) and the store starts empty;
+    /// values that would make a larger file are not written, so the last file that reads back stays.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Longest part of a refused value quoted in its log line.</summary>
+    private const int QuotedValueChars = 40;
+
     private void LoadFromDisk()
     {
         string path = FilePath!;
-        if (!File.Exists(path)) return;
-
         string? problem;
-        FileModel? model = null;
         try
         {
-            ReadOnlySpan<byte> json = File.ReadAllBytes(path);
+            var bytes = StoredFile.ReadAllBytes(path, MaxFileBytes);
+            if (bytes is null) return;
             // Editors and some tools save UTF-8 with a byte-order mark; the reader wants the JSON itself.
-            if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
-            model = JsonSerializer.Deserialize<FileModel>(json, JsonOptions);
-            problem = Validate(model);
+            var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            using var document = JsonDocument.Parse(bytes.AsMemory(start));
+            problem = Load(document.RootElement);
+        }
+        catch (NotARegularFileException ex)
+        {
+            // Not a file the game wrote: nothing to keep, so it is left where it is.
+            Log.Warning($"Prefs: '{path}' is {ex.Kind}, not a regular file; it is not read and the store starts with defaults.");
+            return;
+        }
+        catch (FileTooLargeException ex)
+        {
+            problem = $"{ex.Length} bytes, more than the {MaxFileBytes} a preferences file may have";
         }
         catch (JsonException ex)
         {
@@ -285,38 +316,97 @@ public sealed class PrefsStore
             problem = $"unreadable ({ex.GetType().Name}: {ex.Message})";
         }
 
-        if (problem is null)
-        {
-            Fill(model!);
-            return;
-        }
-
+        if (problem is null) return;
         Log.Warning(MoveAside(path, out var aside, out var moveError)
             ? $"Prefs: '{path}' is {problem}; moved it to '{aside}' and starting with defaults."
             : $"Prefs: '{path}' is {problem} and could not be moved aside ({moveError}); starting with defaults (the next save replaces it).");
     }
 
-    private static string? Validate(FileModel? model)
+    /// <summary>
+    /// Takes every value of a file whose shape is right; a value that does not fit its section (a word among the
+    /// integers, a number out of range, a null string) is dropped with a line naming it, and the others are kept.
+    /// A file that is not a prefs file at all (no object, another version) is the problem returned.
+    /// </summary>
+    private string? Load(JsonElement root)
     {
-        if (model is null) return "empty (JSON null)";
-        if (model.Version != FormatVersion) return $"an unsupported version ({model.Version})";
-        if (model.Strings is not null)
-            foreach (var (key, text) in model.Strings)
-                if (text is null) return $"damaged (string '{key}' is null)";
+        if (root.ValueKind != JsonValueKind.Object) return $"not a prefs file (JSON {root.ValueKind.ToString().ToLowerInvariant()})";
+        var version = root.TryGetProperty(VersionName, out var v) ? v : default;
+        if (!(version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out var n) && n == FormatVersion))
+            return $"an unsupported version ({(version.ValueKind == JsonValueKind.Undefined ? "none" : version.GetRawText())})";
+
+        lock (_gate)
+        {
+            LoadSection(root, IntsName, Kind.Int);
+            LoadSection(root, FloatsName, Kind.Float);
+            LoadSection(root, StringsName, Kind.String);
+        }
         return null;
     }
 
-    private void Fill(FileModel model)
+    private void LoadSection(JsonElement root, string section, Kind kind)
     {
-        lock (_gate)
+        if (!root.TryGetProperty(section, out var values) || values.ValueKind == JsonValueKind.Null) return;
+        if (values.ValueKind != JsonValueKind.Object)
         {
-            if (model.Ints is not null)
-                foreach (var (k, v) in model.Ints) AddLoaded(k, new Value(Kind.Int, v, 0f, null));
-            if (model.Floats is not null)
-                foreach (var (k, v) in model.Floats) AddLoaded(k, new Value(Kind.Float, 0, v, null));
-            if (model.Strings is not null)
-                foreach (var (k, v) in model.Strings) AddLoaded(k, new Value(Kind.String, 0, 0f, v));
+            Refuse($"$.{section}", values, "not an object of values; none of them is read");
+            return;
         }
+        var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
+        foreach (var entry in values.EnumerateObject())
+        {
+            if (TryRead(entry.Value, kind, out var value)) loaded[entry.Name] = value; // the last of a repeated key wins
+            else Refuse($"$.{section}.{entry.Name}", entry.Value, Expected(kind) + "; it is dropped and the game uses its default");
+        }
+        foreach (var (key, value) in loaded) AddLoaded(key, value);
+    }
+
+    private static bool TryRead(JsonElement element, Kind kind, out Value value)
+    {
+        value = default;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out var i)) return false;
+                value = new Value(Kind.Int, i, 0f, null);
+                return true;
+            case Kind.Float:
+                float? f = element.ValueKind switch
+                {
+                    JsonValueKind.Number => element.TryGetSingle(out var number) ? number : null,
+                    JsonValueKind.String => NamedFloat(element.GetString()),
+                    _ => null,
+                };
+                if (f is null) return false;
+                value = new Value(Kind.Float, 0, f.Value, null);
+                return true;
+            default:
+                if (element.ValueKind != JsonValueKind.String) return false;
+                value = new Value(Kind.String, 0, 0f, element.GetString());
+                return true;
+        }
+    }
+
+    // NaN and the infinities are written as these names.
+    private static float? NamedFloat(string? name) => name switch
+    {
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => null,
+    };
+
+    private static string Expected(Kind kind) => kind switch
+    {
+        Kind.Int => "not a whole number from -2147483648 to 2147483647",
+        Kind.Float => "not a number",
+        _ => "not a string",
+    };
+
+    private void Refuse(string jsonPath, JsonElement value, string why)
+    {
+        var raw = value.GetRawText();
+        if (raw.Length > QuotedValueChars) raw = raw[..QuotedValueChars] + "…";
+        Log.Warning($"Prefs: '{FilePath}' {jsonPath} = {raw} is {why}.");
     }
 
     private void AddLoaded(string key, Value value)

@@ -104,7 +104,15 @@ public sealed class AssetBundleMover : Component
     {
         var info = new FileInfo(target);
         if (!info.Exists || info.Length != data.Length) return false;
-        using var file = info.OpenRead();
-        return SHA256.HashData(file).AsSpan().SequenceEqual(SHA256.HashData(data));
+        try
+        {
+            using var file = StoredFile.OpenRead(target);
+            return file is not null && SHA256.HashData(file).AsSpan().SequenceEqual(SHA256.HashData(data));
+        }
+        catch (NotARegularFileException)
+        {
+            // Not the bundle, and never opened: the copy replaces it.
+            return false;
+        }
     }
 }

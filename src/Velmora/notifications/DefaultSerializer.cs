@@ -6,8 +6,9 @@ namespace Tandrel.NotificationSystem
     /// The saved notification file: a version byte, a little-endian entry count, then each entry (identifier flag
     /// and identifier, title, text and data as length-prefixed UTF-8, badge number, local delivery time in ticks).
     /// Writing goes to a temporary file beside it that then replaces it, so a crash mid-write leaves the old file.
-    /// A file that cannot be read (cut short, corrupt, a count out of reason) is reported in one log line and
-    /// restores nothing; a missing file is no error.
+    /// A file that cannot be read (cut short, corrupt, a count out of reason, a version this game does not know, larger
+    /// than <see cref="MaxFileBytes"/>, not a regular file) is reported in one log line and restores nothing; a missing
+    /// file is no error.
     /// </summary>
     public sealed class DefaultSerializer : IPendingNotificationsSerializer
     {
@@ -17,6 +18,10 @@ namespace Tandrel.NotificationSystem
         public const int MaxEntries = 1024;
         /// <summary>Longer strings mean a damaged file.</summary>
         public const int MaxStringBytes = 64 * 1024;
+        /// <summary>A larger file is not read. The game keeps one or two notifications of a few short lines, a few
+        /// hundred bytes; the per-entry caps alone would let a file reach about 200 MB, read whole and written out
+        /// again at every save.</summary>
+        public const long MaxFileBytes = 256 * 1024;
 
         private static readonly UTF8Encoding Strict = new(false, throwOnInvalidBytes: true);
         private readonly string filename;
@@ -28,7 +33,7 @@ namespace Tandrel.NotificationSystem
             var temp = filename + ".tmp";
             try
             {
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var stream = StoredFile.CreateNew(temp))
                 using (var writer = new BinaryWriter(stream, new UTF8Encoding(false)))
                 {
                     writer.Write(Version);
@@ -57,12 +62,15 @@ namespace Tandrel.NotificationSystem
 
         public IList<PendingNotification>? Deserialize(GameNotificationsPlatform platform)
         {
-            if (!File.Exists(filename)) return null;
             try
             {
-                using var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read);
+                using var stream = StoredFile.OpenRead(filename);
+                if (stream is null) return null;
+                if (stream.Length > MaxFileBytes) throw new FileTooLargeException(filename, stream.Length, MaxFileBytes);
                 using var reader = new BinaryReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true));
                 var version = reader.ReadByte();
+                // A later game may have written more, or something else, than this one knows how to read.
+                if (version > Version) throw new InvalidDataException($"version {version}, newer than the {Version} this game reads");
                 var count = reader.ReadInt32();
                 if (count < 0 || count > MaxEntries) throw new InvalidDataException($"an entry count of {count}");
                 var result = new List<PendingNotification>(count);
@@ -72,7 +80,7 @@ namespace Tandrel.NotificationSystem
                     if (reader.ReadBoolean()) n.Id = reader.ReadInt32();
                     n.Title = ReadString(reader);
                     n.Body = ReadString(reader);
-                    // Files of the first format carry no data strings; every later version is read as this one.
+                    // Files of the first format carry no data strings.
                     if (version != 0) n.Data = ReadString(reader);
                     n.BadgeNumber = reader.ReadInt32();
                     var ticks = reader.ReadInt64();

@@ -95,6 +95,8 @@ namespace Tandrel.NotificationSystem
     /// <summary>
     /// Per-user systemd timers: each notification is a transient timer unit named after its identifier, whose service
     /// asks the notification service, over the session bus, to show it. Titles and texts travel as single arguments.
+    /// busctl takes options anywhere among its arguments, so its options end before the call: otherwise the closing
+    /// timeout "-1", or a title that starts with "-", would be read as an option.
     /// </summary>
     internal sealed class SystemdUserTimers : IUserTimers
     {
@@ -125,7 +127,7 @@ namespace Tandrel.NotificationSystem
             var when = localTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             string[] command = [
                 "--user", "--unit=" + unit, "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
-                "--", "busctl", "--user", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
+                "--", "busctl", "--user", "--", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
                 "org.freedesktop.Notifications", "Notify", "susssasa{sv}i",
                 Plain(AppInfo.productName), "0", "", Plain(title), Plain(body), "0", "0", "-1",
             ];

@@ -23,15 +23,18 @@ internal static class ServiceJson
         AllowTrailingCommas = true,
     };
 
-    /// <summary>The object in a file: null when the file is absent (quietly), empty, or not a JSON object (logged
-    /// as an error naming the file).</summary>
+    /// <summary>A larger settings file is not read: the services' files hold a few dozen values.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The object in a file: null when the file is absent (quietly), empty, not a regular file, larger than
+    /// <see cref="MaxFileBytes"/>, or not a JSON object (logged as an error naming the file).</summary>
     public static JsonObject? ReadObject(string path, string what)
     {
-        string text;
+        string? text;
         try
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = StoredFile.ReadAllText(path, MaxFileBytes);
+            if (text is null) return null;
         }
         catch (Exception ex)
         {
@@ -137,7 +140,7 @@ internal static class ServiceJson
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = StoredFile.CreateNew(temp))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(text);

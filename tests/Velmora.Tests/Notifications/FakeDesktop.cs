@@ -55,3 +55,32 @@ internal sealed class FakeDesktop : INotificationBus, IUserTimers
         Timers.Clear();
     }
 }
+
+/// <summary>Records the commands the timers run (off the frame loop, so under a lock) and answers with one exit code.</summary>
+internal sealed class RecordedCommands(int exitCode) : ICommandRunner
+{
+    public readonly List<string[]> Runs = new();
+    public bool FailSystemdRun;
+
+    public int Run(string program, IReadOnlyList<string> arguments)
+    {
+        lock (Runs) Runs.Add(arguments.Prepend(program).ToArray());
+        return FailSystemdRun && program == "systemd-run" ? 1 : exitCode;
+    }
+
+    /// <summary>The command a timer set for this title and text runs when it fires: what follows systemd-run's "--".</summary>
+    public static string[] TimerCommand(string title, string body)
+    {
+        var run = new RecordedCommands(0);
+        var timers = new SystemdUserTimers(run);
+        timers.Schedule(1, new DateTime(2026, 12, 20, 9, 30, 0), title, body);
+        Assert.True(timers.Idle.Wait(10000));
+        lock (run.Runs)
+            return run.Runs.Single(r => r[0] == "systemd-run").SkipWhile(a => a != "--").Skip(1).ToArray();
+    }
+
+    /// <summary>What busctl takes as its options, reading them as getopt does: any argument that starts with "-"
+    /// (a lone "-" aside), wherever it stands, until a "--".</summary>
+    public static string[] OptionsBusctlReads(string[] command) =>
+        command.Skip(1).TakeWhile(a => a != "--").Where(a => a.Length > 1 && a[0] == '-').ToArray();
+}

@@ -69,12 +69,10 @@ public sealed class NotificationFileTests : TestWorld, IDisposable
     }
 
     [Fact]
-    public void AVersionZeroFileHasNoDataStringsAndAFutureVersionReadsAsTheCurrentOne()
+    public void AVersionZeroFileHasNoDataStrings()
     {
         _serializer.Serialize(new[] { Entry(3, "T", "B", Due, "D") });
         var current = File.ReadAllBytes(FilePath);
-        current[0] = 7;
-        File.WriteAllBytes(FilePath, current);
         Assert.Equal("D", Assert.Single(_serializer.Deserialize(_platform)!).Notification.Data);
 
         // Version 0: the same entry without its data string.
@@ -102,6 +100,9 @@ public sealed class NotificationFileTests : TestWorld, IDisposable
         };
         var badTicks = good.Take(good.Count - 8).Concat(BitConverter.GetBytes(long.MaxValue)).ToArray();
         data.Add("a time out of range", badTicks);
+        // A later game's file may mean something else by the same bytes: it is not guessed at.
+        data.Add("a version from a later game", good.Take(0).Append((byte)200).Concat(good.Skip(1)).ToArray());
+        data.Add("the next version", good.Take(0).Append((byte)(DefaultSerializer.Version + 1)).Concat(good.Skip(1)).ToArray());
         return data;
     }
 
@@ -115,6 +116,25 @@ public sealed class NotificationFileTests : TestWorld, IDisposable
         Assert.Contains(GameNotificationsManager.DefaultFilename, line);
         Assert.Contains("no saved notification is restored", line);
         Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void AFileLargerThanTheCapIsRefusedEvenWhenEveryEntryIsWithinItsOwnCaps()
+    {
+        // Well-formed, and each string within its cap: only the whole is too large.
+        var text = new string('x', DefaultSerializer.MaxStringBytes);
+        var entries = Enumerable.Range(0, (int)(DefaultSerializer.MaxFileBytes / DefaultSerializer.MaxStringBytes) + 1)
+            .Select(i => Entry(i, text, "", Due)).ToArray();
+        _serializer.Serialize(entries);
+        Assert.True(new FileInfo(FilePath).Length > DefaultSerializer.MaxFileBytes);
+
+        Assert.Null(_serializer.Deserialize(_platform));
+        var line = Assert.Single(Errors());
+        Assert.Contains(GameNotificationsManager.DefaultFilename, line);
+        Assert.Contains($"more than the {DefaultSerializer.MaxFileBytes}", line);
+
+        _serializer.Serialize(entries.Take(2).ToArray());
+        Assert.Equal(2, _serializer.Deserialize(_platform)!.Count);
     }
 
     [Fact]

@@ -53,23 +53,10 @@ public sealed class NotificationPlatformTests : TestWorld
         Assert.Throws<ArgumentNullException>(() => platform.ScheduleNotification(null!, _now));
     }
 
-    /// <summary>Records the commands (run off the frame loop, so under a lock) and answers with one exit code.</summary>
-    private sealed class Commands(int exitCode) : ICommandRunner
-    {
-        public readonly List<string[]> Runs = new();
-        public bool FailSystemdRun;
-
-        public int Run(string program, IReadOnlyList<string> arguments)
-        {
-            lock (Runs) Runs.Add(arguments.Prepend(program).ToArray());
-            return FailSystemdRun && program == "systemd-run" ? 1 : exitCode;
-        }
-    }
-
     [Fact]
     public void TheUserTimersAreSetAndStoppedInOrderWithArgumentListsAndTextCannotReachTheCommandLine()
     {
-        var run = new Commands(0);
+        var run = new RecordedCommands(0);
         var timers = new SystemdUserTimers(run);
         timers.Schedule(12, new DateTime(2026, 12, 20, 9, 30, 5), "50% off; $HOME", "line\nbreak");
         timers.CancelAll();
@@ -85,23 +72,37 @@ public sealed class NotificationPlatformTests : TestWorld
             Assert.Contains("--unit=velmora-notification-12", set);
             Assert.Contains("--on-calendar=2026-12-20 09:30:05", set);
             var command = set.SkipWhile(a => a != "--").Skip(1).ToArray();
-            Assert.Equal(new[] { "busctl", "--user", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
+            Assert.Equal(new[] { "busctl", "--user", "--", "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications",
                 "org.freedesktop.Notifications", "Notify", "susssasa{sv}i", "Velmora", "0", "", "50%% off; $$HOME", "line break", "0", "0", "-1" }, command);
             Assert.Equal(new[] { "systemctl", "--user", "stop", "velmora-notification-*.timer" }, run.Runs[3]);
         }
     }
 
+    [Theory]
+    [InlineData("-h", "--address=unix:path=/elsewhere")]
+    [InlineData("--help", "-1")]
+    [InlineData("-- Come back", "--user")]
+    public void ATitleOrTextThatStartsWithADashIsNeverReadAsAnOptionOfTheNotificationCommand(string title, string body)
+    {
+        var command = RecordedCommands.TimerCommand(title, body);
+
+        Assert.Equal("busctl", command[0]);
+        Assert.Equal(new[] { "--user" }, RecordedCommands.OptionsBusctlReads(command));
+        Assert.Equal(new[] { "call", "org.freedesktop.Notifications", "/org/freedesktop/Notifications", "org.freedesktop.Notifications",
+            "Notify", "susssasa{sv}i", "Velmora", "0", "", title, body, "0", "0", "-1" }, command.SkipWhile(a => a != "--").Skip(1));
+    }
+
     [Fact]
     public void ASessionWithoutTimersIsAskedOnceAndRunsNothingElseAndAFailingTimerIsReported()
     {
-        var none = new Commands(1);
+        var none = new RecordedCommands(1);
         var timers = new SystemdUserTimers(none);
         timers.Schedule(3, _now, "T", "B");
         timers.Cancel(3);
         Assert.True(timers.Idle.Wait(10000));
         lock (none.Runs) Assert.Single(none.Runs);
 
-        var failing = new Commands(0) { FailSystemdRun = true };
+        var failing = new RecordedCommands(0) { FailSystemdRun = true };
         var some = new SystemdUserTimers(failing);
         some.Schedule(4, _now, "T", "B");
         Assert.True(some.Idle.Wait(10000));

@@ -13,6 +13,16 @@ public sealed class SessionBusFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fact that runs only where a D-Bus daemon can be started and busctl is there to call through it.</summary>
+public sealed class BusctlFactAttribute : FactAttribute
+{
+    public BusctlFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/dbus-daemon")) Skip = "no dbus-daemon to start a bus of the test's own";
+        else if (!File.Exists(SessionBusTests.Busctl)) Skip = "no busctl to run the timers' command";
+    }
+}
+
 /// <summary>
 /// The adapter's bus client against a private bus of the test's own with a stand-in notification service on it:
 /// the permission follows the service's presence, and a notification reaches the service's Notify with its title
@@ -101,6 +111,33 @@ public sealed class SessionBusTests : IDisposable
         Assert.True(client.CloseAsync(7).Wait(WaitMs));
         lock (handler.Calls)
             Assert.Equal(new[] { "Notify Velmora: Game Notification / Come back! Play again!", "Close 7" }, handler.Calls);
+    }
+
+    public const string Busctl = "/usr/bin/busctl";
+
+    [BusctlFact]
+    public void TheCommandATimerRunsReachesTheServiceWithATitleAndTextThatStartWithADash()
+    {
+        using var service = new DBusConnection(_address);
+        service.ConnectAsync().AsTask().Wait(WaitMs);
+        var handler = new StandInService();
+        service.AddMethodHandler(handler);
+        service.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(WaitMs);
+
+        var command = RecordedCommands.TimerCommand("-h", "--address=unix:path=/nonexistent/velmora-bus");
+        Assert.Equal("busctl", command[0]);
+        var info = new ProcessStartInfo(Busctl) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) info.ArgumentList.Add(a);
+        // The bus of the test stands in for the session's: busctl --user goes where this address points.
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = _address;
+        using var busctl = Process.Start(info)!;
+        var stderr = busctl.StandardError.ReadToEndAsync();
+        busctl.StandardOutput.ReadToEndAsync();
+        Assert.True(busctl.WaitForExit(WaitMs), "busctl finished");
+
+        Assert.True(busctl.ExitCode == 0, "busctl failed: " + stderr.Result);
+        lock (handler.Calls)
+            Assert.Equal(new[] { "Notify Velmora: -h / --address=unix:path=/nonexistent/velmora-bus" }, handler.Calls);
     }
 
     [SessionBusFact]

@@ -86,6 +86,28 @@ public sealed class ServiceSettingsTests : ServiceFixture
         Assert.Equal(1, Errors());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData(ServiceProfile.FileName)]
+    [InlineData(ServiceSettings.FileName)]
+    public void A_named_pipe_in_place_of_a_service_file_is_not_opened_one_line_and_the_defaults(string file)
+    {
+        if (!OperatingSystem.IsLinux()) return; // a named pipe in the data folder is a Unix matter
+        Ship("""{ "attributionEventToken": "abc123" }""");
+        // Nothing writes into the pipe: a reader that opened it would wait for good.
+        Assert.Equal(0, mkfifo(Path.Combine(DataDir, file), 0b110_110_000));
+
+        var loading = System.Threading.Tasks.Task.Run(() => (ServiceProfile.Load(), ServiceSettings.Load()));
+        Assert.True(loading.Wait(TimeSpan.FromSeconds(60)), "the services' files were read");
+
+        var (profile, settings) = loading.Result;
+        Assert.Equal((new ServiceProfile().seed, "abc123"), (profile.seed, settings.attributionEventToken));
+        Assert.Equal(1, Errors());
+        Assert.Contains(LogLines(), l => l.Contains(file) && l.Contains("a named pipe, not a regular file"));
+    }
+
     public static TheoryData<string, string, Func<ServiceProfile, object>, object> OutOfRangeProfileValues => new()
     {
         { "\"mediation\": { \"interstitial\": { \"fillRate\": 1.5 } }", "mediation.interstitial.fillRate", p => p.mediation.interstitial.fillRate, 1.0 },
