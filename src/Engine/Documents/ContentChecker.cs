@@ -29,12 +29,13 @@ public static class ContentChecker
         files = files.Distinct().OrderBy(f => f, StringComparer.Ordinal).ToList();
 
         var docs = new Dictionary<string, Document?>(StringComparer.Ordinal);
+        var context = DocumentCheckContext.FromFolder(root);
         var checkedNames = new List<string>();
         foreach (var file in files)
         {
             var name = DocumentLibrary.NameOf(root, file);
             checkedNames.Add(name);
-            docs[name] = Read(name, file, problems);
+            docs[name] = Read(name, file, problems, context);
         }
 
         // Templates named by documents but outside the folders checked are read too (their own problems count).
@@ -43,7 +44,7 @@ public static class ContentChecker
             if (docs.TryGetValue(name, out var known)) { exists = true; return known; }
             var file = DocumentLibrary.FileFor(root, name);
             exists = file is not null && File.Exists(file);
-            var doc = exists ? Read(name, file!, problems) : null;
+            var doc = exists ? Read(name, file!, problems, context) : null;
             docs[name] = doc;
             return doc;
         }
@@ -83,7 +84,7 @@ public static class ContentChecker
 
     private delegate Document? Finder(string name, out bool exists);
 
-    private static Document? Read(string name, string file, List<string> problems)
+    private static Document? Read(string name, string file, List<string> problems, DocumentCheckContext context)
     {
         string text;
         try { text = File.ReadAllText(file); }
@@ -92,7 +93,7 @@ public static class ContentChecker
             problems.Add($"{name}: can't read: {ex.Message}");
             return null;
         }
-        var result = Document.Parse(name, text);
+        var result = Document.Parse(name, text, context);
         problems.AddRange(result.Errors);
         problems.AddRange(result.Warnings);
         return result.Document;
