@@ -466,7 +466,7 @@ public class DocumentTests
     [Fact]
     public void ContentCheckerPassesGoodContentAndNamesEveryBrokenFile()
     {
-        Assert.Empty(ContentChecker.CheckAll(Root, "Scenes", "Templates"));
+        WholeLines.Empty(ContentChecker.CheckAll(Root, "Scenes", "Templates"));
 
         var problems = ContentChecker.CheckAll(Root, "Broken");
         foreach (var file in Directory.GetFiles(Path.Combine(Root, "Broken"), "*.json"))

@@ -81,7 +81,7 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         foreach (var kind in new[] { SpritesType.bumperBack, SpritesType.bumper, SpritesType.tyres, SpritesType.rearRoof })
             Assert.True(picked == UpdatedSprites.GetAssetID(kind, 2), kind + " holds " + UpdatedSprites.GetAssetID(kind, 2));
         Assert.Contains(answer, player.Tapped);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         ForgetBundles();
     }
 }

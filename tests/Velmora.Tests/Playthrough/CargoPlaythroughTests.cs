@@ -89,7 +89,7 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
         Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.paintColor, PaintJobCargo.VehicleIndex));
         Assert.Equal(1, Prefs.GetInt(PaintJobCargo.ColourKey, 0));
         Assert.Equal(1, UpdatedSprites.GetAssetID(SpritesType.diggyBack, index));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         ForgetBundles();
     }
 }

@@ -125,7 +125,7 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.bumper, 0)); // a skipped offer forgets it
         Assert.Equal(picked ? 1 : 0, UpdatedSprites.GetAssetID(SpritesType.tyres, 0));
         Assert.Equal(1, Prefs.GetInt("Tutorial_L01_S1_Wash", 0));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         ForgetBundles();
     }
 }

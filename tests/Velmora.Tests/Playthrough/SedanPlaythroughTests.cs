@@ -89,6 +89,6 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.paintColor, 1)); // a declined offer stores 0
         Assert.Equal(picked ? 2 : 0, Prefs.GetInt("LEVEL2_CARCOlOR", -1));
         Assert.Equal(picked ? 2 : 0, UpdatedSprites.GetAssetID(SpritesType.doorHandle, 1));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }
