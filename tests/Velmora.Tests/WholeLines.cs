@@ -12,4 +12,13 @@ internal static class WholeLines
         var all = lines.ToList();
         Assert.True(all.Count == 0, $"{all.Count} unexpected:\n" + string.Join("\n", all));
     }
+
+    /// <summary>Fails unless the lines are exactly these, in order, listing both whole.</summary>
+    public static void Equal(IEnumerable<string> expected, IEnumerable<string> actual, string? what = null)
+    {
+        var want = expected.ToList();
+        var got = actual.ToList();
+        Assert.True(want.SequenceEqual(got),
+            $"{what}{(what is null ? "" : ": ")}expected {want.Count}:\n{string.Join("\n", want)}\ngot {got.Count}:\n{string.Join("\n", got)}");
+    }
 }
