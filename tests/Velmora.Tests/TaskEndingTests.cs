@@ -219,4 +219,15 @@ public sealed class TaskEndingTests : TestWorld, IDisposable
         var expected = problem.Length == 0 ? Array.Empty<string>() : new[] { $"Stages/Intro: objects[0].children[0]: BasicTask 'card' {problem}" };
         WholeLines.Equal(expected, problems);
     }
+
+    [Fact]
+    public void ATaskInATemplateThatCannotBeReadIsLeftUncheckedRatherThanReportedWrongly()
+    {
+        Write("Stages/Intro", """
+            { "objects": [ { "id": "stage", "components": [ { "type": "Stage", "fields": { "_tasks": ["#card:BasicTask"] } } ],
+                "children": [ { "id": "card", "template": "Templates/Missing" } ] } ] }
+            """);
+
+        WholeLines.Equal(new[] { "Stages/Intro: objects[0].children[0]: template \"Templates/Missing\" not found" }, ContentChecker.CheckAll(_root, "Stages"));
+    }
 }

@@ -157,6 +157,9 @@ public sealed class TaskEndingCheck : IDocumentCheck
 
         foreach (var member in MissingMembers(type))
             Report(at, $"can never end: its end record names {member}, which is not there");
+        // A task in a template that can't be read here (a pack step without the content folder) may be wired inside
+        // it: nothing can be said about what is missing.
+        if (view.Blind) return;
 
         foreach (var call in type.GetCustomAttributes<EndsThroughCallAttribute>(true))
         {
@@ -230,6 +233,9 @@ public sealed class TaskEndingCheck : IDocumentCheck
             _own = own;
             if (own is null && task.Inner.Count == 0) _inner = Inside(context, _doc.TemplateOf(task.Object), type);
         }
+
+        /// <summary>The task sits in a template instance whose template (and so the task's own wires) isn't known here.</summary>
+        public bool Blind => _own is null && _inner is null;
 
         private static (DocumentWiring, DocumentComponent)? Inside(DocumentCheckContext context, string? template, Type type)
         {
