@@ -39,6 +39,8 @@ public sealed class TaskEndingTests : TestWorld, IDisposable
             .ToList();
         Assert.True(tasks.Count > 60, $"only {tasks.Count} task types found");
         var faults = tasks.Where(t => !TaskEndingCheck.HasRecord(t)).Select(t => $"{t.FullName}: no record of how it hands over")
+            .Concat(tasks.Where(t => t.GetCustomAttribute<HandsOverItselfAttribute>(true) is not null && t.GetCustomAttribute<HandsOverThroughAttribute>(true) is not null)
+                .Select(t => $"{t.FullName}: records that it hands over itself and through its wiring"))
             .Concat(tasks.SelectMany(t => TaskEndingCheck.MissingMembers(t).Select(m => $"{t.FullName}: names {m}, which is not there")));
         WholeLines.Empty(faults);
     }
