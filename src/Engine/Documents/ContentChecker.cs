@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Loads every document of a content folder and checks what a build would only find out later: templates that
-/// exist and have one root, references into template instances, template cycles, and every asset name.
+/// exist and have one root, references into template instances, template cycles, and every asset name; the installed
+/// document checks (<see cref="IDocumentCheck"/>) run on every document, with its templates read from the same root.
 /// Asset loaders must be registered first (<see cref="Resources.RegisterLoader{T}"/>); templates are read from the
 /// given content root directly. Runs on the main thread.
 /// </summary>
