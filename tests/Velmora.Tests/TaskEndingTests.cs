@@ -119,6 +119,16 @@ public sealed class TaskEndingTests : TestWorld, IDisposable
                 "side buff without a contact", Stage("Tandrel.Velmora.CargoLevel.CargoSideBuff", handOver, "[]"),
                 new[] { Problem("CargoSideBuff", "can never end: no SparkContact in the stage names it in cargoSideBuff or cheverletDoorFix") }
             },
+            // The jack arms the wheel's tap.
+            {
+                "tyre change on its jack", Stage("TyreChangeCar", "", Calls(Call("#t", "PerformAction"), Call("#t", "Complete")),
+                    """, { "id": "jack", "components": [ { "type": "CarLifter", "fields": { "tyreChangeScript": "#t" } } ] }"""),
+                Array.Empty<string>()
+            },
+            {
+                "tyre change without a jack", Stage("TyreChangeCar", "", Calls(Call("#t", "PerformAction"), Call("#t", "Complete"))),
+                new[] { Problem("TyreChangeCar", "can never end: no JackLifter in the stage names it in tyreChangeScript") }
+            },
             // The hand-over goes through the offer the task opens.
             {
                 "paint job through its offer", Stage("PaintJobCar", "\"rewarded\": \"#offer\"", Calls(Call("#t", "Complete")),

@@ -5,6 +5,7 @@
 /// their step names, camera step, re-arm wait and ends.
 /// </summary>
 [EndsThroughCall(nameof(PerformAction))]
+[EndsThroughHelper(typeof(JackLifter), nameof(JackLifter.tyreChangeScript))]
 public abstract class TyreChangeTask : Task
 {
     public const float ArmDelay = 0.5f;
