@@ -499,10 +499,36 @@ public class DocumentTests
         Assert.Single(doc.FindMissingAssets());
     }
 
+    /// <summary>A document rule of the tests' own: it speaks only about documents titled for it.</summary>
+    private sealed class TitledRule : IDocumentCheck
+    {
+        public void Check(Document document, DocumentCheckContext context, List<string> problems)
+        {
+            if (document.Title == "ruled") problems.Add($"{document.Name}: $.name: {document.Wiring.Calls.Count} calls, {document.Wiring.Components.Count} components");
+            if (document.Title == "rule breaks") throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Theory]
+    [InlineData("ruled", "Checks/Doc: $.name: 1 calls, 2 components")]
+    [InlineData("rule breaks", "Checks/Doc: $: the check TitledRule failed (InvalidOperationException: boom)")]
+    public void ADocumentCheckReportsAsAnErrorOfTheDocumentWhichStillBuilds(string title, string problem)
+    {
+        DocumentChecks.Register(new TitledRule());
+        var json = $$"""
+            { "name": "{{title}}", "objects": [ { "id": "a", "components": [ { "type": "DocGauge", "fields": { "onDone": [ { "target": "#a", "call": "SetActive", "arg": false } ] } }, { "type": "DocBubble" } ] } ] }
+            """;
+
+        var result = Document.Parse("Checks/Doc", json);
+
+        Assert.NotNull(result.Document);
+        Assert.Equal(problem, Assert.Single(result.Errors));
+    }
+
     [Fact]
     public void ContentCheckerPassesGoodContentAndNamesEveryBrokenFile()
     {
-        Assert.Empty(ContentChecker.CheckAll(Root, "Scenes", "Templates"));
+        WholeLines.Empty(ContentChecker.CheckAll(Root, "Scenes", "Templates"));
 
         var problems = ContentChecker.CheckAll(Root, "Broken");
         foreach (var file in Directory.GetFiles(Path.Combine(Root, "Broken"), "*.json"))

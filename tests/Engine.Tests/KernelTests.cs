@@ -118,6 +118,18 @@ public class KernelTests
         Assert.Contains("after.Update", Probe.Calls);
     }
 
+    [Fact]
+    public void AnErrorStaysInTheLogWholeHoweverManyInfoLinesFollowIt()
+    {
+        Log.Reset();
+        var line = "Stages/L01_S1_Wash: objects[0].children[12].components[0]: FoamCleaning 'foam' never hands over: " + new string('x', 400);
+        Log.Error(line);
+        for (var i = 0; i < 2000; i++) Log.Info("chatter " + i);
+        var kept = Log.Snapshot();
+        Assert.Contains(kept, e => e.Level == LogLevel.Error && e.Message == line);
+        Assert.Equal("chatter 1999", kept[^1].Message);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

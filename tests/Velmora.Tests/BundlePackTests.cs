@@ -59,7 +59,7 @@ public sealed class BundlePackTests : ShippedContentWorld
 
         var result = BundlePacker.PackAll(Sources, Output);
 
-        Assert.Empty(result.Problems);
+        WholeLines.Empty(result.Problems);
         Assert.Equal(new[] { "vehicle_l03", "vehicle_trucka" }, Directory.GetFiles(Output, BundlePacker.BundlePrefix + "*").Select(Path.GetFileName).Order());
         Assert.Equal(new[] { "L03", "TruckA" }, File.ReadAllLines(Path.Combine(Output, BundlePacker.BundledVehiclesFile)));
         var bundle = Bundle.LoadFromFile(Path.Combine(Output, "vehicle_trucka"));
@@ -143,7 +143,7 @@ public sealed class BundlePackTests : ShippedContentWorld
     public void TheShippedBundleSourcesPackAndPlayAsADevelopmentCopy()
     {
         var result = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
-        Assert.Empty(result.Problems);
+        WholeLines.Empty(result.Problems);
         Assert.NotEmpty(result.Bundles);
 
         LoadShippedContent(); // bundle stages build on the built-in templates
@@ -175,7 +175,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.True(FrameUntil(() => level.CurrentStage.CurrentTask is Tandrel.Velmora.Level2.MudRemoval, 120), "the card hands over");
         var wash = (Tandrel.Velmora.Level2.MudRemoval)level.CurrentStage.CurrentTask!;
         Run(1.2f);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         Assert.True(wash.IsStarted);
 
         // Washed off, the second vehicle's wash logs its own step names only, and its stuck branch shows; a tap on
@@ -193,6 +193,6 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.IsType<Tandrel.Velmora.Level2.MossRemoval>(level.CurrentStage.CurrentTask);
         var steps = AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).Where(n => n.Contains("_Wash_")).ToArray();
         Assert.Equal(new[] { "L2_Wash_Mud_Start", "L2_Wash_Mud_Comp", "L2_Wash_Moss_Start" }, steps);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

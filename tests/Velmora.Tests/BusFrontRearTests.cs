@@ -318,6 +318,6 @@ public class BusFrontRearTests : WorkshopWorld
         Assert.True(GateOpened());
         Assert.Equal(1, completed);
         Assert.Equal(1, next.Starts);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

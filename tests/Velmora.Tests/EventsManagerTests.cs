@@ -22,8 +22,8 @@ public class EventsManagerTests : TestWorld
     public void RaisingWithoutSubscribersDoesNothing(string _, Action raise)
     {
         raise();
-        Assert.Empty(Errors());
-        Assert.Empty(Warnings());
+        WholeLines.Empty(Errors());
+        WholeLines.Empty(Warnings());
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public sealed class GameplayUITests : TestWorld
         Release();
         Assert.Contains(Warnings(), w => w.Contains("no entry fade image", StringComparison.Ordinal));
         Assert.Single(Warnings(), w => w.Contains("no buttons canvas group", StringComparison.Ordinal));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     // ---------------------------------------------------------------- fading under the finger

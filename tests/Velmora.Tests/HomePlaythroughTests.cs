@@ -33,7 +33,7 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
     {
         if (source == Source.BuiltIn) return;
         var packed = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "packed"));
-        Assert.Empty(packed.Problems);
+        WholeLines.Empty(packed.Problems);
         var target = source == Source.DevelopmentCopy ? vehicle.mainAsset.StreamingPath() : vehicle.mainAsset.CachePath;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(Path.Combine(Temp, "packed", vehicle.mainAsset.assetBundleName), target);
@@ -81,6 +81,6 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
         Assert.Equal(vehicle == 0 ? null : bundleVehicle, hub.configurationManager.currentLevelSo);
         // A bundle stage takes the loading screen down itself; a built-in one leaves that to the in-level button bar.
         if (source != Source.BuiltIn) Assert.False(hub.loadingScreen.activeSelf);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

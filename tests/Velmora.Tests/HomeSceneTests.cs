@@ -46,7 +46,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [Fact]
     public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
     {
-        Assert.Empty(ContentChecker.CheckAll(Root, ["MainSceneCars", "Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
+        WholeLines.Empty(ContentChecker.CheckAll(Root, ["MainSceneCars", "Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
         Assert.True(_ads.bannerRequested);
         Run(2f);
         Assert.Equal(MainMenu.CameraSize, menu._camera!.orthographicSize, 3);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
         PlayerPrefsManager.LevelIndex = 9;
         var menu = Home(selectionId: 0);
         Assert.Null(menu._carModel);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Theory]

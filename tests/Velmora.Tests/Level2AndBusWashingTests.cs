@@ -254,7 +254,7 @@ public class Level2AndBusWashingTests : TestWorld
         Assert.False(wood.activeSelf);
         Run(0.1f);
         Assert.Equal(hasPiece, wood.activeSelf);
-        Assert.Empty(Warnings());
+        WholeLines.Empty(Warnings());
     }
 
     // ------------------------------------------------------------------ the bus

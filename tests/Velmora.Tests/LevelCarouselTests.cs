@@ -99,7 +99,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
             Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.name), $"panel {i} repeats a picture");
         }
         Assert.Null(_a.PageRect(vehicles)!.GetComponent<LevelUI>());
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
         var carousel = menu._carousel!;
         Assert.True(carousel.enabled);
         Assert.Equal((1, 1), (carousel.A!.CurrentPage, carousel.B!.CurrentPage));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Theory]

@@ -165,7 +165,7 @@ public sealed class LevelContentTests : TestWorld, IDisposable
         Run(0.6f);
         Assert.Equal(2, _actions);
         Assert.Single(Infos(), m => m == "AssetBundle Loaded");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
 
         var template = AssetBundleConverter.ResourcesLoad(StageName, AssetBundleConverter.TemplateExtension);
         Assert.NotNull(template);
@@ -191,7 +191,7 @@ public sealed class LevelContentTests : TestWorld, IDisposable
         Load(Vehicle);
         Assert.Equal(2, _actions);
         Assert.Single(Infos(), m => m == "AssetBundle Loaded");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         Assert.NotNull(AssetBundleConverter.ResourcesLoad(StageName, AssetBundleConverter.TemplateExtension));
     }
 

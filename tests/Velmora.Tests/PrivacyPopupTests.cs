@@ -140,7 +140,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         Frame(3);
         Assert.Equal(1, _consent.Updates);
         Assert.Single(Events(), e => e == PrivacyStatus.ClosedEvent);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         Assert.Equal(loadsGameplay, _scenes.Builds[MainMenu.GameplaySceneIndex] == 1);
         Assert.DoesNotContain(PrivacyStatus.ShownEvent, Events());
         Assert.Equal(1, _consent.Updates); // the ad network's own start-up gathering; the popup adds none
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -245,6 +245,6 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
         Assert.False(popup.gameObject.activeSelf);
         Assert.Equal(0, _consent.Updates);
         Assert.Contains(Warnings(), w => w.Contains("no ad network", StringComparison.Ordinal));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

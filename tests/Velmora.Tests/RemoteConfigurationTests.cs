@@ -129,7 +129,7 @@ public sealed class RemoteConfigurationTests : TestWorld, IDisposable
         ValuesArrive((key, text));
 
         Assert.Equal(report is null ? Array.Empty<string>() : new[] { report }, Reports());
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public sealed class RemoteConfigurationTests : TestWorld, IDisposable
         Assert.True(_manager.Applied);
         Assert.Empty(Reports());
         Assert.Contains(Warnings(), w => w.Contains("no configuration", StringComparison.Ordinal));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]

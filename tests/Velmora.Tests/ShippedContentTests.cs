@@ -42,7 +42,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.IsType(firstTask, stage.CurrentTask);
         Assert.True(stage.CurrentTask!.IsStarted);
         Assert.Equal(savedStage, PlayerPrefsManager.LevelStage);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.NotNull(doc);
         doc!.Build();
         Frame(3);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
 
         var level = GameObject.FindObjectsOfType<Level>().Single(l => l.CurrentStage); // the vehicle that plays
         Assert.Equal(("CityCar", 0), (level.vehicleName, level.startingLevelID));
@@ -120,7 +120,7 @@ public sealed class ShippedContentTests : ShippedContentWorld
         Assert.False(gun.gameObject.activeSelf);
         Assert.False(mud.gameObject.activeSelf);
         Assert.Contains("L1_Wash_Mud2_Comp", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Theory]

@@ -75,7 +75,7 @@ public sealed class SplashTests : TestWorld
         Assert.True(load.isDone);
         Assert.Equal(new[] { 0, 1 }, _scenes.Built);
         Assert.False(splash, "the splash ends with its scene");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -141,6 +141,6 @@ public sealed class SplashTests : TestWorld
 
         _scenes.Release();
         Assert.True(FrameUntil(() => ActiveScene == 1));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

@@ -71,7 +71,7 @@ public class StageTests : TestWorld
         stage.LoadNextTask();
         Assert.Equal(new[] { 1 }, a.Completions);
         Assert.False(PlayerPrefsManager.IsCleanListActive);
-        Assert.Empty(Warnings());
+        WholeLines.Empty(Warnings());
 
         // A second hand-over past the last task would ask for another stage; it is ignored.
         stage.LoadNextTask();

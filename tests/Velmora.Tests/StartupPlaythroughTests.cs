@@ -22,7 +22,7 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
         Assert.NotNull(hub);
         var splash = Assert.Single(GameObject.FindObjectsOfType<Splash>());
         Frame(2);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
 
         // A first-time player: the short bar, and the next scene takes over about 4 s in.
         Assert.True(FrameUntil(() => Active.buildIndex != 0, 300), "the splash hands over");
@@ -34,7 +34,7 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
         if (Active.name == "Home")
         {
             Frame(10);
-            Assert.Empty(Errors());
+            WholeLines.Empty(Errors());
             // The home scene's own buttons are its tests' business; here the player goes straight on to the car.
             SceneManager.LoadSceneAsync(2);
             Assert.True(FrameUntil(() => Active.buildIndex == 2), "the gameplay scene loads from home");
@@ -42,7 +42,7 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
 
         Assert.Equal("Gameplay", Active.name);
         Frame(3);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         Assert.Same(hub, ServiceManager.instance);
         Assert.True(UIManager.Instance);
         var level = Assert.Single(GameObject.FindObjectsOfType<Level>(), l => l.CurrentStage); // the vehicle that plays
@@ -51,7 +51,7 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
 
         Run(1f);
         Assert.True(level.CurrentStage!.CurrentTask!.IsStarted, "the wash's first task is under way");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     /// <summary>Steps <paramref name="seconds"/> of frames; false if the scene changed or a full-screen ad showed meanwhile.</summary>
@@ -88,6 +88,6 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
         Tap(Find("Home Button").GetComponent<RectTransform>()!);
         Assert.True(FrameUntil(() => Active.name == "Home", 600), "the in-level home button leads home");
         Assert.True(StaysHome(5f), "and home stays home");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

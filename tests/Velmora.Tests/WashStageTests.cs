@@ -127,6 +127,6 @@ public class WashStageTests : TestWorld
         Release();
         Assert.Equal(1, next.Starts);
         Assert.Equal("L1_Wash_Mud2_Comp", AnalyticsLog.RecordedFor(AnalyticsBackend.General).Last().Name);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

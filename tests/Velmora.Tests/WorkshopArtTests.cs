@@ -22,7 +22,7 @@ public sealed class WorkshopArtTests : ShippedContentWorld
         var sprite = Resources.Load<Sprite>(path);
         Assert.NotNull(sprite);
         Assert.True(sprite!.pixelWidth > 0 && sprite.pixelHeight > 0);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     public static TheoryData<string> Sounds => new()
@@ -54,6 +54,6 @@ public sealed class WorkshopArtTests : ShippedContentWorld
     public void TheGrinderSparksAreAParticlePreset()
     {
         Assert.NotNull(ParticlePreset.Load("fx/grinder_sparks"));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

@@ -74,6 +74,6 @@ public sealed class WorkshopTemplateTests : ShippedContentWorld
         Assert.Contains("L5_Door_Pipe_Comp", Events());
         Run(1f); // the new pipe settles, then the hand-over
         Assert.Equal(1, next.Starts);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

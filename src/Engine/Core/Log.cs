@@ -39,6 +39,8 @@ public static class Log
     public static void Exception(Exception ex, string context) =>
         Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
+    /// <summary>The recent entries, oldest first, at most <see cref="RecentLimit"/>; past that the oldest info lines
+    /// go first, so the warnings and errors stay.</summary>
     public static IReadOnlyList<Entry> Snapshot()
     {
         lock (Gate) return Recent.ToArray();
@@ -55,12 +57,22 @@ public static class Log
         }
     }
 
+    /// <summary>The entry a full window gives up: its oldest info line, so that a warning or an error is kept however
+    /// much chatter follows it (a test reading the log after a whole playthrough sees it); the oldest entry only when
+    /// the window holds nothing but problems.</summary>
+    private static int OldestToDrop()
+    {
+        for (var i = 0; i < Recent.Count; i++)
+            if (Recent[i].Level == LogLevel.Info) return i;
+        return 0;
+    }
+
     private static void Write(LogLevel level, string message)
     {
         var entry = new Entry(level, message);
         lock (Gate)
         {
-            if (Recent.Count >= RecentLimit) Recent.RemoveAt(0);
+            if (Recent.Count >= RecentLimit) Recent.RemoveAt(OldestToDrop());
             Recent.Add(entry);
             if (level == LogLevel.Error) ErrorCount++;
             else if (level == LogLevel.Warning) WarningCount++;

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Loads every document of a content folder and checks what a build would only find out later: templates that
-/// exist and have one root, references into template instances, template cycles, and every asset name.
+/// exist and have one root, references into template instances, template cycles, and every asset name; the installed
+/// document checks (<see cref="IDocumentCheck"/>) run on every document, with its templates read from the same root.
 /// Asset loaders must be registered first (<see cref="Resources.RegisterLoader{T}"/>); templates are read from the
 /// given content root directly. Runs on the main thread.
 /// </summary>
@@ -29,12 +30,13 @@ public static class ContentChecker
         files = files.Distinct().OrderBy(f => f, StringComparer.Ordinal).ToList();
 
         var docs = new Dictionary<string, Document?>(StringComparer.Ordinal);
+        var context = DocumentCheckContext.FromFolder(root);
         var checkedNames = new List<string>();
         foreach (var file in files)
         {
             var name = DocumentLibrary.NameOf(root, file);
             checkedNames.Add(name);
-            docs[name] = Read(name, file, problems);
+            docs[name] = Read(name, file, problems, context);
         }
 
         // Templates named by documents but outside the folders checked are read too (their own problems count).
@@ -43,7 +45,7 @@ public static class ContentChecker
             if (docs.TryGetValue(name, out var known)) { exists = true; return known; }
             var file = DocumentLibrary.FileFor(root, name);
             exists = file is not null && File.Exists(file);
-            var doc = exists ? Read(name, file!, problems) : null;
+            var doc = exists ? Read(name, file!, problems, context) : null;
             docs[name] = doc;
             return doc;
         }
@@ -83,7 +85,7 @@ public static class ContentChecker
 
     private delegate Document? Finder(string name, out bool exists);
 
-    private static Document? Read(string name, string file, List<string> problems)
+    private static Document? Read(string name, string file, List<string> problems, DocumentCheckContext context)
     {
         string text;
         try { text = File.ReadAllText(file); }
@@ -92,7 +94,7 @@ public static class ContentChecker
             problems.Add($"{name}: can't read: {ex.Message}");
             return null;
         }
-        var result = Document.Parse(name, text);
+        var result = Document.Parse(name, text, context);
         problems.AddRange(result.Errors);
         problems.AddRange(result.Warnings);
         return result.Document;

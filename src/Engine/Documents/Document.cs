@@ -10,7 +10,8 @@ public sealed class DocumentLoadResult
         Warnings = warnings;
     }
 
-    /// <summary>The checked document, or null when there were errors.</summary>
+    /// <summary>The checked document, or null when it can't be built (it has reading errors). Problems the document
+    /// checks find (<see cref="IDocumentCheck"/>) are errors too, but the document still builds: the game guards.</summary>
     public Document? Document { get; }
 
     /// <summary>Each problem as "document: json.path: message".</summary>
@@ -40,6 +41,7 @@ public sealed class Document
     internal readonly AssetUse[] AssetUses;
     internal readonly DeferredRef[] DeferredRefs;
     private readonly HashSet<string> _reported = new();
+    private DocumentWiring? _wiring;
 
     internal Document(string name, string? title, ObjectNode[] nodes, ObjectNode[] roots, AssetUse[] assets, DeferredRef[] deferred)
     {
@@ -68,12 +70,23 @@ public sealed class Document
         return slash < 0 ? name : name[(slash + 1)..];
     }
 
-    /// <summary>Reads and checks JSON; nothing is logged (see <see cref="DocumentLoadResult.LogProblems"/>).</summary>
-    public static DocumentLoadResult Parse(string name, string json)
+    /// <summary>Its components, references and wired calls, as document checks see them.</summary>
+    public DocumentWiring Wiring => _wiring ??= new DocumentWiring(this);
+
+    /// <summary>Reads and checks JSON, then runs the installed document checks (templates it names are read from
+    /// <see cref="DocumentLibrary.ContentRoot"/>); nothing is logged (see <see cref="DocumentLoadResult.LogProblems"/>).</summary>
+    public static DocumentLoadResult Parse(string name, string json) =>
+        Parse(name, json, DocumentCheckContext.FromFolder(DocumentLibrary.ContentRoot));
+
+    internal static DocumentLoadResult Parse(string name, string json, DocumentCheckContext context)
     {
         try
         {
-            return DocumentReader.Read(name, json);
+            var read = DocumentReader.Read(name, json);
+            if (read.Document is not { } doc) return read;
+            var problems = new List<string>();
+            DocumentChecks.Run(doc, context, problems);
+            return problems.Count == 0 ? read : new DocumentLoadResult(doc, read.Errors.Concat(problems).ToList(), read.Warnings.ToList());
         }
         catch (Exception ex)
         {

@@ -83,6 +83,9 @@ internal sealed class JPath
         _index = index;
     }
 
+    /// <summary>The place this one is inside of (null for the root).</summary>
+    public JPath? Parent => _parent;
+
     public JPath Key(string key) => new(this, key, -1);
     public JPath Item(int index) => new(this, null, index);
     /// <summary>A key that isn't a plain name ("Water Jet/Mist:ParticleSystem"), written ["…"] so the path stays readable.</summary>
@@ -134,6 +137,8 @@ internal sealed class ArrayPlan : ValuePlan
     private readonly ValuePlan[] _items;
     private readonly Array? _constant; // all items constant values: copy this
 
+    public IReadOnlyList<ValuePlan> Items => _items;
+
     public ArrayPlan(Type element, ValuePlan[] items)
     {
         _element = element;
@@ -160,6 +165,8 @@ internal sealed class ListPlan : ValuePlan
 {
     private readonly Type _listType;
     private readonly ValuePlan[] _items;
+
+    public IReadOnlyList<ValuePlan> Items => _items;
 
     public ListPlan(Type listType, ValuePlan[] items) { _listType = listType; _items = items; }
 
@@ -281,6 +288,8 @@ internal sealed class EventPlan : ValuePlan
 {
     private readonly Type _type;
     private readonly CallPlan[] _calls;
+
+    public IReadOnlyList<CallPlan> Calls => _calls;
 
     public EventPlan(Type type, CallPlan[] calls) { _type = type; _calls = calls; }
 

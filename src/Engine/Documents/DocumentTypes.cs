@@ -20,7 +20,8 @@ public static class DocumentTypes
         Register(typeof(Component).Assembly);
     }
 
-    /// <summary>Adds every component type of an assembly (abstract ones too: they can name a reference's type).</summary>
+    /// <summary>Adds every component type of an assembly (abstract ones too: they can name a reference's type), and
+    /// the document checks it names (<see cref="DocumentCheckAttribute"/>).</summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
@@ -41,6 +42,8 @@ public static class DocumentTypes
                 if (!list.Contains(t)) list.Add(t);
             }
         }
+        // The assembly's own rules about whole documents come with its types.
+        DocumentChecks.RegisterFrom(assembly);
     }
 
     /// <summary>Finds a component type by name; on failure <paramref name="error"/> says why.</summary>

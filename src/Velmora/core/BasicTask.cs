@@ -4,6 +4,8 @@
 /// analytics switch decides whether the start and completion names of the task on the same object reach the
 /// attribution service and the event services.
 /// </summary>
+[EndsThroughCall(nameof(Close))]
+[HandsOverThrough(nameof(onStageCompleted), When = nameof(stopPoppingAnimation))]
 public class BasicTask : Task
 {
     /// <summary>How far each way the tap area grows once the card has popped in: a card is easy to hit.</summary>

@@ -75,6 +75,7 @@ public class Stage : Component
 
     /// <summary>The hand-over: completes the task being left, hides its visuals when the next task uses others, and
     /// starts the next one; after the last task asks the level for the next stage.</summary>
+    [HandOverCall]
     public void LoadNextTask()
     {
         var tasks = Tasks;
@@ -117,6 +118,7 @@ public class Stage : Component
         PlayerPrefsManager.IsCleanListActive = false;
     }
 
+    [HandOverCall]
     public void LoadTaskWithDelay(float delay)
     {
         Tweens.DelayedCall(delay, () =>
@@ -126,6 +128,7 @@ public class Stage : Component
     }
 
     /// <summary>Jumps to a task of the play order.</summary>
+    [HandOverCall]
     public void LoadTaskAtIndex(int index)
     {
         var tasks = Tasks;

@@ -151,6 +151,8 @@ public static class LevelEndSequence
 /// The level-end sequence of a vehicle whose last stage ends in a task: the showcase offer a moment after the task
 /// starts, the celebration when the template reports the showcase answered, and one continue step.
 /// </summary>
+[EndsThroughCall(nameof(ShowNextReward))]
+[HandsOverItself]
 public abstract class LevelEndTask : Task
 {
     public AudioSource? carStart;

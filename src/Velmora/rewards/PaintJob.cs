@@ -2,6 +2,8 @@
 /// The first vehicle's paint job. Besides the body it keeps the final view's render and the saved bumper in the
 /// working colour, and it ends in that final view, whose level-end sequence finishes the vehicle.
 /// </summary>
+[EndsThroughCall(nameof(RewardedAtEnd.ShowNextReward), Via = nameof(rewardedViewPart))]
+[HandsOverItself]
 public sealed class PaintJob : PaintTask
 {
     public const int VehicleIndex = 0;

@@ -2,6 +2,7 @@
 /// The bus's paint job: its colour option key is "LEVEL3_COLOR_OPTIONS"; a pick leaves <c>RewardID</c> at the base
 /// colour, and the hand-over is the stage template's, bound to <see cref="PaintTask.onStageCompleted"/>.
 /// </summary>
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class PaintJobBus : PaintTask
 {
     public const string ColourKey = "LEVEL3_COLOR_OPTIONS";

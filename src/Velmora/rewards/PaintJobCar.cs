@@ -3,6 +3,8 @@
 /// the paint is done the mask peels off and the colour is bought through the stage's <see cref="ShowRewarded"/>
 /// offer of kind paint colour, which repaints the body and stores the choice.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(ShowRewarded.onRewarded), nameof(ShowRewarded.onSkip), Via = nameof(rewarded))]
 public sealed class PaintJobCar : Task
 {
     public const string BumperFolder = "RewardedBumper/";

@@ -2,6 +2,7 @@
 /// The cargo truck's paint job: its colour option key is "LEVEL4_COLOR_OPTIONS", and its saved paint choice holds
 /// the colour index itself, written only when a colour is picked.
 /// </summary>
+[HandsOverItself]
 public sealed class PaintJobCargo : PaintTask
 {
     public const string ColourKey = "LEVEL4_COLOR_OPTIONS";

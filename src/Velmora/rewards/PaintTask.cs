@@ -8,6 +8,7 @@ using System.Globalization;
 /// starts with; colour k is the offer's option k − 1. Each member states what differs: its analytics level, its
 /// colour records, its timings and its hand-overs.
 /// </summary>
+[EndsThroughCall(nameof(PaintJobComplete))]
 public abstract class PaintTask : Task
 {
     public const float CannonArrivalDuration = 0.75f;
@@ -189,6 +190,7 @@ public abstract class PaintTask : Task
     }
 
     /// <summary>The next-stage signal's handler, where a stage template binds it.</summary>
+    [HandOverCall]
     public void Complete()
     {
         var stage = _stage;
@@ -329,6 +331,7 @@ public abstract class PaintTask : Task
 }
 
 /// <summary>A paint task whose vehicle index and colour option key come from the scene.</summary>
+[HandsOverItself]
 public abstract class ScenePaintTask : PaintTask
 {
     /// <summary>Name of the colour option key.</summary>

@@ -6,6 +6,8 @@ namespace Tandrel.Velmora.BarbieCar;
 /// particles (through <see cref="RewardedTool"/>). The stage template binds the hand-over to
 /// <see cref="onStageCompleted"/>.
 /// </summary>
+[EndsThroughCall(nameof(CompleteTask))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class ScratchWithReward : Task
 {
     public Tool? activityTool;

@@ -70,7 +70,7 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
         Assert.True(FrameUntil(() => BannerShown(views()), 300), "a banner shows at the bottom");
         Assert.Equal(memoryMb <= AdsManager.LowEndMemoryMb, ads.isLowEndDevice);
         if (network == AdNetworkKind.Direct) Assert.Null(ServiceRegistry.MediationIfCreated);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -127,6 +127,6 @@ public sealed class AdsPlaythroughTests : ShippedContentWorld
         Run(2f);
         Assert.Equal(4, Events().Count(e => e.StartsWith("Int_L1_Wash_Mud_", StringComparison.Ordinal)));
         Assert.True(BannerShown(ServiceRegistry.MediationIfCreated?.Views), "the banner is back after the ad");
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

@@ -87,7 +87,7 @@ public sealed class ConsentTests : AdsWorld
 
         Assert.Equal(started, Ads.isInitialized);
         if (error is not null) Assert.Contains("Failed to gather consent with error: offline", Errors());
-        else Assert.Empty(Errors());
+        else WholeLines.Empty(Errors());
     }
 
     private static ServiceSettings Settings() => Velmora.Services.ServiceRegistry.Settings;

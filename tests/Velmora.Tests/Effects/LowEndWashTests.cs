@@ -38,6 +38,6 @@ public sealed class LowEndWashTests : ShippedContentWorld
         var other = mud.waterGun!.transform.Find(jet == "Water Jet" ? "Water Jet Light" : "Water Jet")!.gameObject;
         Assert.False(other.activeSelf);
         Assert.Equal(brush, mud.ScratchSurfaces[0].brush.diameter);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

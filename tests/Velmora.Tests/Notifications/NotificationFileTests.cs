@@ -141,7 +141,7 @@ public sealed class NotificationFileTests : TestWorld, IDisposable
     public void AMissingFileIsNoErrorAndAFailedWriteKeepsTheOldFile()
     {
         Assert.Null(_serializer.Deserialize(_platform));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
 
         _serializer.Serialize(new[] { Entry(1, "Kept", "", Due) });
         var before = File.ReadAllBytes(FilePath);

@@ -72,7 +72,7 @@ public sealed class NotificationQueueTests : TestWorld
         var again = Assert.Single(manager.PendingNotifications!);
         Assert.Equal((entry.Notification.Id, _now.AddHours(21), false, true),
             (again.Notification.Id, again.DeliveryTime, again.Scheduled, again.Reschedule));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
     {
         Screen.SetSize(540, 960);
         var packed = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "published"));
-        Assert.Empty(packed.Problems);
+        WholeLines.Empty(packed.Problems);
         _server = new BundleServer(Path.Combine(Temp, "published"));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming")); // holds no development copies
         AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
@@ -92,6 +92,6 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
         Assert.Equal(new[] { DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent },
             DesignEvents().Where(e => e.StartsWith("DLC_", StringComparison.Ordinal)));
         Assert.Equal(1, _server.RequestsFor("vehicle_l02"));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 }

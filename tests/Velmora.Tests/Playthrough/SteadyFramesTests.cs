@@ -53,7 +53,7 @@ public sealed class SteadyFramesTests : ShippedContentWorld
 
         Assert.True(surface.ErasedFraction is > 0f and < 1f, $"the scrub washes part of the layer (erased {surface.ErasedFraction:0.00})");
         Assert.Equal((0L, 0L), (idle, scrubbing));
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     private static bool RunUntil(GameHost host, Func<bool> done, float seconds)

@@ -60,7 +60,7 @@ public sealed class ExitAndReviewTests : ShippedContentWorld
         Back();
         Tap(handler.quitButton!.GetRect());
         Assert.Equal(1, _quits);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         SceneManager.LoadSceneAsync(2);
         Assert.True(FrameUntil(() => Active.buildIndex == 2), "the gameplay scene loads");
         Run(1f);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
         return hub;
     }
 
@@ -60,7 +60,7 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         Assert.False(ui.isPanelOpened, "taps reach the game again");
         Assert.Contains(GameplayUI.RateUsEvent + "_Close", Events());
         Assert.Contains(RateUs.CloseEvent, Events());
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         Run(0.6f);
         Assert.False(hub.settingsPanel.activeSelf);
         Assert.False(UIManager.Instance!.isPanelOpened);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         Tap(Named("Privacy Link"));
         Frame();
         Assert.True(hub.IsLinkFailedShown);
-        Assert.Empty(Errors());
+        WholeLines.Empty(Errors());
     }
 
     [Fact]

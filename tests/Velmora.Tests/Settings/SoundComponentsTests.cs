@@ -130,7 +130,7 @@ public sealed class SoundComponentsTests : TestWorld, IDisposable
         Frame();
         SettingsState.SoundState = false;
         EventsManager.onHandleAudios(); // a destroyed controller is no longer told
-        Assert.Empty(Warnings());
+        WholeLines.Empty(Warnings());
     }
 
     [Fact]

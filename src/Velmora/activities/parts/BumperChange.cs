@@ -4,6 +4,8 @@
 /// bumper sagging a little); after the last the pliers leave, the old bumper slides off to the left and fades, the new
 /// one slides in from the left as it fades in, and the task hands over a second after it settles.
 /// </summary>
+[EndsThroughCall(nameof(MovePliers))]
+[HandsOverItself]
 public sealed class BumperChange : Task
 {
     public const string ClickEvent = "L1_Repair_Bumper_Click";

@@ -7,6 +7,7 @@ using System.Collections;
 /// and a clip as it lands; after the last one the stage's sparkles show and the task hands over through
 /// <see cref="onStageCompleted"/>. Without windscreens it hands over as soon as the closing step starts.
 /// </summary>
+[HandsOverThrough(nameof(onStageCompleted))]
 public abstract class WindscreenGlassTask : PaneHammerTask
 {
     public const float HammerExitDuration = 0.5f;
@@ -150,6 +151,7 @@ namespace Tandrel.Velmora.CargoLevel
     /// landing clip, the sparkles show, the task's completion is logged and, <see cref="HandOverDelay"/> later, the
     /// task hands over through <see cref="onStageCompleted"/>.
     /// </summary>
+    [HandsOverThrough(nameof(onStageCompleted))]
     public sealed class GlassRemoval : PaneHammerTask
     {
         public const string PaneEventPrefix = "L4_Front_Glass_Glass";

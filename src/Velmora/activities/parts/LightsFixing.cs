@@ -4,6 +4,9 @@
 /// left while fading in, and when the last is in the camera moves on and the task reports. <see cref="AfterRewarded"/>
 /// is the stage's hand-over after its rewarded bumper offer, and forgets the saved bumper when the offer was skipped.
 /// </summary>
+[EndsThroughCall(nameof(MovePliers))]
+[EndsThroughCall(nameof(AfterRewarded))]
+[HandsOverItself]
 public sealed class LightsFixing : Task
 {
     public const string ClickEvent = "L1_Repair_Lights_Click";
@@ -127,6 +130,7 @@ public sealed class LightsFixing : Task
     }
 
     /// <summary>The hand-over after the stage's rewarded bumper offer; a skipped offer forgets the saved bumper.</summary>
+    [HandOverCall]
     public void AfterRewarded(bool isSkipped)
     {
         var stage = _stage;

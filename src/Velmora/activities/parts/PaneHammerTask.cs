@@ -5,6 +5,7 @@
 /// After the last pane the progress bar reads 1 and, after the member's delay, its closing step runs. A member states
 /// only its <see cref="Chain"/> settings, its pane events and its closing step.
 /// </summary>
+[EndsThroughCall(nameof(MoveHammer))]
 public abstract class PaneHammerTask : Task
 {
     /// <summary>Where the chain stops for a tap.</summary>

@@ -32,6 +32,8 @@ public sealed class ReplacementStep : Component
 /// through <see cref="onStageCompleted"/>. With <see cref="isAuto"/> the steps run back to back; otherwise each waits
 /// for the template to call <see cref="StartReplacementSequence"/> (a tap or button).
 /// </summary>
+[EndsThroughCall(nameof(StartReplacementSequence), Unless = nameof(isAuto))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class ReplaceItems : Task
 {
     public const float HandOverDelay = 1.5f;

@@ -7,6 +7,8 @@ using System.Globalization;
 /// chain) and the next, more broken state replaces it. After the last the hammer leaves, the camera moves on and the
 /// three new panes fan out from one point into their places; then <see cref="Complete"/>.
 /// </summary>
+[EndsThroughCall(nameof(MoveHammer))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class WindScreenFixing : Task
 {
     public const string DefaultEventPrefix = "L1_PaintJob_Glass_Piece";

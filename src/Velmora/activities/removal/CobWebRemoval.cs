@@ -4,6 +4,8 @@
 /// <see cref="CobWebEffect.onCompletion"/> to <see cref="CheckCompletion"/>; after the last web the broom leaves and
 /// the template is told.
 /// </summary>
+[EndsThroughCall(nameof(CheckCompletion))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class CobWebRemoval : ScratchToolTask
 {
     public const float BroomArrivalDuration = 0.25f;

@@ -3,6 +3,8 @@
 /// blower. Bind the dust surface's completion and every web's <see cref="CobWebEffect.onCompletion"/> to
 /// <see cref="CheckCompletion"/>: the task ends when the dust is clean and every web is gone, whichever comes last.
 /// </summary>
+[EndsThroughCall(nameof(CheckCompletion))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class EngineDustRemoval : ScratchToolTask
 {
     public const float ScaleOutFactor = 10f;

@@ -39,6 +39,8 @@ public sealed class InsectInfo : Component, ITriggerHandler2D
 /// removal ends the task: the spray stops, the bottle slides out and <see cref="onStageCompleted"/> fires (the
 /// template binds it to <see cref="LoadNextTask"/>). The progress bar is not moved by this task.
 /// </summary>
+[EndsThroughCall(nameof(checkForCompletion))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class InsectSpray : ScratchToolTask
 {
     public const int InsectsToRemove = 4;
@@ -79,5 +81,6 @@ public sealed class InsectSpray : ScratchToolTask
     }
 
     /// <summary>The hand-over the template binds to <see cref="ScratchToolTask.onStageCompleted"/>.</summary>
+    [HandOverCall]
     public void LoadNextTask() => HandOver();
 }

@@ -7,6 +7,8 @@ using System.Globalization;
 /// spinning rings come back after each. After the last, <see cref="onCompletion"/>; the template then calls
 /// <see cref="StageCompleted"/>, which hands over 1.5 s later. Members say how a tap is named and counted.
 /// </summary>
+[EndsThroughCall(nameof(RemoveSticker))]
+[HandsOverThrough(nameof(onCompletion))]
 public abstract class StickerScrapingTask : Task
 {
     public const float HintDelay = 0.25f;
@@ -124,6 +126,7 @@ public abstract class StickerScrapingTask : Task
         foreach (var tap in GetComponentsInChildren<TapOnCollider>(includeInactive: true)) stickersTransforms.Add(tap.transform);
     }
 
+    [HandOverCall]
     public void StageCompleted() =>
         Tweens.DelayedCall(HandOverDelay, () =>
         {

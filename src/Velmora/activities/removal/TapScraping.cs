@@ -3,6 +3,8 @@
 /// <see cref="Scrape"/> with the item's index) sends the scraper to the next lump, the progress bar moves a step and
 /// the following lump is marked. After the last, <see cref="Complete"/>.
 /// </summary>
+[EndsThroughCall(nameof(Scrape))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class DirtScraping : Task
 {
     public ScrapingItem[] _dirts = Array.Empty<ScrapingItem>();
@@ -54,6 +56,8 @@ public sealed class DirtScraping : Task
 /// Chewing gum on the door: one tap on the first gum scrapes every gum in turn, the scraper going from one to the
 /// next by itself; taps during the chain do nothing. After the last, <see cref="Complete"/>.
 /// </summary>
+[EndsThroughCall(nameof(Scrape))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class ChewingGumScraping : Task
 {
     public const string GumEventPrefix = "L1_Door_Gum_Gum";

@@ -4,6 +4,8 @@
 /// they count: the first car and the sedan at each picking tap (the next item armed a second later), the coupe and
 /// the sports car when a pile reports its flight done (the next armed at once).
 /// </summary>
+[EndsThroughCall(nameof(CheckCompletion))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public abstract class TrashRemovalTask<TItem> : Task where TItem : TrashItem
 {
     public const float NextItemDelay = 1f;

@@ -4,6 +4,7 @@
 /// the pieces, moves the progress bar, tilts and drops the old pipe, and ends through <see cref="onStageCompleted"/>
 /// (it never calls the stage itself). The vehicles' classes differ only in their <see cref="Variant"/>.
 /// </summary>
+[HandsOverThrough(nameof(onStageCompleted))]
 public abstract class ChingariCutBase : SparkCuttingTask
 {
     /// <summary>What a vehicle's pipe cut does differently.</summary>

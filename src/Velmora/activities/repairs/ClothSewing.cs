@@ -8,6 +8,8 @@ using System.Globalization;
 /// and a first-time tutorial shows for the drilling. When both screws are in the drill leaves and
 /// <see cref="onStageCompleted"/> is raised; the template hands over.
 /// </summary>
+[EndsThroughCall(nameof(DoorPlacement))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class ClothSewing : Task
 {
     public const float WipeDuration = 4f;

@@ -42,6 +42,8 @@ public sealed class WeldingRotator : Component
 /// <see cref="onStageCompleted"/> fires (bind the hand-over). The vehicles' classes state only their
 /// <see cref="Variant"/> and, where they name it, their weld event.
 /// </summary>
+[EndsThroughCall(nameof(FinalAction))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public abstract class PointWeldingTask : Task
 {
     /// <summary>What a vehicle's welding does differently.</summary>

@@ -12,6 +12,7 @@ public enum ScratchCollisionType
 /// sound while the finger is held, and is called back once per cut piece (<see cref="SetMudPart"/>). The contact
 /// component on the cutter switches the sparks on during contact; the owner hides them when the finger lifts.
 /// </summary>
+[EndsThroughHelper(typeof(SparkContact), nameof(ScratchCollision.cargoSideBuff), nameof(ScratchCollision.cheverletDoorFix))]
 public abstract class SparkCuttingTask : Task
 {
     /// <summary>Seconds of contact per piece, indexed like the contact component's pieces. Never reset.</summary>

@@ -6,6 +6,7 @@
 /// touch resumes them where they stopped (they are made once and never killed at their end). When the wheel is in
 /// line the sparkles show, the machine leaves and <see cref="onStageCompleted"/> hands over.
 /// </summary>
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class TruckAligner : Task
 {
     public const int StartPressure = 10;

@@ -4,6 +4,8 @@
 /// vehicle ends its own way (a rewarded choice of designs, a new rim, a colour-matched tyre offer). The members state
 /// their step names, camera step, re-arm wait and ends.
 /// </summary>
+[EndsThroughCall(nameof(PerformAction))]
+[EndsThroughHelper(typeof(JackLifter), nameof(JackLifter.tyreChangeScript))]
 public abstract class TyreChangeTask : Task
 {
     public const float ArmDelay = 0.5f;
@@ -179,6 +181,8 @@ public abstract class TyreChangeTask : Task
 
 /// <summary>The first car's tyre change: the old tyre's own animation, the jack return by the task, a first-time
 /// tutorial, and a rewarded choice of tyre designs saved as the car's tyres.</summary>
+[EndsThroughCall(nameof(ShowRewarded))]
+[HandsOverItself]
 public sealed class TyreChangeNew : TyreChangeTask
 {
     public static readonly StepNames Names = new("L1_Repair_Tire_OldTireUnscrew", "L1_Repair_Tire_OldTireMoveOut",
@@ -340,6 +344,8 @@ public sealed class TyreChangeNew : TyreChangeTask
 }
 
 /// <summary>The sedan's tyre change: ends with a new rim rolling into place.</summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
 public sealed class TyreChangeCar : TyreChangeTask
 {
     public static readonly StepNames Names = new("L2_PaintJob_Tires_OldTyre_UnScrew", "L2_PaintJob_Tires_OldTyre_MoveOut",
@@ -416,6 +422,9 @@ public abstract class ShadowTyreChange : TyreChangeTask
 }
 
 /// <summary>The bus's tyre change: ends with the tyre offer matching the colour of its paint job.</summary>
+[EndsThroughCall(nameof(Complete))]
+[EndsThroughCall(nameof(RewardAtEnd))]
+[HandsOverItself]
 public sealed class TyreChangeBus : ShadowTyreChange
 {
     public static readonly StepNames Names = new("L3_Repair_Tires_OldTire_Unscrew", "L3_Repair_Tires_OldTire_MoveOut",
@@ -466,6 +475,7 @@ public sealed class TyreChangeBus : ShadowTyreChange
     }
 
     /// <summary>Scene data, once the tyre offer has ended.</summary>
+    [HandOverCall]
     public void RewardAtEnd() => Tweens.DelayedCall(RewardHandOverDelay, () =>
     {
         if (!HandOver.StillPlaying(this) || !FirstEnd(ref _handedOver)) return;
@@ -476,6 +486,9 @@ public sealed class TyreChangeBus : ShadowTyreChange
 }
 
 /// <summary>The chrome saloon's tyre change: no camera moves on the taps; a new rim rolls to the wheel's centre.</summary>
+[EndsThroughCall(nameof(Complete))]
+[EndsThroughCall(nameof(RewardAtEnd))]
+[HandsOverItself]
 public sealed class TyreChnageCheverlet : ShadowTyreChange
 {
     public static readonly StepNames Names = new("L5_Repair_Tires_OldTire_Unscrew", "L5_Repair_Tires_OldTire_MoveOut",
@@ -505,6 +518,7 @@ public sealed class TyreChnageCheverlet : ShadowTyreChange
     }
 
     /// <summary>Scene data: the hand-over <paramref name="delay"/> seconds from now.</summary>
+    [HandOverCall]
     public void RewardAtEnd(float delay) => Tweens.DelayedCall(delay, () =>
     {
         if (!HandOver.StillPlaying(this) || !FirstEnd(ref _handedOver)) return;

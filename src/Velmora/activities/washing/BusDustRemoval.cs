@@ -2,6 +2,8 @@
 /// A blower over dust. <see cref="CheckCompletion"/> may be bound to every progress report: it ends the task only
 /// once the dust surface is done, sending the blower off before reporting to the template.
 /// </summary>
+[EndsThroughCall(nameof(CheckCompletion))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class BusDustRemoval : ScratchToolTask
 {
     public const float ScaleOutFactor = 10f;

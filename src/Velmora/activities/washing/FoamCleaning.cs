@@ -2,6 +2,8 @@
 /// The foam cannon: sprays foam where the finger is. <see cref="Complete"/> sends the cannon off and, a second
 /// later, reports completion (the template hands over) and hides the task.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class FoamCleaning : FoamCannonTask
 {
     public const float ScaleOutFactor = 20f;

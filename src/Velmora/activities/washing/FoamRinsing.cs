@@ -2,6 +2,8 @@
 /// The foam rinse with the water gun: the gun slides in from the right; <see cref="CompleteTask"/> celebrates at
 /// once, sends the gun off to the right and starts the next task a second later.
 /// </summary>
+[EndsThroughCall(nameof(CompleteTask))]
+[HandsOverItself]
 public sealed class FoamRinsing : WaterGunTask
 {
     public const float GunSlideInDuration = 0.5f;

@@ -3,6 +3,8 @@
 /// on its arrival until the first press. The hint key is the task object's own name, so two heat-gun tasks each
 /// show theirs once. <see cref="Complete"/> sends the gun off and reports to the template.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class HeatGunCleaner : ScratchToolTask
 {
     public const float SlideInDuration = 0.25f;

@@ -2,6 +2,9 @@
 /// A moss wash with the water gun. Live from its start, without waiting for the first view; <see cref="Complete"/>
 /// slides the gun out and turns the camera, and the template then calls <see cref="LoadTaskWIthDelay"/>.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[EndsThroughCall(nameof(LoadTaskWIthDelay))]
+[HandsOverItself]
 public sealed class MossRemoval : WaterGunTask
 {
     public const float GunSlideDuration = 0.35f;
@@ -25,6 +28,7 @@ public sealed class MossRemoval : WaterGunTask
     }
 
     /// <summary>One second on, logs the completion and asks the stage for the next task a moment later.</summary>
+    [HandOverCall]
     public void LoadTaskWIthDelay() =>
         Later(HandOverDelay, () =>
         {

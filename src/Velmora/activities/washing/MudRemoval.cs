@@ -6,6 +6,8 @@ using System.Collections;
 /// when the first view starts, part 1 with the next view, and a number at or past the number of views when the last
 /// layer is done, which ends the task once the finger is lifted).
 /// </summary>
+[EndsThroughCall(nameof(SetMudPart))]
+[HandsOverItself]
 public sealed class MudRemoval : WaterGunTask
 {
     public const string TutorialKeyPrefix = ScratchTools.TutorialKeyPrefix;

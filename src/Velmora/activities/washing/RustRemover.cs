@@ -1,4 +1,6 @@
 /// <summary>A rust buffer with sparks under the finger; <see cref="Complete"/> sends it off and reports to the template.</summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class RustRemover : ScratchToolTask
 {
     public const float ScaleOutFactor = 10f;

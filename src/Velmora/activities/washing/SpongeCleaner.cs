@@ -3,6 +3,8 @@
 /// are the surfaces shown and opened to the finger. <see cref="Complete"/> sends it off, logs the completion and
 /// reports to the template; <see cref="ShowPopUpAfterReward"/> hands over straight on.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class SpongeCleaner : ScratchToolTask
 {
     public const float ArrivalDelay = 0.5f;
@@ -60,5 +62,6 @@ public sealed class SpongeCleaner : ScratchToolTask
         });
     }
 
+    [HandOverCall]
     public void ShowPopUpAfterReward() => HandOver();
 }

@@ -2,6 +2,8 @@
 /// A buffing water gun held at a set depth (<see cref="zValue"/>). <see cref="Complete"/> hides it, turns the
 /// camera and celebrates; <see cref="LoadTaskWIthDelay"/> then logs the completion and reports it to the template.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class VaccumBuff : ScratchToolTask
 {
     public const float ReportDelay = 0.35f;

@@ -3,6 +3,8 @@
 /// on, or, with <see cref="showInterstitial"/>, a second later with the interstitial gate opening as the next task is
 /// asked for.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
 public sealed class VaccumCleaner : ScratchToolTask
 {
     public const float InterstitialDelay = 1f;

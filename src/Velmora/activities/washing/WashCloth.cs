@@ -1,4 +1,6 @@
 /// <summary>A wash cloth wiped under the finger; <see cref="Complete"/> sends it off and reports to the template.</summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class WashCloth : ScratchToolTask
 {
     public const float ScaleOutFactor = 10f;

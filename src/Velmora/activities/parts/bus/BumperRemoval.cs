@@ -9,6 +9,9 @@ namespace Tandrel.Velmora.BusLevel;
 /// Only the bumper swap completes the task, opening the new-bumper offer; the template wires the offer's outcome to
 /// <see cref="LoadStage"/>. The task does not move the progress bar.
 /// </summary>
+[EndsThroughCall(nameof(AdjustBumper))]
+[EndsThroughCall(nameof(LoadStage))]
+[HandsOverItself]
 public sealed class BumperRemoval : Task
 {
     public const float BumperSettle = 0.85f;
@@ -111,6 +114,7 @@ public sealed class BumperRemoval : Task
     }
 
     /// <summary>Asks the stage for its next task after a short pause; the template wires it to the offer's outcome.</summary>
+    [HandOverCall]
     public void LoadStage()
     {
         var stage = _stage;

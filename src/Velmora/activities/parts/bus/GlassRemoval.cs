@@ -6,6 +6,7 @@ namespace Tandrel.Velmora.BusLevel;
 /// another tap. Once the last piece is gone the hammer leaves, the new windscreen (and the wipers, when the template
 /// has them) rise from below into place, the stage celebrates and the task hands over with an interstitial.
 /// </summary>
+[HandsOverItself]
 public sealed class GlassRemoval : PaneHammerTask
 {
     public static readonly ChainSettings BusGlass = new(0.3f, StopRule.HandToNextPane, 0.5f);

@@ -10,6 +10,8 @@ namespace Tandrel.Velmora.CargoLevel;
 /// kept in <see cref="initPos"/>, <see cref="midPos"/> and <see cref="finalPos"/>, so the headlight's placement uses
 /// what its removal left. The camera steps on after the bumper, the grill and the headlight removal.
 /// </summary>
+[EndsThroughCall(nameof(AdjustBumper))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class BumperRemoval : Task
 {
     public const float RotStepT = 0.2f;
@@ -75,6 +77,7 @@ public sealed class BumperRemoval : Task
     }
 
     /// <summary>The next task, a second from now.</summary>
+    [HandOverCall]
     public void LoadStage()
     {
         var stage = _stage;

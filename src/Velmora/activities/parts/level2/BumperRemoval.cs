@@ -15,6 +15,11 @@ namespace Tandrel.Velmora.Level2;
 /// </list>
 /// The template wires the hand-over (the offer's outcome to <see cref="LoadStage"/>).
 /// </summary>
+[EndsThroughCall(nameof(MoveHammer))]
+[EndsThroughCall(nameof(AdjustBumper))]
+[EndsThroughCall(nameof(AdjustGrill))]
+[EndsThroughCall(nameof(LoadStage))]
+[HandsOverItself]
 public sealed class BumperRemoval : Task
 {
     public const int BlowsPerPoint = 2;
@@ -365,6 +370,7 @@ public sealed class BumperRemoval : Task
     }
 
     /// <summary>Scene data: the stage's next task, half a second on.</summary>
+    [HandOverCall]
     public void LoadStage()
     {
         var stage = _stage;

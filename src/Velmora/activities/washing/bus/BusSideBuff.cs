@@ -5,6 +5,9 @@ namespace Tandrel.Velmora.BusLevel;
 /// pressed. The template reports the finished layer through <see cref="SetMudPart"/> (the task ends at once) and then
 /// calls <see cref="ChangeTask"/>, which celebrates, goes back to the outside set-up and hands over.
 /// </summary>
+[EndsThroughCall(nameof(SetMudPart))]
+[EndsThroughCall(nameof(ChangeTask))]
+[HandsOverItself]
 public sealed class BusSideBuff : ScratchToolTask
 {
     public const float SlideInDuration = 0.25f;

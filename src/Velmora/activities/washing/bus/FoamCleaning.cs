@@ -5,6 +5,8 @@ namespace Tandrel.Velmora.BusLevel;
 /// <see cref="Complete"/> reports at once and sends the cannon off; a second later the next task starts and this
 /// one is hidden.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
 public sealed class FoamCleaning : FoamCannonTask
 {
     public const float SlideInDuration = 0.5f;

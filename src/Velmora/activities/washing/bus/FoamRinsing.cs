@@ -5,6 +5,8 @@ namespace Tandrel.Velmora.BusLevel;
 /// <see cref="CompleteTask"/> sends the gun off and blows the newspaper out; half a second later the completion is
 /// logged and the interstitial gate opens, and the next task starts only when the gate closes, the newspaper put away.
 /// </summary>
+[EndsThroughCall(nameof(CompleteTask))]
+[HandsOverItself]
 public sealed class FoamRinsing : WaterGunTask
 {
     public const float ScaleOutFactor = 20f;

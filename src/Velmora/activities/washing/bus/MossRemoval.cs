@@ -4,6 +4,8 @@ namespace Tandrel.Velmora.BusLevel;
 /// The bus's moss wash: the water gun slides in from the right and the wash goes live when it arrives.
 /// <see cref="Complete"/> ends it in the next view with the sparkles, and the next task starts half a second later.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
 public sealed class MossRemoval : WaterGunTask
 {
     public const float SlideInDuration = 0.5f;
@@ -29,6 +31,7 @@ public sealed class MossRemoval : WaterGunTask
         if (!isCompleted) NextCameraView();
     }
 
+    [HandOverCall]
     public void LoadTaskWIthDelay()
     {
         Log.Info("Task with delay");

@@ -6,6 +6,9 @@ namespace Tandrel.Velmora.BusLevel;
 /// it needs in its own order: <see cref="taskCompletionEvent"/>, <see cref="showInterstitial"/>,
 /// <see cref="ReplaceBackBumper"/>, <see cref="BackRewardedView"/> and <see cref="ChangeTask"/>.
 /// </summary>
+[EndsThroughCall(nameof(SetMudPart))]
+[EndsThroughCall(nameof(ChangeTask))]
+[HandsOverItself]
 public sealed class MudRemoval : WaterGunTask
 {
     public const float SlideInDuration = 0.5f;

@@ -25,6 +25,8 @@ public static class CargoSanding
 /// from the start; the buffer follows once it has slid in from the left. Each patch logs
 /// <see cref="eventPrefix"/> + "Filled" + n; the third ends the task through <see cref="ScratchToolTask.onStageCompleted"/>.
 /// </summary>
+[EndsThroughCall(nameof(SetMudPart))]
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class CargoScrapeScratch : ScratchToolTask
 {
     public GameObject? buffMachine;

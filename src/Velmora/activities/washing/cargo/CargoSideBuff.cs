@@ -7,6 +7,7 @@ namespace Tandrel.Velmora.CargoLevel;
 /// <see cref="SetMudPart"/>. The bar moves a third a scratch; the third ends the task through
 /// <see cref="onStageCompleted"/>.
 /// </summary>
+[HandsOverThrough(nameof(onStageCompleted))]
 public sealed class CargoSideBuff : SparkCuttingTask
 {
     public GameEvent onStageStarted = new();

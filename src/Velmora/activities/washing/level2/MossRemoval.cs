@@ -5,6 +5,8 @@ namespace Tandrel.Velmora.Level2;
 /// it in the next view with the sparkles; half a second later the completion is logged, the interstitial gate opens
 /// and the stage starts its next task a moment after that, whether or not an advert was shown.
 /// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
 public sealed class MossRemoval : WaterGunTask
 {
     public const float HandOverDelay = 0.5f;
@@ -31,6 +33,7 @@ public sealed class MossRemoval : WaterGunTask
         if (!isCompleted) NextCameraView();
     }
 
+    [HandOverCall]
     public void LoadTaskWIthDelay()
     {
         Log.Info("Task with delay");

@@ -6,6 +6,9 @@ namespace Tandrel.Velmora.Level2;
 /// wood shows a second later), then <see cref="ChangeTask"/>, which turns the camera, celebrates and starts the next
 /// task. Its step names are the template's own.
 /// </summary>
+[EndsThroughCall(nameof(SetMudPart))]
+[EndsThroughCall(nameof(ChangeTask))]
+[HandsOverItself]
 public sealed class MudRemoval : WaterGunTask
 {
     public const float WoodRevealDelay = 1f;
