@@ -62,7 +62,7 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     {
         LoadShippedAssets();
         DocumentLibrary.ContentRoot = Root;
-        DocumentLibrary.RegisterLoaders();
+        VehicleRoster.RegisterLoaders();
     }
 
     /// <summary>The shipped art loaders and the game as it comes up: <see cref="GameStart.Install"/> over the shipped content.</summary>

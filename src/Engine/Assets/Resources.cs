@@ -20,6 +20,9 @@ public static class Resources
         if (lister is not null) Listers[typeof(T)] = lister;
     }
 
+    /// <summary>Whether assets of this type can be loaded at all (a loader is registered).</summary>
+    public static bool HasLoader<T>() where T : class => Loaders.ContainsKey(typeof(T));
+
     public static T? Load<T>(string path) where T : class
     {
         path = Normalize(path);

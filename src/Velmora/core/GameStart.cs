@@ -1,3 +1,5 @@
+using Tandrel.DLCSystem;
+
 /// <summary>
 /// How the game comes up: the scene documents by build index (0 start-up, 1 home, 2 gameplay) and what has to be in
 /// place before the first of them is read.
@@ -29,7 +31,7 @@ public static class GameStart
     {
         DocumentTypes.Register(typeof(GameStart).Assembly);
         DocumentLibrary.ContentRoot = contentRoot;
-        DocumentLibrary.RegisterLoaders();
+        VehicleRoster.RegisterLoaders();
         LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
         SortingLayers.Define(SortingLayerOrder);
         // Banners, MRECs, full-screen ads and the consent form are drawn above the game by the ad overlay.
