@@ -19,6 +19,16 @@ public sealed class VehicleRosterTests : ShippedContentWorld
     /// <summary>The shipped manifests, read without logging.</summary>
     internal static VehicleRoster ShippedRoster() => VehicleRoster.Read(Root, new List<string>(), new List<string>());
 
+    /// <summary>The shipped roster with <paramref name="extra"/> more vehicles after it, each a copy of the sedan in
+    /// the next place: enough tiles to make the list scroll.</summary>
+    internal static VehicleRoster WithExtraVehicles(int extra)
+    {
+        var shipped = ShippedRoster().Vehicles;
+        var sedan = shipped[1];
+        return new VehicleRoster(shipped.Concat(Enumerable.Range(shipped.Count, extra)
+            .Select(i => sedan with { Index = i, VehicleName = "Extra" + i, Title = "EXTRA " + (i + 1) })).ToArray());
+    }
+
     // ---------------------------------------------------------------- the shipped vehicles
 
     /// <summary>A menu card's picture: its body (sprite and size), shadow and the wheels that show (at, size).</summary>

@@ -21,7 +21,7 @@ public sealed record VehicleAmbience(string Clip, float Volume);
 /// names, its bundle (none for a built-in vehicle), its stages in play order, and what the menus and its level show
 /// of it. Read by <see cref="VehicleRoster"/>, which checks the vehicles against each other and against the content.
 /// </summary>
-public sealed class VehicleManifest
+public sealed record VehicleManifest
 {
     /// <summary>The manifest's name in messages: its path under the content folder.</summary>
     public string Source { get; init; } = "";
