@@ -21,24 +21,8 @@ public sealed class CargoPlaythroughTests : ShippedContentWorld
         "stage " + CurrentStage()?.gameObject.name + " task " + CurrentStage()?.CurrentTask?.gameObject.name
         + " | errors: " + string.Join(" / ", Log.Snapshot().Where(e => e.Level != LogLevel.Info).Select(e => e.Message).Take(5));
 
-    /// <summary>Where the truck stands in the roster (the start-up scene's list of vehicles).</summary>
-    private static int TruckIndex()
-    {
-        var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "Scenes", "Startup.json")));
-        var paths = new List<string>();
-        void Walk(System.Text.Json.JsonElement e)
-        {
-            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
-            {
-                if (e.TryGetProperty("gamePath", out var g)) paths.Add(g.GetString()!);
-                foreach (var p in e.EnumerateObject()) Walk(p.Value);
-            }
-            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
-                foreach (var x in e.EnumerateArray()) Walk(x);
-        }
-        Walk(doc.RootElement);
-        return paths.IndexOf("L04");
-    }
+    /// <summary>Where the truck stands in the roster (its manifest's place).</summary>
+    private static int TruckIndex() => VehicleRosterTests.ShippedRoster().Vehicles.FirstOrDefault(v => v.GamePath == "L04")?.Index ?? -1;
 
     [Fact]
     public void Playthrough_TheCargoTruckFromItsBundleThroughWashSideFrontAndPaintToItsShowcase()
