@@ -70,8 +70,15 @@ public sealed class VehicleRoster
             return new VehicleRoster(Array.Empty<VehicleManifest>());
         }
 
+        string[] dirs;
+        try { dirs = Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal).ToArray(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"{Folder}: can't be listed ({ex.Message}); the game has no vehicles.");
+            return new VehicleRoster(Array.Empty<VehicleManifest>());
+        }
         var read = new List<VehicleManifest>();
-        foreach (var dir in Directory.EnumerateDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+        foreach (var dir in dirs)
         {
             var name = Path.GetFileName(dir);
             var source = Folder + "/" + name + "/" + ManifestFile;
