@@ -69,7 +69,8 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         var warnings = new List<string>();
         var roster = VehicleRoster.Read(Root, errors, warnings);
         Assert.Empty(errors.Concat(warnings));
-        Assert.Equal(Today.Select(v => v.GamePath), roster.Vehicles.Select(v => v.GamePath));
+        // The first four as they were; a vehicle added later comes after them.
+        Assert.Equal(Today.Select(v => v.GamePath), roster.Vehicles.Take(Today.Length).Select(v => v.GamePath));
         Assert.Equal(Enumerable.Range(0, roster.Count), roster.Vehicles.Select(v => v.Index));
         foreach (var v in roster.Vehicles)
         {
@@ -89,11 +90,12 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         InstallShippedGame();
         var index = Array.FindIndex(Today, v => v.GamePath == expected.GamePath);
         var number = index + 1;
+        var count = ShippedVehicleCount();
 
         // The start-up scene's hub.
         SceneManager.LoadScene(GameStart.StartupSceneIndex);
         var hub = ServiceManager.instance!;
-        Assert.Equal(Today.Length, hub.levels.Length);
+        Assert.Equal(count, hub.levels.Length);
         var d = hub.levels[index];
         Assert.Equal((expected.GamePath, expected.Bundle is not null, expected.Bundle ?? "", expected.Bundle is not null, false),
             (d.gamePath, d.isAssetBundle, d.mainAsset.assetBundleName, d.isPlayAssetDelivery, d.isAndroidStreaming));
@@ -101,7 +103,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         // The gameplay scene's levels, in the controller's order, under "Levels".
         SceneManager.LoadScene(GameStart.GameplaySceneIndex);
         var controller = GameObject.FindObjectOfType<LevelController>()!;
-        Assert.Equal(Today.Length, controller.Levels.Count);
+        Assert.Equal(count, controller.Levels.Count);
         var level = controller.Levels[index];
         Assert.Equal(("Levels", expected.Name, expected.Name, 100 * index), (level.transform.parent!.name, level.name, level.vehicleName, level.startingLevelID));
         Assert.Equal(expected.Stages.Split(' '), level.Stages);
@@ -112,7 +114,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         // The level-end card's header for this vehicle.
         var card = GameObject.FindObjectsOfType<LevelEndCard>(true).Single();
         card.gameObject.SetActive(true);
-        Assert.Equal(Today.Length, card.levelEndHeaderSprites.Length);
+        Assert.Equal(count, card.levelEndHeaderSprites.Length);
         Assert.Equal(expected.Header, card.levelEndHeaderSprites[index]!.path);
 
         // The home model, by the name the home scene loads it with.
@@ -122,10 +124,10 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         var list = Open("Selections/LevelSelection").GetComponent<LevelSelection>()!;
         var content = list.scrollRect!.content!;
         var tiles = content.GetComponentsInChildren<LevelUI>(true);
-        Assert.Equal(Today.Length, tiles.Length);
+        Assert.Equal(count, tiles.Length);
         var tile = tiles[index];
         Assert.Equal(("Vehicle " + number, index), (tile.name, tile.levelIndex));
-        Assert.Equal(Today.Length * (TileHeight + TileGap) + TileGap, content.rect.height, 2);
+        Assert.Equal(count * (TileHeight + TileGap) + TileGap, content.rect.height, 2);
         var tileRect = tile.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(900, TileHeight), tileRect.rect.size);
         Assert.Equal(content.rect.width / 2, tileRect.anchoredPosition.X, 2);
@@ -134,13 +136,13 @@ public sealed class VehicleRosterTests : ShippedContentWorld
 
         // The carousel's panel and number chip, before "COMING SOON".
         var carousel = Open("Selections/LevelCarousel").GetComponent<ScrollSnapPairSync>()!;
-        Assert.Equal((Today.Length + 1, Today.Length + 1), (carousel.A!.PageCount, carousel.B!.PageCount));
+        Assert.Equal((count + 1, count + 1), (carousel.A!.PageCount, carousel.B!.PageCount));
         var panel = carousel.A.PageRect(index)!;
         Assert.Equal(("Vehicle " + number, index), (panel.name, panel.GetComponent<LevelUI>()!.levelIndex));
         AssertCard(panel.transform, number.ToString(), expected.Title, expected.Panel);
         var chip = carousel.B.PageRect(index)!;
         Assert.Equal(("Number " + number, number.ToString("00")), (chip.name, Part<Text>(chip.transform, "Number").text));
-        Assert.Equal(("Coming Soon", "Coming Soon"), (carousel.A.PageRect(Today.Length)!.name, carousel.B.PageRect(Today.Length)!.name));
+        Assert.Equal(("Coming Soon", "Coming Soon"), (carousel.A.PageRect(count)!.name, carousel.B.PageRect(count)!.name));
         Assert.Empty(Errors());
     }
 
