@@ -41,11 +41,13 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
     }
 
     [Theory]
-    [InlineData(0, Source.BuiltIn, "L01_S1_Wash")]
-    [InlineData(1, Source.DevelopmentCopy, "L02_S1_Wash")]
-    [InlineData(1, Source.Cache, "L02_S1_Wash")]
-    public void Playthrough_HomeChooseAVehicleAndItsFirstStageRuns(int vehicle, Source source, string firstStage)
+    [InlineData(0, Source.BuiltIn, "L01_S1_Wash", 0)]
+    [InlineData(0, Source.BuiltIn, "L01_S1_Wash", 3)] // enough tiles for the list to scroll past the first
+    [InlineData(1, Source.DevelopmentCopy, "L02_S1_Wash", 0)]
+    [InlineData(1, Source.Cache, "L02_S1_Wash", 0)]
+    public void Playthrough_HomeChooseAVehicleAndItsFirstStageRuns(int vehicle, Source source, string firstStage, int extraVehicles)
     {
+        VehicleRoster.Current = VehicleRosterTests.WithExtraVehicles(extraVehicles);
         var bundleVehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
         var hub = MakeHub(new LevelSO { gamePath = "L01" }, bundleVehicle);
         hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
@@ -62,9 +64,13 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
 
         SceneManager.LoadScene(1);
         Assert.Equal("Home", Active.name);
-        Run(1f);
+        Run(LevelSelection.ScrollDuration + 0.5f); // the list comes to rest on the newest unlocked vehicle
         var menu = GameObject.FindObjectOfType<MainMenu>()!;
-        var tile = menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == vehicle);
+        var list = menu.Selection!.scrollRect!;
+        var tile = list.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == vehicle);
+        // However many tiles fit, the player scrolls the list until the tile is in view, then picks it.
+        ScrollIntoView(list, tile.GetComponent<RectTransform>()!);
+        Assert.True(WhollyInView(list, tile.GetComponent<RectTransform>()!));
 
         Tap(tile.selectLevelButton!.GetComponent<RectTransform>()!);
         Assert.True(hub.loadingScreen.activeSelf);

@@ -44,9 +44,16 @@ public sealed class HomeSceneTests : ShippedContentWorld
         menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).OrderBy(t => t.levelIndex).ToArray();
 
     [Fact]
-    public void TheHomeTemplatesAndTheBundleSourcesReadAndFindTheirAssets()
+    public void TheHomeModelsTheSelectionScreensAndTheBundleSourcesReadAndFindTheirAssets()
     {
-        WholeLines.Empty(ContentChecker.CheckAll(Root, ["MainSceneCars", "Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
+        WholeLines.Empty(ContentChecker.CheckAll(Root, ["Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
+        // The home models live in their vehicles' folders, beside the manifests (which are not documents).
+        foreach (var vehicle in VehicleRosterTests.ShippedRoster().Vehicles)
+        {
+            var read = Document.Parse(vehicle.HomeModelDocument, File.ReadAllText(Path.Combine(Root, vehicle.HomeModelDocument + ".json")));
+            WholeLines.Empty(read.Errors.Concat(read.Warnings).Select(p => p.ToString()));
+            WholeLines.Empty(read.Document!.FindMissingAssets());
+        }
     }
 
     [Fact]
@@ -163,6 +170,43 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [InlineData(1, 0, 1f)]
     public void TheListComesToRestOnTheNewestUnlockedVehicle(int unlocked, int tiles, float expected) =>
         Assert.Equal(expected, LevelSelection.ScrollTarget(unlocked, tiles), 4);
+
+    [Theory]
+    [InlineData(540, 960, 0)]
+    [InlineData(540, 960, 5)]
+    [InlineData(768, 1024, 5)]
+    [InlineData(1280, 800, 5)]
+    [InlineData(1280, 800, 12)]
+    public void EveryTileCanBeScrolledWhollyIntoViewAtAnyWindowSizeAndAfterAResize(int width, int height, int extraVehicles)
+    {
+        VehicleRoster.Current = VehicleRosterTests.WithExtraVehicles(extraVehicles);
+        Screen.SetSize(width, height);
+        PlayerPrefsManager.UnlockedLevels = VehicleRoster.Current.Count;
+        var menu = Home(selectionId: 1);
+        Run(1.2f);
+        AssertEveryTileCanBeSeen(menu);
+
+        // The window turned the other way round: the list lays itself out again.
+        Screen.SetSize(height, width);
+        Frame(2);
+        AssertEveryTileCanBeSeen(menu);
+        Assert.Empty(Errors());
+    }
+
+    private void AssertEveryTileCanBeSeen(MainMenu menu)
+    {
+        var list = menu.Selection!.scrollRect!;
+        var tiles = Tiles(menu);
+        Assert.Equal(Enumerable.Range(0, VehicleRoster.Current.Count), tiles.Select(t => t.levelIndex));
+        // The list is as long as its tiles: 240 each, with 24 between them and at either end.
+        Assert.Equal(tiles.Length * 264f + 24f, list.content!.rect.height, 2);
+        foreach (var tile in tiles)
+        {
+            var rect = tile.GetComponent<RectTransform>()!;
+            ScrollIntoView(list, rect);
+            Assert.True(WhollyInView(list, rect), $"tile {tile.levelIndex + 1} of {tiles.Length} is cut off at {Screen.width}x{Screen.height}");
+        }
+    }
 
     [Fact]
     public void EnablingTheListScrollsItFromTheBottom()

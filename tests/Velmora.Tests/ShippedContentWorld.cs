@@ -65,7 +65,7 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
     {
         LoadShippedAssets();
         DocumentLibrary.ContentRoot = Root;
-        DocumentLibrary.RegisterLoaders();
+        VehicleRoster.RegisterLoaders();
     }
 
     /// <summary>The shipped art loaders and the game as it comes up: <see cref="GameStart.Install"/> over the shipped content.</summary>
@@ -123,6 +123,30 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
         Frame();
         Press();
         Release();
+    }
+
+    /// <summary>Scrolls a vertical list so that <paramref name="item"/>, a child of its content, sits in the middle of
+    /// its viewport as far as the list goes, and lets it come to rest there.</summary>
+    protected void ScrollIntoView(ScrollRect list, RectTransform item)
+    {
+        var content = list.content!;
+        var view = (list.viewport ? list.viewport : list.GetComponent<RectTransform>())!;
+        var h = item.rect.height;
+        var top = -item.anchoredPosition.Y - h * (1f - item.pivot.Y);
+        var range = content.rect.height - view.rect.height;
+        var offset = Math.Clamp(top - (view.rect.height - h) / 2f, 0f, Math.Max(0f, range));
+        list.StopMovement();
+        list.verticalNormalizedPosition = range > 0f ? 1f - offset / range : 1f;
+        Frame();
+    }
+
+    /// <summary>Whether <paramref name="item"/> lies wholly inside <paramref name="list"/>'s viewport on the screen.</summary>
+    protected static bool WhollyInView(ScrollRect list, RectTransform item)
+    {
+        var v = (list.viewport ? list.viewport : list.GetComponent<RectTransform>())!.screenRect;
+        var r = item.screenRect;
+        const float slack = 0.5f;
+        return r.xMin >= v.xMin - slack && r.xMax <= v.xMax + slack && r.yMin >= v.yMin - slack && r.yMax <= v.yMax + slack;
     }
 
     public virtual void Dispose()

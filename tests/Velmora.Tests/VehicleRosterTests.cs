@@ -1,136 +1,299 @@
-using System.Text.Json;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
 
 namespace Velmora.Tests;
 
 /// <summary>
-/// Every place that lists the vehicles agrees: the start-up scene's content descriptors, the gameplay scene's levels
-/// (in the level controller's order), the home scene's vehicle models, and where each vehicle's stages live
-/// (the built-in stage folder, or the bundle folder its descriptor names). See "Adding a vehicle" in
-/// docs/architecture.md.
+/// The vehicle manifests and what the game builds from them: the hub's content descriptors, the gameplay scene's
+/// levels, the home models, the list tiles, the carousel pages and the level-end headers, checked against what the
+/// scenes held when they were kept by hand; and manifests that can't be used, logged and left out. See "Adding a
+/// vehicle" in docs/architecture.md.
 /// </summary>
 public sealed class VehicleRosterTests : ShippedContentWorld
 {
     public VehicleRosterTests() : base("roster") { }
 
-    private sealed record Descriptor(string GamePath, bool IsAssetBundle, string BundleName);
+    /// <summary>How many vehicles the game ships: the manifests.</summary>
+    internal static int ShippedVehicleCount() => ShippedRoster().Count;
 
-    private sealed record LevelEntry(string Id, string VehicleName, string[] Stages);
+    /// <summary>The shipped manifests, read without logging.</summary>
+    internal static VehicleRoster ShippedRoster() => VehicleRoster.Read(Root, new List<string>(), new List<string>());
+
+    /// <summary>The shipped roster with <paramref name="extra"/> more vehicles after it, each a copy of the sedan in
+    /// the next place: enough tiles to make the list scroll.</summary>
+    internal static VehicleRoster WithExtraVehicles(int extra)
+    {
+        var shipped = ShippedRoster().Vehicles;
+        var sedan = shipped[1];
+        return new VehicleRoster(shipped.Concat(Enumerable.Range(shipped.Count, extra)
+            .Select(i => sedan with { Index = i, VehicleName = "Extra" + i, Title = "EXTRA " + (i + 1) })).ToArray());
+    }
+
+    // ---------------------------------------------------------------- the shipped vehicles
+
+    /// <summary>A menu card's picture: its body (sprite and size), shadow and the wheels that show (at, size).</summary>
+    public sealed record Card(string Body, float W, float H, string? Shadow, string? Wheel, float WheelSize, params float[] WheelsAt);
+
+    /// <summary>One vehicle as the hand-kept scenes had it.</summary>
+    public sealed record Vehicle(string GamePath, string? Bundle, string Name, string Stages, string Model, string Title, Card Tile, Card Panel, string Header);
+
+    // The hand-kept values, read from the start-up scene, the gameplay scene, content/MainSceneCars, and the selection
+    // screens as they were before the manifests. Every vehicle played "music_loop" at 0.45; every bundle was delivered
+    // on demand, none streamed. The level-end card had no headers: they are the manifests' own.
+    private static readonly Vehicle[] Today =
+    {
+        new("L01", null, "CityCar", "L01_S1_Wash L01_S2_Engine L01_S3_Door L01_S4_Repair L01_S5_PaintJob", "CityCar Model", "CITY CAR",
+            new("l1/car_body", 360, 180, null, "l1/wheel", 60, 125, -45, 305, -45),
+            new("l1/car_body", 420, 210, "l1/car_shadow", "l1/wheel", 70, -104, -72, 106, -72), "l1/car_body"),
+        new("L02", "vehicle_l02", "Sedan", "L02_S1_Wash L02_S2_Interior L02_S3_PaintJob", "Sedan Model", "SEDAN",
+            new("l2/sedan_card_c0", 360, 180, null, null, 0),
+            new("l2/sedan_card_c0", 420, 210, "l2/sedan_shadow", null, 0), "l2/sedan_card_c0"),
+        new("L03", "vehicle_l03", "Bus", "L03_S1_Wash L03_S2_Side L03_S3_FrontRear L03_S4_Paint", "Bus Model", "BUS",
+            new("l3/bus_body", 390, 130, null, "l3/bus_wheel", 52, 109, -37, 323, -37),
+            new("l3/bus_body", 420, 210, "l3/bus_shadow", "l3/bus_wheel", 56, -114, -60, 116, -60), "l3/bus_body"),
+        new("L04", "vehicle_l04", "Cargo", "L04_S1_Wash L04_S2_Side L04_S3_Front L04_S4_PaintJob", "Cargo Model", "CARGO",
+            new("l4/truck_side", 284, 130, null, "l1/wheel", 40, 120, -42, 298, -42, 164, -42),
+            new("l4/truck_side", 420, 210, "l1/car_shadow", "l1/wheel", 59, -140, -82, 123, -82, -75, -82), "l4/truck_side"),
+    };
+
+    public static IEnumerable<object[]> HandKept => Today.Select(v => new object[] { v });
+
+    /// <summary>The list's tiles: 900 × 240, 24 apart and 24 from either end of the list, centred.</summary>
+    private const float TileHeight = 240f, TileGap = 24f;
 
     [Fact]
-    public void TheStartUpSceneTheGameplaySceneAndTheHomeModelsListTheSameVehicles()
+    public void TheShippedManifestsReadWithoutAProblemAndListEveryVehicleInRosterOrder()
     {
-        var descriptors = HubDescriptors();
-        var levels = GameplayLevels();
-        var models = HomeModels(out var prefix);
-
-        Assert.NotEmpty(descriptors);
-        Assert.True(descriptors.Count == levels.Count,
-            $"Scenes/Startup lists {descriptors.Count} vehicles, Scenes/Gameplay's LevelController {levels.Count} ({string.Join(", ", levels.Select(l => l.VehicleName))})");
-        // The home scene shows vehicle i with the model prefix + (i + 1); one model per vehicle, none extra.
-        var expectedModels = Enumerable.Range(1, descriptors.Count).Select(n => prefix + n).ToArray();
-        Assert.Equal(expectedModels, models);
-
-        var problems = new List<string>();
-        for (var i = 0; i < descriptors.Count; i++)
+        LoadShippedAssets();
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        var roster = VehicleRoster.Read(Root, errors, warnings);
+        Assert.Empty(errors.Concat(warnings));
+        // The first four as they were; a vehicle added later comes after them.
+        Assert.Equal(Today.Select(v => v.GamePath), roster.Vehicles.Take(Today.Length).Select(v => v.GamePath));
+        Assert.Equal(Enumerable.Range(0, roster.Count), roster.Vehicles.Select(v => v.Index));
+        foreach (var v in roster.Vehicles)
         {
-            var d = descriptors[i];
-            var level = levels[i];
-            var stageFolder = Path.Combine(Root, VehicleFolder.VehiclesFolder, d.GamePath, VehicleFolder.StagesFolder);
-            var manifest = VehicleFolder.Read(Path.Combine(Root, VehicleFolder.VehiclesFolder, d.GamePath), out var manifestProblem);
-            if (manifest is null) problems.Add($"vehicle {i} ({d.GamePath}): {manifestProblem}");
-            else if (d.IsAssetBundle != manifest.IsBundle)
-                problems.Add($"vehicle {i} ({d.GamePath}): isAssetBundle is {d.IsAssetBundle} but vehicles/{d.GamePath}/vehicle.json {(manifest.IsBundle ? "names a bundle" : "names none")}");
-            if (d.IsAssetBundle && d.BundleName != BundlePacker.BundleNameFor(d.GamePath))
-                problems.Add($"vehicle {i} ({d.GamePath}): bundle name '{d.BundleName}', the pack step makes '{BundlePacker.BundleNameFor(d.GamePath)}'");
-            if (level.Stages.Length == 0) problems.Add($"vehicle {i} ({level.VehicleName}): no stages");
-            foreach (var stage in level.Stages)
+            // The pack step makes one bundle per bundle vehicle, named for its game path; a built-in vehicle has none.
+            if (v.Bundle is not null) Assert.Equal(BundlePacker.BundleNameFor(v.GamePath), v.Bundle.AssetBundleName);
+            // Sounds are checked here rather than on every launch: loading one renders it.
+            Assert.NotNull(Resources.Load<AudioClip>(v.Ambience.Clip));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HandKept))]
+    public void TheManifestsBuildTheScenesAndMenusAsTheyWereKeptByHand(Vehicle expected)
+    {
+        Screen.SetSize(540, 960);
+        InstallShippedGame();
+        var index = Array.FindIndex(Today, v => v.GamePath == expected.GamePath);
+        var number = index + 1;
+        var count = ShippedVehicleCount();
+
+        // The start-up scene's hub.
+        SceneManager.LoadScene(GameStart.StartupSceneIndex);
+        var hub = ServiceManager.instance!;
+        Assert.Equal(count, hub.levels.Length);
+        var d = hub.levels[index];
+        Assert.Equal((expected.GamePath, expected.Bundle is not null, expected.Bundle ?? "", expected.Bundle is not null, false),
+            (d.gamePath, d.isAssetBundle, d.mainAsset.assetBundleName, d.isPlayAssetDelivery, d.isAndroidStreaming));
+
+        // The gameplay scene's levels, in the controller's order, under "Levels".
+        SceneManager.LoadScene(GameStart.GameplaySceneIndex);
+        var controller = GameObject.FindObjectOfType<LevelController>()!;
+        Assert.Equal(count, controller.Levels.Count);
+        var level = controller.Levels[index];
+        Assert.Equal(("Levels", expected.Name, expected.Name, 100 * index), (level.transform.parent!.name, level.name, level.vehicleName, level.startingLevelID));
+        Assert.Equal(expected.Stages.Split(' '), level.Stages);
+        var ambience = level.ambiance!.GetComponent<AudioSource>()!;
+        Assert.Equal(("Ambience", "music_loop", 0.45f, true, true), (level.ambiance.name, ambience.clip!.path, ambience.volume, ambience.loop, ambience.playOnAwake));
+        Assert.True(level.ambiance.transform.parent == level.transform && !level.ambiance.activeSelf);
+
+        // The level-end card's header for this vehicle.
+        var card = GameObject.FindObjectsOfType<LevelEndCard>(true).Single();
+        card.gameObject.SetActive(true);
+        Assert.Equal(count, card.levelEndHeaderSprites.Length);
+        Assert.Equal(expected.Header, card.levelEndHeaderSprites[index]!.path);
+
+        // The home model, by the name the home scene loads it with.
+        Assert.Equal(expected.Model, Resources.Load<Template>("MainSceneCars/Level" + number)!.Instantiate().name);
+
+        // The list's tile, laid out by the list.
+        var list = Open("Selections/LevelSelection").GetComponent<LevelSelection>()!;
+        var content = list.scrollRect!.content!;
+        var tiles = content.GetComponentsInChildren<LevelUI>(true);
+        Assert.Equal(count, tiles.Length);
+        var tile = tiles[index];
+        Assert.Equal(("Vehicle " + number, index), (tile.name, tile.levelIndex));
+        Assert.Equal(count * (TileHeight + TileGap) + TileGap, content.rect.height, 2);
+        var tileRect = tile.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(900, TileHeight), tileRect.rect.size);
+        Assert.Equal(content.rect.width / 2, tileRect.anchoredPosition.X, 2);
+        Assert.Equal(-(TileGap + index * (TileHeight + TileGap)), tileRect.anchoredPosition.Y, 2);
+        AssertCard(tile.transform, number.ToString(), expected.Title, expected.Tile);
+
+        // The carousel's panel and number chip, before "COMING SOON".
+        var carousel = Open("Selections/LevelCarousel").GetComponent<ScrollSnapPairSync>()!;
+        Assert.Equal((count + 1, count + 1), (carousel.A!.PageCount, carousel.B!.PageCount));
+        var panel = carousel.A.PageRect(index)!;
+        Assert.Equal(("Vehicle " + number, index), (panel.name, panel.GetComponent<LevelUI>()!.levelIndex));
+        AssertCard(panel.transform, number.ToString(), expected.Title, expected.Panel);
+        var chip = carousel.B.PageRect(index)!;
+        Assert.Equal(("Number " + number, number.ToString("00")), (chip.name, Part<Text>(chip.transform, "Number").text));
+        Assert.Equal(("Coming Soon", "Coming Soon"), (carousel.A.PageRect(count)!.name, carousel.B.PageRect(count)!.name));
+        Assert.Empty(Errors());
+    }
+
+    private static T Part<T>(Transform card, string name) where T : Component =>
+        card.Find(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"{card.name} has no {name} with a {typeof(T).Name}");
+
+    private static void AssertCard(Transform card, string number, string title, Card expected)
+    {
+        Assert.Equal((number, title), (Part<Text>(card, "Number").text, Part<Text>(card, "Name").text));
+        var body = Part<Image>(card, "Car Body");
+        Assert.Equal((expected.Body, new Vector2(expected.W, expected.H)), (body.sprite!.path, body.GetComponent<RectTransform>()!.sizeDelta));
+        if (expected.Shadow is not null) Assert.Equal(expected.Shadow, Part<Image>(card, "Highlight").sprite!.path);
+        var shown = new[] { "Wheel Rear", "Wheel Front", "Wheel Middle" }.Select(n => Part<Image>(card, n)).Where(w => w.gameObject.activeSelf)
+            .Select(w => (w.sprite!.path, w.GetComponent<RectTransform>()!.anchoredPosition, w.GetComponent<RectTransform>()!.sizeDelta)).ToArray();
+        var wheels = Enumerable.Range(0, expected.WheelsAt.Length / 2)
+            .Select(i => (expected.Wheel!, new Vector2(expected.WheelsAt[2 * i], expected.WheelsAt[2 * i + 1]), new Vector2(expected.WheelSize))).ToArray();
+        Assert.Equal(wheels, shown);
+    }
+
+    /// <summary>A selection screen in the home scene's box for it, laid out.</summary>
+    private GameObject Open(string screen)
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
+        var box = new GameObject("Selections", typeof(RectTransform));
+        box.transform.SetParent(canvas.transform, false);
+        var rt = box.GetRect();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(960, 560);
+        var copy = Resources.Load<Template>(screen)!.Instantiate(box.transform);
+        copy.SetActive(true);
+        Frame();
+        return copy;
+    }
+
+    // ---------------------------------------------------------------- manifests that can't be used
+
+    /// <summary>
+    /// A content folder with the shipped manifests and home models and a file for every stage (the built-in vehicle's
+    /// in the stage folder, the others in their bundle source folders), where <paramref name="change"/> then breaks one.
+    /// </summary>
+    private string Fixture(Action<string> change)
+    {
+        foreach (var v in ShippedRoster().Vehicles)
+        {
+            var folder = Path.Combine(Temp, VehicleRoster.Folder, v.GamePath);
+            Directory.CreateDirectory(folder);
+            File.Copy(Path.Combine(Root, VehicleRoster.Folder, v.GamePath, VehicleRoster.ManifestFile), Path.Combine(folder, VehicleRoster.ManifestFile));
+            File.Copy(Path.Combine(Root, v.HomeModelDocument + ".json"), Path.Combine(Temp, v.HomeModelDocument + ".json"));
+            foreach (var stage in v.Stages)
             {
-                var file = Path.Combine(stageFolder, stage + ".json");
-                if (!File.Exists(file))
-                    problems.Add($"vehicle {i} ({level.VehicleName}): stage '{stage}' is not at {Path.GetRelativePath(Root, file)}");
+                var file = Path.Combine(Temp, VehicleRoster.Folder, v.GamePath, VehicleFolder.StagesFolder, stage + ".json");
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, "{\"objects\": []}");
             }
         }
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        change(Temp);
+        return Temp;
     }
 
-    /// <summary>How many vehicles the game ships: the start-up scene's content descriptors.</summary>
-    internal static int ShippedVehicleCount() => HubDescriptors().Count;
-
-    private static JsonElement Read(string name) => JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, name + ".json"))).RootElement;
-
-    /// <summary>Every object entry of a document, depth first.</summary>
-    private static IEnumerable<JsonElement> Objects(JsonElement doc)
+    private static void Edit(string root, string gamePath, string from, string to)
     {
-        var stack = new Stack<JsonElement>(doc.GetProperty("objects").EnumerateArray().Reverse());
-        while (stack.Count > 0)
+        var file = Path.Combine(root, VehicleRoster.Folder, gamePath, VehicleRoster.ManifestFile);
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+    }
+
+    public static readonly TheoryData<string, Action<string>, string[], string> Broken = new()
+    {
         {
-            var o = stack.Pop();
-            yield return o;
-            if (o.TryGetProperty("children", out var kids))
-                foreach (var k in kids.EnumerateArray().Reverse()) stack.Push(k);
-        }
-    }
-
-    /// <summary>The fields of the one component of <paramref name="type"/> in a document.</summary>
-    private static (JsonElement obj, JsonElement fields) Single(JsonElement doc, string type, string document)
-    {
-        var found = (from o in Objects(doc)
-                     where o.TryGetProperty("components", out _)
-                     from c in o.GetProperty("components").EnumerateArray()
-                     where c.GetProperty("type").GetString() == type
-                     select (o, c.GetProperty("fields"))).ToList();
-        Assert.True(found.Count == 1, $"{document}: expected one {type}, found {found.Count}");
-        return found[0];
-    }
-
-    private static List<Descriptor> HubDescriptors()
-    {
-        var (_, hub) = Single(Read("Scenes/Startup"), "ServiceManager", "Scenes/Startup");
-        return hub.GetProperty("levels").EnumerateArray().Select(l => new Descriptor(
-            l.GetProperty("gamePath").GetString()!,
-            l.TryGetProperty("isAssetBundle", out var b) && b.GetBoolean(),
-            l.TryGetProperty("mainAsset", out var a) && a.TryGetProperty("assetBundleName", out var n) ? n.GetString()! : "")).ToList();
-    }
-
-    private static List<LevelEntry> GameplayLevels()
-    {
-        var doc = Read("Scenes/Gameplay");
-        var (_, controller) = Single(doc, "LevelController", "Scenes/Gameplay");
-        var byId = new Dictionary<string, LevelEntry>();
-        foreach (var o in Objects(doc))
+            "a stage that is not there", r => Edit(r, "L04", "\"L04_S4_PaintJob\"", "\"L04_S4_PaintJob\", \"L04_S5_Gone\""),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: stages[4]: stage \"L04_S5_Gone\" not found (no bundles/L04/L04_S5_Gone.json)"
+        },
         {
-            if (!o.TryGetProperty("id", out var id) || !o.TryGetProperty("components", out var comps)) continue;
-            foreach (var c in comps.EnumerateArray())
-            {
-                if (c.GetProperty("type").GetString() != "Level") continue;
-                var f = c.GetProperty("fields");
-                byId[id.GetString()!] = new LevelEntry(id.GetString()!, f.GetProperty("vehicleName").GetString()!,
-                    f.GetProperty("_stages").EnumerateArray().Select(s => s.GetString()!).ToArray());
-            }
-        }
-        var levels = new List<LevelEntry>();
-        foreach (var r in controller.GetProperty("_levels").EnumerateArray())
+            "a built-in stage that is not there", r => File.Delete(Path.Combine(r, "Stages", "L01_S3_Door.json")),
+            Array.Empty<string>(), // the first vehicle out leaves a gap before every other
+            "vehicles/L01/vehicle.json: stages[2]: stage \"L01_S3_Door\" not found (no Stages/L01_S3_Door.json)"
+        },
         {
-            var id = r.GetString()!.TrimStart('#').Split(':')[0];
-            Assert.True(byId.TryGetValue(id, out var level), $"Scenes/Gameplay: LevelController._levels names '#{id}', which has no Level");
-            levels.Add(level!);
-        }
-        Assert.True(levels.Count == byId.Count, $"Scenes/Gameplay: {byId.Count} Level objects but the LevelController lists {levels.Count}");
-        return levels;
+            "a picture that is not there", r => Edit(r, "L04", "\"levelEndHeader\": \"l4/truck_side\"", "\"levelEndHeader\": \"l4/no_such_header\""),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: levelEndHeader: picture \"l4/no_such_header\" not found"
+        },
+        {
+            "a home model that is not there", r => File.Delete(Path.Combine(r, VehicleRoster.Folder, "L04", "HomeModel.json")),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: homeModel: document \"vehicles/L04/HomeModel\" not found"
+        },
+        {
+            "two vehicles claiming one roster place", r => Edit(r, "L04", "\"index\": 3", "\"index\": 2"),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: index: roster place 2 is claimed by vehicles/L03/vehicle.json too; vehicles/L04/vehicle.json is left out of the roster."
+        },
+        {
+            "a gap in the roster", r => Edit(r, "L03", "\"index\": 2", "\"index\": 7"),
+            new[] { "L01", "L02" },
+            "vehicles/L04/vehicle.json: index: roster place 3 comes after place 2, which no vehicle claims; vehicles/L04/vehicle.json is left out of the roster."
+        },
+        {
+            "a value of the wrong type", r => Edit(r, "L02", "\"isPlayAssetDelivery\": true", "\"isPlayAssetDelivery\": \"yes\""),
+            new[] { "L01" },
+            "vehicles/L02/vehicle.json: bundle.isPlayAssetDelivery: expected true or false, got string"
+        },
+        {
+            "a missing key", r => Edit(r, "L04", "\"title\": \"CARGO\",", ""),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: title: missing"
+        },
+        {
+            "a wheel place that is not a pair", r => Edit(r, "L03", "[109, -37]", "[109]"),
+            new[] { "L01", "L02" },
+            "vehicles/L03/vehicle.json: listTile.wheels[0]: expected [x, y], got an array"
+        },
+        {
+            "a folder that doesn't match the game path", r => Edit(r, "L04", "\"gamePath\": \"L04\"", "\"gamePath\": \"L09\""),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: gamePath: \"L09\" but the manifest is in the folder \"L04\""
+        },
+        {
+            "malformed JSON", r => Edit(r, "L04", "\"index\": 3,", "\"index\": 3"),
+            new[] { "L01", "L02", "L03" },
+            "vehicles/L04/vehicle.json: line 3, position 3: malformed JSON"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void AManifestThatCannotBeUsedIsLoggedByNameAndPathAndItsVehicleLeftOut(string what, Action<string> change, string[] kept, string error)
+    {
+        LoadShippedAssets();
+        var roster = VehicleRoster.Load(Fixture(change));
+
+        Assert.True(kept.SequenceEqual(roster.Vehicles.Select(v => v.GamePath)), $"{what}: kept {string.Join(", ", roster.Vehicles.Select(v => v.GamePath))}");
+        Assert.Contains(error, Errors());
+        // Whatever is left is a whole roster: every place from 0, each vehicle once.
+        Assert.Equal(Enumerable.Range(0, roster.Count), roster.Vehicles.Select(v => v.Index));
     }
 
-    private static string[] HomeModels(out string prefix)
+    [Fact]
+    public void TheGameComesUpWithTheVehiclesThatAreLeftWhenAManifestIsBroken()
     {
-        var (_, menu) = Single(Read("Scenes/Home"), "MainMenu", "Scenes/Home");
-        var p = prefix = menu.GetProperty("carPathPrefix").GetString()!;
-        var folder = Path.GetDirectoryName(p)!;
-        var root = Root;
-        return Directory.EnumerateFiles(Path.Combine(root, folder), "*.json")
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')[..^".json".Length])
-            .Where(n => n.StartsWith(p, StringComparison.Ordinal))
-            .OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal)
-            .ToArray();
+        LoadShippedAssets();
+        var root = Fixture(r => Edit(r, "L04", "\"index\": 3", "\"index\": 2"));
+        VehicleRoster.Current = VehicleRoster.Load(root);
+        DocumentLibrary.ContentRoot = Root;
+        VehicleRoster.RegisterLoaders();
+
+        var list = Open("Selections/LevelSelection").GetComponent<LevelSelection>()!;
+        Assert.Equal(new[] { 0, 1, 2 }, list.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).Select(t => t.levelIndex));
+        Assert.Null(Resources.Load<Template>("MainSceneCars/Level4"));
+        Assert.Equal("Bus Model", Resources.Load<Template>("MainSceneCars/Level3")!.Instantiate().name);
     }
 }

@@ -32,6 +32,9 @@ public static class Resources
     public static void RegisterSourceLoader<T>(Func<ResourceSource, string, T?> loader) where T : class =>
         SourceLoaders[typeof(T)] = (s, p) => loader(s, p);
 
+    /// <summary>Whether assets of this type can be loaded at all (a loader is registered).</summary>
+    public static bool HasLoader<T>() where T : class => Loaders.ContainsKey(typeof(T));
+
     public static T? Load<T>(string path) where T : class
     {
         path = Normalize(path);

@@ -1,3 +1,5 @@
+using Tandrel.DLCSystem;
+
 /// <summary>
 /// How the game comes up: the scene documents by build index (0 start-up, 1 home, 2 gameplay) and what has to be in
 /// place before the first of them is read.
@@ -31,7 +33,7 @@ public static class GameStart
         DocumentTypes.Register(typeof(GameStart).Assembly);
         Tandrel.DLCSystem.VehicleFolder.MapContent(contentRoot);
         DocumentLibrary.ContentRoot = contentRoot;
-        DocumentLibrary.RegisterLoaders();
+        VehicleRoster.RegisterLoaders();
         // While a bundle vehicle is current, what its stages name is read from its bundle first.
         Resources.CurrentSource = Tandrel.DLCSystem.AssetBundleConverter.CurrentSource;
         LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);

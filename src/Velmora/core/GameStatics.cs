@@ -4,9 +4,9 @@ using Velmora.Services;
 
 /// <summary>
 /// Every static the game keeps from one scene to the next, put back as a fresh launch finds it: the registered
-/// services, the scene singletons, the event subscribers, the analytics and ad counters and the seams tests replace.
-/// One call, so a fresh world (a new run in tests) can't miss one. Preferences are not touched: the settings cache
-/// is read again from the store in use.
+/// services, the scene singletons, the event subscribers, the analytics and ad counters, the vehicle roster and the
+/// seams tests replace. One call, so a fresh world (a new run in tests) can't miss one. Preferences are not touched:
+/// the settings cache is read again from the store in use.
 /// </summary>
 public static class GameStatics
 {
@@ -32,5 +32,6 @@ public static class GameStatics
         LevelSO.isDevelopmentBuild = false;
         BundleDelivery.CommandLineAddress = null;
         InternetCheck.NetworkAvailable = InternetCheck.OperatingSystemNetwork;
+        VehicleRoster.Reset();
     }
 }

@@ -15,6 +15,8 @@ public class Level : Component
     public const string LoadingText = "LOADING...";
     /// <summary>Failed deliveries of one bundle after which the player is offered the way home instead of another try.</summary>
     public const int DeliveryAttemptsBeforeGivingUp = 3;
+    /// <summary>Attribution level numbers per roster place: vehicle i's <see cref="startingLevelID"/> is this × i.</summary>
+    public const int LevelIdsPerVehicle = 100;
     /// <summary>Unscaled seconds before the reload after a bundle's first failed delivery; doubled after each further
     /// failure, at most <see cref="MaxDeliveryPause"/>.</summary>
     public const float FirstDeliveryPause = 2f;

@@ -63,6 +63,8 @@ public sealed class ServiceManager : Component
     [Serialized] internal GameObject? linkFailedNote;
     /// <summary>One descriptor per vehicle, indexed by the vehicle index.</summary>
     public LevelSO[] levels = Array.Empty<LevelSO>();
+    /// <summary>The hub takes <see cref="levels"/> from the vehicles' manifests when it wakes (the shipped start-up scene).</summary>
+    public bool levelsFromRoster;
     /// <summary>Arms the no-internet popup; set when the gameplay scene starts.</summary>
     [Transient] public bool isDisplayNoInternet;
     /// <summary>The loading screen's text ("LOADING...", "DOWNLOADING...").</summary>
@@ -97,6 +99,7 @@ public sealed class ServiceManager : Component
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        if (levelsFromRoster) levels = VehicleRoster.Current.Descriptors();
         // The player's vibration choice holds from the first frame of a run (advertising start-up may still switch
         // haptics off on a small device).
         Haptics.hapticsEnabled = SettingsState.HapticState;

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Tandrel.DLCSystem;
 
 /// <summary>
 /// Keeps the level carousel's two strips on the same panel: when one comes to rest on a panel the other follows, and
 /// when the screen opens both go to the current vehicle, or, the first time, glide to the next vehicle for a peek and
-/// come back.
+/// come back. With its templates it first makes the strips' vehicle pages, one per vehicle of the roster, ahead of
+/// the pages the screen places after them ("COMING SOON").
 /// </summary>
 public sealed class ScrollSnapPairSync : Component
 {
@@ -15,10 +17,31 @@ public sealed class ScrollSnapPairSync : Component
     /// <summary>Longest wait (unscaled seconds) for both strips to settle during the peek; 0 or less waits without limit.</summary>
     public float settleTimeoutSeconds = DefaultSettleTimeout;
     public bool keepSyncedOnCentered = true;
+    /// <summary>A vehicle's panel of strip A (a <see cref="VehicleCard"/> showing the vehicle's carousel picture) and its
+    /// number chip of strip B.</summary>
+    public Template? panelTemplate;
+    public Template? numberTemplate;
     [Transient] private bool _suppress;
     private Action<int>? _aCentered;
     private Action<int>? _bCentered;
     private Routine? _startupRoutine;
+
+    protected override void Awake()
+    {
+        if (panelTemplate is not null) BuildPages(panelTemplate, A, v => v.CarouselPanel);
+        if (numberTemplate is not null) BuildPages(numberTemplate, B, _ => null);
+    }
+
+    private void BuildPages(Template template, ScrollSnap? strip, Func<VehicleManifest, VehiclePicture?> picture)
+    {
+        var content = strip && strip.ScrollView ? strip.ScrollView.content : null;
+        if (!content)
+        {
+            Log.Error($"{name}: no strip with content for the vehicle pages of {template.name}.");
+            return;
+        }
+        VehicleCard.BuildAll(template, content.transform, 0, picture);
+    }
 
     protected override void OnEnable()
     {

@@ -1,3 +1,5 @@
+using Tandrel.DLCSystem;
+
 /// <summary>
 /// The card that closes a vehicle: when its object becomes active it unlocks the next vehicle (when this one was
 /// the newest), logs its show event, hides the progress bar and fades its black dimmer in. Its continue button and
@@ -9,6 +11,8 @@ public sealed class LevelEndCard : Component
 
     /// <summary>Header picture per vehicle, indexed by the vehicle's index.</summary>
     public Sprite?[] levelEndHeaderSprites = Array.Empty<Sprite?>();
+    /// <summary>The card takes <see cref="levelEndHeaderSprites"/> from the vehicles' manifests when it wakes (the shipped card).</summary>
+    public bool headersFromRoster;
     public Image? levelEndHeaderImage;
     /// <summary>The card's popup layer, shown in the medium-rectangle layout.</summary>
     public GameObject? levelEndPopup;
@@ -17,6 +21,12 @@ public sealed class LevelEndCard : Component
     public Button? contButton;
     /// <summary>The card's canvas. Canvases draw in screen space here, so no camera is assigned to it.</summary>
     public Canvas? targetCanvas;
+
+    protected override void Awake()
+    {
+        if (headersFromRoster)
+            levelEndHeaderSprites = VehicleRoster.Current.Vehicles.Select(v => Resources.Load<Sprite>(v.LevelEndHeader)).ToArray();
+    }
 
     protected override void OnEnable()
     {

@@ -1,6 +1,8 @@
 /// <summary>
 /// The list selection screen: one <see cref="LevelUI"/> tile per vehicle under the scroll view's content, in vehicle
-/// order from the top. Each time it is enabled it scrolls from the bottom to the newest unlocked vehicle.
+/// order from the top. With a <see cref="tileTemplate"/> the tiles are made from it when the screen wakes, one per
+/// vehicle of the roster; the content's layout places them and grows with their count. Each time it is enabled it
+/// scrolls from the bottom to the newest unlocked vehicle.
 /// </summary>
 public sealed class LevelSelection : Component
 {
@@ -8,7 +10,20 @@ public sealed class LevelSelection : Component
     public const string ShowEvent = "UI_SelectionScreen_Show";
 
     public ScrollRect? scrollRect;
+    /// <summary>One vehicle's tile (a <see cref="VehicleCard"/> on a <see cref="LevelUI"/>), shown with the vehicle's list picture.</summary>
+    public Template? tileTemplate;
     private Tween? _scroll;
+
+    protected override void Awake()
+    {
+        if (tileTemplate is null) return;
+        if (!scrollRect || !scrollRect.content)
+        {
+            Log.Error($"{name}: no scroll view with content to put the vehicle tiles in.");
+            return;
+        }
+        VehicleCard.BuildAll(tileTemplate, scrollRect.content.transform, 0, v => v.ListTile);
+    }
 
     protected override void OnEnable()
     {

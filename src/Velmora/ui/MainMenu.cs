@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tandrel.Core;
+using Tandrel.DLCSystem;
 
 /// <summary>
 /// The home scene's controller: places the current vehicle's model, zooms the camera out, shows the bottom banner,
@@ -22,7 +23,7 @@ public sealed class MainMenu : Component
     /// <summary>An image whose object is hidden when the menu starts.</summary>
     [Serialized] internal Image? btnImage;
     /// <summary>Resource path prefix of the home-scene vehicle models: the model of vehicle n is the template prefix + n.</summary>
-    public string carPathPrefix = "MainSceneCars/Level";
+    public string carPathPrefix = VehicleRoster.HomeModelPrefix;
     /// <summary>Resource paths of the selection screens: entry 0 for selection id 1, entry 1 for selection id 2.</summary>
     public string[] androidSelections = Array.Empty<string>();
     /// <summary>Parent of the spawned selection screen.</summary>
