@@ -215,12 +215,12 @@ public sealed class VehicleRosterTests : ShippedContentWorld
         {
             "a stage that is not there", r => Edit(r, "L04", "\"L04_S4_PaintJob\"", "\"L04_S4_PaintJob\", \"L04_S5_Gone\""),
             new[] { "L01", "L02", "L03" },
-            "vehicles/L04/vehicle.json: stages[4]: stage \"L04_S5_Gone\" not found (no bundles/L04/L04_S5_Gone.json)"
+            "vehicles/L04/vehicle.json: stages[4]: stage \"L04_S5_Gone\" not found (no vehicles/L04/stages/L04_S5_Gone.json)"
         },
         {
-            "a built-in stage that is not there", r => File.Delete(Path.Combine(r, "Stages", "L01_S3_Door.json")),
+            "a built-in stage that is not there", r => File.Delete(Path.Combine(r, "vehicles", "L01", "stages", "L01_S3_Door.json")),
             Array.Empty<string>(), // the first vehicle out leaves a gap before every other
-            "vehicles/L01/vehicle.json: stages[2]: stage \"L01_S3_Door\" not found (no Stages/L01_S3_Door.json)"
+            "vehicles/L01/vehicle.json: stages[2]: stage \"L01_S3_Door\" not found (no vehicles/L01/stages/L01_S3_Door.json)"
         },
         {
             "a picture that is not there", r => Edit(r, "L04", "\"levelEndHeader\": \"l4/truck_side\"", "\"levelEndHeader\": \"l4/no_such_header\""),
