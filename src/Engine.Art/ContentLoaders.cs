@@ -229,7 +229,8 @@ public static class ContentLoaders
         if (prerendered)
         {
             var rendered = Path.Combine(CacheDir, SoundFolder, Relative(path) + ".wav");
-            if (File.Exists(rendered)) return ReadWav(rendered, path);
+            // A rendered WAV that no longer reads is logged and the recipe synthesised instead, as before rendering.
+            if (File.Exists(rendered) && ReadWav(rendered, path) is { } clip) return clip;
         }
 
         var recipeFile = FileUnder(SoundFolder, path, SoundPack.RecipeSuffix);
