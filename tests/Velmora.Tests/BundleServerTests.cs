@@ -99,7 +99,7 @@ public sealed class BundleServerTests : IDisposable
     [Fact]
     public async System.Threading.Tasks.Task AConnectionOverTheCapIsTurnedAwayAndTheHeldOnesStillGetEveryByte()
     {
-        //CL
+        _server.ConnectionLimit = 2;
         _server.PauseAfterBytes = 0;
         using var first = Connect(Bundle);
         using var second = Connect(Bundle);
@@ -115,19 +115,19 @@ public sealed class BundleServerTests : IDisposable
             Assert.Equal((200, expected.Length), ReadHead(held));
             Assert.Equal(expected, ReadBody(held, expected.Length, pieceBytes: 4096));
         }
-        Assert.True(SpinWait.SpinUntil(() => 0 == 0, Patience));
+        Assert.True(SpinWait.SpinUntil(() => _server.OpenConnections == 0, Patience));
         Assert.Equal(expected, await _http.GetByteArrayAsync(new Uri(_server.BaseAddress, Bundle)));
     }
 
     [Fact]
     public void AReaderThatStopsReadingIsDroppedAfterTheWriteTimeout()
     {
-        //WT
+        _server.WriteTimeout = TimeSpan.FromMilliseconds(200);
         File.WriteAllBytes(Path.Combine(_served, "vehicle_big"), Bytes(LargeBytes, 4));
         using var stalled = Connect("vehicle_big");
-        Assert.True(SpinWait.SpinUntil(() => 0 == 1, Patience));
+        Assert.True(SpinWait.SpinUntil(() => _server.OpenConnections == 1, Patience));
 
-        Assert.True(SpinWait.SpinUntil(() => 0 == 0, Patience));
+        Assert.True(SpinWait.SpinUntil(() => _server.OpenConnections == 0, Patience));
         var arrived = 0L;
         try
         {
