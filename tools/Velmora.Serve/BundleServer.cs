@@ -218,7 +218,7 @@ public sealed class BundleServer : IDisposable
     /// <paramref name="path"/> with every link along it resolved, the links of its folders included; null when the
     /// links loop or cannot be read. Missing parts are kept as they are.
     /// </summary>
-    public static string? RealPath(string path)
+    private static string? RealPath(string path)
     {
         var pending = Path.GetFullPath(path);
         for (var hops = 0; hops <= MaxLinkHops; hops++)
