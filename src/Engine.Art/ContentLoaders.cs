@@ -253,7 +253,8 @@ public static class ContentLoaders
         if (prerendered && source is null)
         {
             var rendered = Path.Combine(CacheDir, SoundFolder, Relative(path) + ".wav");
-            if (File.Exists(rendered)) return ReadWav(File.ReadAllBytes(rendered), rendered, path);
+            // A rendered WAV that no longer reads is logged and the recipe synthesised instead, as before rendering.
+            if (File.Exists(rendered) && ReadWav(WavReader.ReadFile(rendered), rendered, path) is { } clip) return clip;
         }
 
         if (!TryRead(source, SoundFolder, path, SoundPack.RecipeSuffix, out var recipeBytes, out _) || recipeBytes is null) return null;
@@ -271,9 +272,10 @@ public static class ContentLoaders
         return new AudioClip { name = Path.GetFileName(path), path = path, samples = samples, channels = 1, frequency = SoundSynth.SampleRate };
     }
 
-    private static AudioClip? ReadWav(byte[] data, string where, string path)
+    private static AudioClip? ReadWav(byte[] data, string where, string path) => ReadWav(WavReader.Read(data), where, path);
+
+    private static AudioClip? ReadWav(WavReadResult result, string where, string path)
     {
-        var result = WavReader.Read(data);
         if (result.Audio is not { } audio)
         {
             Log.Error($"Sound '{path}' ({where}): {result.Error}");

@@ -55,6 +55,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>How many sprite rasterisations the backend has asked for (tests and diagnostics).</summary>
     public int RasterisationCount => _textures.RasterisationCount;
+    /// <summary>Every sprite of the last frame was drawn with its picture at the size it needs (none waiting its turn).</summary>
+    public bool LastFrameComplete => _textures.WaitingThisFrame == 0;
 
     private RaylibBackend(WindowOptions options)
     {

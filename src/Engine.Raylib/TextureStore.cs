@@ -44,11 +44,14 @@ internal sealed unsafe class TextureStore : IDisposable
 
     public int SpriteTextureCount => _sprites.Count;
     public int RasterisationCount { get; private set; }
+    /// <summary>Sprites of the last frame drawn without their picture at the size they need (waiting their turn).</summary>
+    public int WaitingThisFrame { get; private set; }
 
     public void BeginFrame()
     {
         _frame++;
         _rastersThisFrame = 0;
+        WaitingThisFrame = 0;
     }
 
     /// <summary>
@@ -81,7 +84,11 @@ internal sealed unsafe class TextureStore : IDisposable
         if (st.texture.Id != 0 && !st.native && st.step >= step) return st.texture.Id;
         if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
 
-        if (_rastersThisFrame >= RastersPerFrame) return st.texture.Id;
+        if (_rastersThisFrame >= RastersPerFrame)
+        {
+            WaitingThisFrame++;
+            return st.texture.Id;
+        }
         _rastersThisFrame++;
         var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
         SpritePixels? raster = null;

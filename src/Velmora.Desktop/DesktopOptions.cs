@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>With <see cref="ScreenshotPath"/>: the moment the game reports at which the picture is taken.</summary>
+    public ScreenshotMoment ScreenshotWhen { get; init; }
     public bool Headless { get; init; }
     public bool Bench { get; init; }
     public bool BenchGame { get; init; }
@@ -35,6 +37,10 @@ public sealed record DesktopOptions
           --memory-mb N       report N MB of system memory to the game (else profile.json's deviceMemoryMb)
           --frames N          quit after N frames
           --screenshot PATH   write a PNG of the last frame before quitting
+          --screenshot-when MOMENT
+                              take that picture and quit at the first frame that shows MOMENT: splash-shown (the
+                              splash up with its bar filling) or wash-shown (the first stage playable); --frames N
+                              bounds the wait, and a run that ends before the moment fails
           --headless          no window, no GPU: fixed 60 steps per second, as fast as possible
           --bench             run the benchmark's load scene (500 sprites, 2,000 particles, a scratch surface being
                               stroked) and print the frame-time median and 99th percentile over --frames N frames
@@ -97,6 +103,13 @@ public sealed record DesktopOptions
                     options = options with { ScreenshotPath = v };
                     break;
                 }
+                case "--screenshot-when":
+                {
+                    var v = Value();
+                    if (ScreenshotMomentWatch.Parse(v) is not { } moment) { error = $"--screenshot-when needs splash-shown or wash-shown (got '{v}')"; return false; }
+                    options = options with { ScreenshotWhen = moment };
+                    break;
+                }
                 case "--font":
                 {
                     var v = Value();
@@ -146,6 +159,7 @@ public sealed record DesktopOptions
         if (options.Tablet) options = options with { Width = 768, Height = 1024 };
         if (options.Bench && options.BenchGame) { error = "--bench and --bench-game are two different benchmarks; use one"; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return false; }
+        if (options.ScreenshotWhen != ScreenshotMoment.LastFrame && options.ScreenshotPath is null) { error = "--screenshot-when needs --screenshot PATH"; return false; }
         return true;
     }
 

@@ -158,7 +158,15 @@ public static class Program
                 else
                 {
                     host.FrameLimit = options.Frames;
+                    var watch = options.ScreenshotWhen != ScreenshotMoment.LastFrame && window is not null
+                        ? new ScreenshotMomentWatch(options.ScreenshotWhen, window, host)
+                        : null;
                     host.Run();
+                    if (watch is { Reached: false })
+                    {
+                        Console.Error.WriteLine($"Velmora: the run ended before {ScreenshotMomentWatch.Spelling(options.ScreenshotWhen)}; no screenshot taken.");
+                        return ExitFailure;
+                    }
                 }
                 if (options.ScreenshotPath is { } shot && window is not null && !window.SaveScreenshot(shot))
                     return ExitFailure;

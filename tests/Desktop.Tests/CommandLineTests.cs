@@ -12,6 +12,8 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--tablet --window 600x800", "--tablet")]
     [InlineData("--headless --screenshot x.png", "--screenshot")]
+    [InlineData("--screenshot-when splash-shown", "--screenshot-when")]
+    [InlineData("--screenshot x.png --screenshot-when soon", "--screenshot-when")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("--test-scene", "--test-scene")]
     [InlineData("--delivery http://cdn.example.invalid/", "--delivery")]
@@ -48,7 +50,7 @@ public sealed class CommandLineTests
         var result = VelmoraProcess.Run(new[] { "--help" }, environment: VelmoraProcess.NoDisplay);
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--headless", "--bench", "--delivery", "--fps", "--help" })
+        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--screenshot-when", "--headless", "--bench", "--delivery", "--fps", "--help" })
             Assert.Contains(option, result.StdOut);
     }
 

@@ -22,20 +22,18 @@ public sealed class XvfbFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Runs the real game in a virtual X server and checks its screenshot: a first run's splash a moment after start-up,
-/// and a returning player's first car under its mud in the wash bay. Colours are checked as medians of small patches
-/// and as shares of regions, with tolerances, at places taken from real screenshots; a black, empty or stale frame
-/// fails. Also runs the game headless, without any display, through the same starts.
+/// Runs the real game in a virtual X server and checks its screenshot: a first run's splash once it is fully shown,
+/// and a returning player's first car under its mud in the wash bay once the stage is playable. Each picture is taken
+/// at a moment the game reports (<c>--screenshot-when</c>), never after a count of frames, so a loaded machine's long
+/// frames cannot catch a scene half drawn or on its way out. Colours are checked as medians of small patches and as
+/// shares of regions, with tolerances, at places taken from real screenshots; a black, empty or stale frame fails.
+/// Also runs the game headless, without any display, through the same starts.
 /// </summary>
 public sealed class WindowSmokeTests
 {
-    /// <summary>A moment into the splash: its bar has been filling for about half a second (it starts after 1 s and
-    /// fills in 3 s on a first run).</summary>
-    private const int SplashFrames = 90;
-
-    /// <summary>A returning player's wash has started about 5.5 s after start-up (the splash lets the home scene take
-    /// over after 5 s, and with no selection screen fixed for the version it goes straight on); this leaves as long
-    /// again to spare.</summary>
+    /// <summary>Headless runs step a fixed 1/60 s, so a returning player's wash has started about 5.5 s in (the splash
+    /// lets the home scene take over after 5 s, and with no selection screen fixed for the version it goes straight
+    /// on); this leaves as long again to spare.</summary>
     private const int WashFrames = 600;
 
     /// <summary>The splash's layout (canvas of the 1080×1920 reference, matching width and height half and half),
@@ -75,7 +73,7 @@ public sealed class WindowSmokeTests
     public void First_run_shows_the_splash_at_the_window_size(string[] sizeArgs, int width, int height)
     {
         using var dir = new TempDir();
-        var image = RunForScreenshot(dir, sizeArgs.Concat(new[] { "--frames", $"{SplashFrames}" }), width, height);
+        var image = RunForScreenshot(dir, sizeArgs.Concat(new[] { "--screenshot-when", "splash-shown" }), width, height);
 
         var at = new Splash(width, height);
         // The sky behind everything: a gradient from light blue at the top to deep blue low down.
@@ -89,7 +87,7 @@ public sealed class WindowSmokeTests
         AssertShare(image, logo, IsDeepBlue, 0.04, "deep blue of the logo's outline");
         AssertShare(image, logo, IsOrange, 0.01, "orange of the logo's ribbon");
 
-        // The bar has started filling (a frame from before the splash ran has no orange in it) and is far from full.
+        // The bar has started filling (a tenth at least, where the game reports the splash shown) and is far from full.
         AssertColour(image, at.Bar(0.08f), BarFill, "loading bar fill near its left end");
         AssertColour(image, at.Bar(0.85f), BarTrack, "loading bar track near its right end");
     }
@@ -107,7 +105,7 @@ public sealed class WindowSmokeTests
     {
         using var dir = new TempDir();
         WriteReturningPlayerPrefs(dir.File("data"));
-        var image = RunForScreenshot(dir, new[] { "--frames", $"{WashFrames}" }, 540, 960);
+        var image = RunForScreenshot(dir, new[] { "--screenshot-when", "wash-shown" }, 540, 960);
 
         // The first car under its mud: brown over most of its body, and nowhere else.
         AssertShare(image, CarBody, IsMud, 0.45, "mud over the car");

@@ -469,4 +469,42 @@ public class SoundPackTests
         Assert.Equal(0, SoundPack.Run(dir.File("nowhere"), output));
         Assert.True(log.Has(LogLevel.Error, "nowhere"));
     }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("random samples under its header")]
+    [InlineData("emptied")]
+    public void A_damaged_cached_wav_is_rendered_again_on_the_next_run(string damage)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        var recipes = Directory.CreateDirectory(dir.File("recipes")).FullName;
+        var output = dir.File("out");
+        File.WriteAllText(Path.Combine(recipes, "siren.sound.json"), """{ "layers": [ { "wave": "sine", "freq": "C5", "duration": 0.2 } ] }""");
+        Assert.Equal(1, SoundPack.Run(recipes, output));
+        var wav = Path.Combine(output, "siren.wav");
+        var rendered = File.ReadAllBytes(wav);
+
+        var damaged = damage switch
+        {
+            "cut short" => rendered[..10],
+            "emptied" => [],
+            _ => [.. rendered[..44], .. RandomBytes(rendered.Length - 44)],
+        };
+        File.WriteAllBytes(wav, damaged);
+        // Random samples under a valid header still read as a WAV: only the recorded hash tells them apart.
+        if (damage.StartsWith("random", StringComparison.Ordinal)) Assert.True(WavReader.ReadFile(wav).Ok);
+
+        Assert.Equal(1, SoundPack.Run(recipes, output));
+        Assert.Equal(rendered, File.ReadAllBytes(wav));
+        Assert.True(log.Has(LogLevel.Warning, "siren.sound.json", "rendering it again"));
+        Assert.Equal(0, SoundPack.Run(recipes, output));
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(24).NextBytes(bytes);
+        return bytes;
+    }
 }

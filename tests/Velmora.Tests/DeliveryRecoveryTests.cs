@@ -313,4 +313,64 @@ public sealed class DeliveryRecoveryTests : DeliveryWorld
         Assert.False(_failurePanel.activeSelf);
         Assert.Equal(0, Downloads.FailuresOf(BundleName));
     }
+
+    // ------------------------------------------------------------------ signatures
+
+    /// <summary>
+    /// A bundle published in place of the real one. The server computes its outer manifest from the file it serves, so
+    /// every download completes; only the signature inside tells the build's bundle from the others.
+    /// </summary>
+    [Theory]
+    [InlineData("signed by the trusted key", true)]
+    [InlineData("unsigned", false)]
+    [InlineData("re-signed with another key", false)]
+    [InlineData("a stage changed, its manifest recomputed, the old signature kept", false)]
+    public void OnlyABundleSignedByATrustedKeyLoadsAndAnyOtherGoesStraightToTheWayHome(string published, bool loads)
+    {
+        const string Substitute = """
+        { "objects": [ { "id": "stage", "name": "Root", "components": [
+            { "type": "Stage", "fields": { "_tasks": [], "_mainCamera": "#cam:Camera" } } ],
+          "children": [ { "id": "cam", "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] } ] }
+        """;
+        var path = Path.Combine(Published, BundleName);
+        switch (published)
+        {
+            case "unsigned":
+                Publish(BundleName, Folder, signed: false);
+                break;
+            case "re-signed with another key":
+                using (var other = BundleSigning.CreateKey()) Assert.True(BundleSigning.Sign(path, other));
+                break;
+            case "a stage changed, its manifest recomputed, the old signature kept":
+                byte[] signature;
+                using (var zip = System.IO.Compression.ZipFile.OpenRead(path))
+                using (var entry = zip.GetEntry("manifest.sig")!.Open())
+                using (var copy = new MemoryStream())
+                {
+                    entry.CopyTo(copy);
+                    signature = copy.ToArray();
+                }
+                Publish(BundleName, Folder, Substitute, signed: false);
+                using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Update))
+                using (var entry = zip.CreateEntry("manifest.sig").Open())
+                    entry.Write(signature);
+                break;
+        }
+
+        var level = StartSecondVehicle();
+        Assert.True(Until(() => level.CurrentStage is not null || _failurePanel.activeSelf));
+        if (loads)
+        {
+            Assert.Equal(StageName, level.CurrentStage!.gameObject.name);
+            Assert.Equal(new[] { BundleName }, StoreFiles());
+            return;
+        }
+        // Refused at the first try: no pause, no reload, one request, the way home offered, nothing kept.
+        Assert.Null(level.CurrentStage);
+        Assert.Equal(DownloadManager.FailedText, _loadingText.text);
+        Assert.Equal((0, 1), (Reloads, Server.RequestsFor(BundleName)));
+        Assert.Empty(StoreFiles());
+        Assert.Null(Bundle.GetLoadedBundle(BundleName));
+        Assert.Single(Errors(), e => e.Contains("refused: ") && e.Contains(published == "unsigned" ? "not signed" : "not by a trusted key"));
+    }
 }

@@ -27,6 +27,8 @@ public abstract class DeliveryWorld : TestWorld, IDisposable
     protected readonly ServiceManager Hub;
     protected readonly DownloadManager Downloads;
     protected readonly Image Filler;
+    /// <summary>The key the published bundles are signed with; the world's delivery trusts it alone.</summary>
+    protected readonly System.Security.Cryptography.ECDsa SigningKey = BundleSigning.CreateKey();
 
     protected DeliveryWorld()
     {
@@ -58,6 +60,7 @@ public abstract class DeliveryWorld : TestWorld, IDisposable
         Server.Dispose();
         ServiceRegistry.Delivery = null!;
         Delivery.Dispose();
+        SigningKey.Dispose();
         foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
         Bundle.AssetDecoder = null;
         AppInfo.SetPersistentDataPath(null);
@@ -72,23 +75,29 @@ public abstract class DeliveryWorld : TestWorld, IDisposable
     protected LevelSO Second => Hub.levels[1];
     protected LevelSO Third => Hub.levels[2];
 
-    /// <summary>Writes a bundle with one counting stage and a blob into the published folder.</summary>
-    protected void Publish(string bundle, string folder)
+    /// <summary>Writes a bundle with one counting stage and a blob into the published folder, signed with
+    /// <see cref="SigningKey"/> unless <paramref name="signed"/> is false.</summary>
+    protected void Publish(string bundle, string folder, string stageTemplate = CountingTask.StageTemplate, bool signed = true)
     {
         Directory.CreateDirectory(Published);
         var blob = new byte[BlobBytes];
         new Random(7).NextBytes(blob);
-        Assert.True(BundleBuilder.Write(Path.Combine(Published, bundle), bundle,
+        var path = Path.Combine(Published, bundle);
+        Assert.True(BundleBuilder.Write(path, bundle,
         [
-            (AssetBundleConverter.EntryName(folder, StageName, AssetBundleConverter.TemplateExtension), Encoding.UTF8.GetBytes(CountingTask.StageTemplate)),
+            (AssetBundleConverter.EntryName(folder, StageName, AssetBundleConverter.TemplateExtension), Encoding.UTF8.GetBytes(stageTemplate)),
             (AssetBundleConverter.EntryName(folder, "Blob", ".bin"), blob),
         ]));
+        if (signed) Assert.True(BundleSigning.Sign(path, SigningKey));
     }
 
     /// <summary>A delivery at <paramref name="address"/> storing under the test's data folder, installed for the game.</summary>
     protected BundleDelivery UseDelivery(Uri? address)
     {
-        var delivery = new BundleDelivery(address, Path.Combine(AppInfo.persistentDataPath, BundleDelivery.StoreFolderName, AppInfo.version));
+        var delivery = new BundleDelivery(address, Path.Combine(AppInfo.persistentDataPath, BundleDelivery.StoreFolderName, AppInfo.version))
+        {
+            trust = BundleTrust.Of([SigningKey]),
+        };
         ServiceRegistry.Delivery = delivery;
         return delivery;
     }

@@ -1,16 +1,31 @@
 namespace Velmora.Pack;
 
 /// <summary>
-/// The content pack step of the build: <c>Velmora.Pack &lt;vehicle folders&gt; &lt;output folder&gt;</c>. Exit code 0 when every
-/// bundle was written (or was already up to date), 1 when a source is broken (its last good bundle stays), 2 on bad arguments.
+/// The content pack step of the build: <c>Velmora.Pack &lt;vehicle folders&gt; &lt;output folder&gt; [--signing-key PEM]
+/// [--development-key PEM]</c>. Every bundle written is signed (see <see cref="Signing"/>) and the output folder gets
+/// the trust list for the game. Exit code 0 when every bundle was written (or was already up to date) and signed, 1
+/// when a source (its last good bundle stays) or the key is broken, 2 on bad arguments.
 /// </summary>
 public static class Program
 {
+    private const string Usage = "usage: Velmora.Pack <vehicle folders (content/vehicles)> <output folder> [--signing-key PEM] [--development-key PEM]";
+
     public static int Main(string[] args)
     {
-        if (args.Length != 2)
+        var positional = new List<string>();
+        string? keyFile = null, developmentKeyFile = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("usage: Velmora.Pack <vehicle folders (content/vehicles)> <output folder>");
+            if (args[i] is "--signing-key" or "--development-key" && i + 1 < args.Length)
+            {
+                if (args[i] == "--signing-key") keyFile = args[++i];
+                else developmentKeyFile = args[++i];
+            }
+            else positional.Add(args[i]);
+        }
+        if (positional.Count != 2 || positional.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         Log.EchoToConsole = false;
@@ -18,9 +33,20 @@ public static class Program
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"Velmora.Pack: {e.Level.ToString().ToLowerInvariant()}: {e.Message}");
         };
-        var result = BundlePacker.PackAll(args[0], args[1]);
+        var result = BundlePacker.PackAll(positional[0], positional[1]);
+        var problems = new List<string>(result.Problems);
         foreach (var line in result.Report) Console.WriteLine("Velmora.Pack: " + line);
-        foreach (var problem in result.Problems) Console.Error.WriteLine("Velmora.Pack: error: " + problem);
-        return result.Problems.Count == 0 ? 0 : 1;
+        if (problems.Count == 0) Sign(result, positional[1], keyFile, developmentKeyFile, problems);
+        foreach (var problem in problems) Console.Error.WriteLine("Velmora.Pack: error: " + problem);
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    private static void Sign(PackResult result, string output, string? keyFile, string? developmentKeyFile, List<string> problems)
+    {
+        using var signing = Signing.Open(keyFile, developmentKeyFile, problems);
+        if (signing is null) return;
+        var signed = signing.SignAll(result.Bundles, problems);
+        signing.WriteTrust(output);
+        Console.WriteLine($"Velmora.Pack: {signed} bundles signed with {signing.Source}; the game trusts its public key");
     }
 }

@@ -6,7 +6,8 @@ namespace Engine.Art;
 /// <summary>
 /// Build step: renders every <c>*.sound.json</c> recipe under a folder to a 16-bit <c>.wav</c> in the output
 /// folder (same relative path, <c>horn.sound.json</c> → <c>horn.wav</c>). Beside each WAV a <c>.wav.hash</c> file
-/// holds the hash of the recipe and synth version it came from; unchanged recipes are skipped.
+/// holds two lines: the hash of the recipe and synth version it came from, and the SHA-256 of the WAV as written. A
+/// recipe is skipped only while both still match, so a cached WAV that was cut short or overwritten is rendered again.
 /// </summary>
 public static class SoundPack
 {
@@ -64,8 +65,7 @@ public static class SoundPack
         {
             var bytes = File.ReadAllBytes(file);
             var hash = RecipeHash(bytes);
-            if (File.Exists(wavPath) && StoredFile.ReadAllText(hashPath, MaxHashFileBytes)?.Trim() == hash)
-                return Outcome.Skipped;
+            if (IsCurrent(wavPath, hashPath, hash, relative)) return Outcome.Skipped;
 
             // Decode as text so a byte-order mark is handled.
             string json;
@@ -86,8 +86,9 @@ public static class SoundPack
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(wavPath))!);
             using (var stream = File.Create(temp))
                 WavWriter.Write(stream, samples, SoundSynth.SampleRate);
+            var wavHash = FileHash(temp);
             File.Move(temp, wavPath, overwrite: true);
-            File.WriteAllText(hashPath, hash + "\n");
+            File.WriteAllText(hashPath, hash + "\n" + wavHash + "\n");
             return Outcome.Written;
         }
         catch (Exception ex)
@@ -96,6 +97,27 @@ public static class SoundPack
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return Outcome.Failed;
         }
+    }
+
+    /// <summary>
+    /// The cached WAV was rendered from this recipe and is still the file that was written then. A WAV that differs
+    /// from its recorded hash is logged (once, here) and rendered again.
+    /// </summary>
+    private static bool IsCurrent(string wavPath, string hashPath, string recipeHash, string relative)
+    {
+        if (!File.Exists(wavPath) || !File.Exists(hashPath)) return false;
+        var lines = (StoredFile.ReadAllText(hashPath, MaxHashFileBytes) ?? "").Split('\n');
+        if (lines.Length < 2 || lines[0].Trim() != recipeHash) return false;
+        if (FileHash(wavPath) == lines[1].Trim()) return true;
+        Log.Warning($"Sound recipe '{relative}': the cached WAV is not the one rendered (damaged?); rendering it again.");
+        return false;
+    }
+
+    private static string FileHash(string path)
+    {
+        using var stream = StoredFile.OpenRead(path);
+        if (stream is null) return "";
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private static string RecipeHash(byte[] recipe)

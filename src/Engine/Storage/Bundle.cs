@@ -51,12 +51,15 @@ public sealed class Bundle
     /// <summary>
     /// Loads and verifies a bundle. Returns null (with a logged error naming the file) on any problem. Given
     /// <paramref name="expectedName"/>, a file whose manifest names another bundle is refused too, so one vehicle's
-    /// file can't stand in for another's.
+    /// file can't stand in for another's. Given <paramref name="trust"/>, the manifest must carry a signature by one
+    /// of its keys (an unsigned or otherwise signed bundle is refused).
     /// </summary>
-    public static Bundle? LoadFromFile(string path, string? expectedName = null) => LoadAndRegister(path, expectedName, null);
+    public static Bundle? LoadFromFile(string path, string? expectedName = null, BundleTrust? trust = null) =>
+        LoadAndRegister(path, expectedName, trust, null, out _);
 
     /// <summary>Loads on a worker thread; poll the request each frame.</summary>
-    public static BundleRequest LoadFromFileAsync(string path, string? expectedName = null) => new(path, expectedName);
+    public static BundleRequest LoadFromFileAsync(string path, string? expectedName = null, BundleTrust? trust = null) =>
+        new(path, expectedName, trust);
 
     public static IReadOnlyList<Bundle> GetAllLoadedBundles()
     {
@@ -70,9 +73,10 @@ public sealed class Bundle
         lock (RegistryGate) return Loaded.GetValueOrDefault(bundleName);
     }
 
-    internal static Bundle? LoadAndRegister(string path, string? expectedName, Action<float>? progress)
+    /// <param name="untrusted">Set when the bundle was refused for its signature alone (unsigned, or not by a trusted key).</param>
+    internal static Bundle? LoadAndRegister(string path, string? expectedName, BundleTrust? trust, Action<float>? progress, out bool untrusted)
     {
-        var bundle = LoadVerified(path, expectedName, progress, out var problem);
+        var bundle = LoadVerified(path, expectedName, trust, progress, out var problem, out untrusted);
         if (bundle is null)
         {
             Log.Error($"Bundle '{path}' refused: {problem}");
@@ -90,8 +94,9 @@ public sealed class Bundle
         return bundle;
     }
 
-    private static Bundle? LoadVerified(string path, string? expectedName, Action<float>? progress, out string problem)
+    private static Bundle? LoadVerified(string path, string? expectedName, BundleTrust? trust, Action<float>? progress, out string problem, out bool untrusted)
     {
+        untrusted = false;
         if (string.IsNullOrWhiteSpace(path))
         {
             problem = "no path given";
@@ -105,6 +110,7 @@ public sealed class Bundle
 
             var files = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             ZipArchiveEntry? manifestEntry = null;
+            ZipArchiveEntry? signatureEntry = null;
             foreach (var entry in zip.Entries)
             {
                 var raw = entry.FullName;
@@ -121,6 +127,12 @@ public sealed class Bundle
                     manifestEntry = entry;
                     continue;
                 }
+                if (key == BundleFormat.SignatureName)
+                {
+                    if (signatureEntry is not null) { problem = "more than one signature"; return null; }
+                    signatureEntry = entry;
+                    continue;
+                }
                 if (!files.TryAdd(key, entry))
                 {
                     problem = $"entry '{key}' appears more than once";
@@ -132,6 +144,21 @@ public sealed class Bundle
             if (manifestEntry.Length > BundleFormat.MaxManifestBytes) { problem = "manifest is too large"; return null; }
             var manifestBytes = ReadExactly(manifestEntry, manifestEntry.Length);
             if (manifestBytes is null) { problem = "manifest is damaged"; return null; }
+            if (trust is not null)
+            {
+                // The signature is checked before anything the manifest says is believed.
+                untrusted = true;
+                if (signatureEntry is null) { problem = $"it is not signed (no {BundleFormat.SignatureName}); only bundles signed by a trusted key are used"; return null; }
+                var signature = signatureEntry.Length <= BundleFormat.MaxManifestBytes ? ReadExactly(signatureEntry, signatureEntry.Length) : null;
+                if (signature is null || !trust.Verifies(manifestBytes, signature))
+                {
+                    problem = trust.KeyCount == 0
+                        ? "no bundle signing key is trusted, so no signed bundle can be used"
+                        : "its signature is not by a trusted key (or its manifest was changed after signing)";
+                    return null;
+                }
+                untrusted = false;
+            }
             if (!BundleFormat.TryParseManifest(manifestBytes, out var bundleName, out var listed, out problem))
                 return null;
             if (expectedName is not null && !string.Equals(bundleName, expectedName, StringComparison.OrdinalIgnoreCase))

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class BundleBuilder
 {
-    private static readonly DateTimeOffset FixedTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    internal static readonly DateTimeOffset FixedTimestamp = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>
     /// Writes <paramref name="zipPath"/> atomically (temp file in the same folder, then renamed over).
@@ -28,9 +28,9 @@ public static class BundleBuilder
                 Log.Error($"BundleBuilder '{zipPath}': unsafe entry name '{entryName}' ({problem}).");
                 return false;
             }
-            if (key == BundleFormat.ManifestName)
+            if (key is BundleFormat.ManifestName or BundleFormat.SignatureName)
             {
-                Log.Error($"BundleBuilder '{zipPath}': '{BundleFormat.ManifestName}' is reserved for the manifest.");
+                Log.Error($"BundleBuilder '{zipPath}': '{key}' is reserved for the manifest and its signature.");
                 return false;
             }
             if (data is null || data.LongLength > BundleFormat.MaxEntryBytes)

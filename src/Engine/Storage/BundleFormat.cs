@@ -8,6 +8,8 @@ namespace Engine;
 internal static class BundleFormat
 {
     public const string ManifestName = "manifest.json";
+    /// <summary>The manifest's signature in a signed bundle (see <see cref="BundleTrust"/>); like the manifest, not an entry.</summary>
+    public const string SignatureName = "manifest.sig";
 
     /// <summary>Largest entry a bundle may hold; a bundle claiming more is refused before anything is allocated.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;

@@ -11,11 +11,13 @@ public sealed class BundleRequest
     private volatile bool _isDone;
 
     private readonly string? _expectedName;
+    private readonly BundleTrust? _trust;
 
-    internal BundleRequest(string path, string? expectedName)
+    internal BundleRequest(string path, string? expectedName, BundleTrust? trust)
     {
         this.path = path;
         _expectedName = expectedName;
+        _trust = trust;
         Task.Run(Run);
     }
 
@@ -29,11 +31,16 @@ public sealed class BundleRequest
     /// <summary>The loaded bundle once done; null while loading or if loading failed.</summary>
     public Bundle? bundle => _isDone ? _bundle : null;
 
+    /// <summary>Once done: the bundle was refused for its signature (unsigned, or not by a trusted key).</summary>
+    public bool untrusted => _isDone && _untrusted;
+    private volatile bool _untrusted;
+
     private void Run()
     {
         try
         {
-            _bundle = Bundle.LoadAndRegister(path, _expectedName, Report);
+            _bundle = Bundle.LoadAndRegister(path, _expectedName, _trust, Report, out var untrusted);
+            _untrusted = untrusted;
         }
         catch (Exception ex)
         {

@@ -142,6 +142,18 @@ public sealed class BundleDelivery : IDisposable
     public Uri? baseAddress { get; }
     public bool isConfigured => baseAddress is not null;
     public string storeFolder { get; }
+    /// <summary>
+    /// The keys a delivered bundle must be signed with before it is loaded (<see cref="BundleKeys"/>, read from the
+    /// shipped configuration on first use). The length and hash checks only show that the bytes are the ones the
+    /// server meant to send; the signature shows that this game's build made them.
+    /// </summary>
+    public BundleTrust trust
+    {
+        get => _trust ??= BundleKeys.Load();
+        set => _trust = value;
+    }
+    private BundleTrust? _trust;
+
     /// <summary>A request that receives nothing for this long ends as <see cref="DeliveryError.TimedOut"/>.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(DefaultStallSeconds);
     /// <summary>A body that averages fewer bytes a second than this over a <see cref="RateWindow"/> ends as

@@ -163,9 +163,9 @@ public sealed class DownloadManager : Component
         if (error == DeliveryError.None && path is not null)
         {
             FillUp();
-            // The file in the store was verified against its manifest; loading checks every entry once more, off the
-            // main thread.
-            var load = loadRequest = Bundle.LoadFromFileAsync(path, name);
+            // The file in the store was verified against its manifest; loading checks its signature by a trusted key
+            // and every entry once more, off the main thread.
+            var load = loadRequest = Bundle.LoadFromFileAsync(path, name, delivery.trust);
             while (!load.isDone) yield return null;
             loadRequest = null;
             if (load.bundle is { } bundle)
@@ -181,6 +181,9 @@ public sealed class DownloadManager : Component
             // Delivered but not loadable: a success without a bundle is a failure, and the file must not be met again.
             delivery.Forget(name);
             Log.Error($"Bundle {name}: the delivered file was refused when loaded; it is removed.");
+            // A bundle this game does not trust comes back the same however often it is fetched: the level offers the
+            // way home at once instead of waiting and trying again.
+            if (load.untrusted) _failures[name] = Math.Max(FailuresOf(name), Level.DeliveryAttemptsBeforeGivingUp - 1);
         }
 
         downloadingBundleName = "";

@@ -18,6 +18,9 @@ public sealed class Splash : Component
     public const float FirstTimeActivationDelay = 1f;
     public const float ReturningActivationDelay = 2f;
     public const float TextStep = 0.5f;
+    /// <summary>The bar's fill from which the splash counts as fully shown: its pictures are up and the bar is visibly
+    /// moving (a tenth, so a screenshot shows the fill beside the track).</summary>
+    public const float ShownFill = 0.1f;
     public const int LowQualityMemoryMb = 3072;
     public const int MediumQualityMemoryMb = 5120;
 
@@ -26,6 +29,9 @@ public sealed class Splash : Component
     [Serialized] internal Text? loadingText;
     [Serialized] internal Image? fillBar;
     private SceneLoadOperation? sceneLoadOperation;
+
+    /// <summary>The splash is fully shown: its bar has filled at least <see cref="ShownFill"/>.</summary>
+    public bool IsShown => fillBar && fillBar!.fillAmount >= ShownFill;
 
     /// <summary>The home-scene load, once started.</summary>
     internal SceneLoadOperation? SceneLoad => sceneLoadOperation;

@@ -13,18 +13,31 @@ namespace Velmora.Tests;
 public sealed class DeliveryPlaythroughTests : ShippedContentWorld
 {
     private readonly BundleServer _server;
+    private readonly string _trustFile;
 
     public DeliveryPlaythroughTests() : base("delivery-play")
     {
         Screen.SetSize(540, 960);
         var packed = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "published"));
         WholeLines.Empty(packed.Problems);
+        // Signed as the build signs them, with a development key of the test's own; the game trusts the list the pack
+        // step writes beside them.
+        var problems = new List<string>();
+        using (var signing = Signing.Open(null, Path.Combine(Temp, "signing", "development-key.pem"), problems))
+        {
+            Assert.NotNull(signing);
+            Assert.Equal(packed.Bundles.Count, signing.SignAll(packed.Bundles, problems));
+            _trustFile = signing.WriteTrust(Path.Combine(Temp, "published"));
+        }
+        WholeLines.Empty(problems);
         _server = new BundleServer(Path.Combine(Temp, "published"));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming")); // holds no development copies
         AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
         LevelSO.isDevelopmentBuild = false;
         BundleDelivery.CommandLineAddress = _server.BaseAddress.ToString();
-        ServiceRegistry.Delivery = null!; // made from the configuration on first use
+        // Made from the configuration, as the game makes it, with the shipped trust list of this build.
+        ServiceRegistry.Delivery = BundleDelivery.FromConfiguration();
+        ServiceRegistry.Delivery.trust = BundleKeys.Load(_trustFile);
         InstallShippedGame();
     }
 
