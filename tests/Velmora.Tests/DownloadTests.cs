@@ -22,7 +22,10 @@ public sealed class DownloadTests : DeliveryWorld
         Server.PauseAfterBytes = BlobBytes / 2;
         Download(Second);
         Assert.Equal(BundleName, Downloads.downloadingBundleName);
-        Assert.True(Until(() => Server.PausedBodies == 1 && Downloads.CurrentRequest?.progress > 0.3f), "the body is held halfway");
+        // Every byte sent before the hold has to arrive before the filler is compared: until then the progress still
+        // moves between the frame that set the filler and the read below.
+        Assert.True(Until(() => Server.PausedBodies == 1 && Downloads.CurrentRequest?.receivedBytes == Server.PauseAfterBytes),
+            "the body is held halfway");
 
         // Halfway: the filler follows, the bundle is not there yet and nothing the loader reads exists.
         Frame(10);
@@ -215,6 +218,7 @@ public sealed class DownloadTests : DeliveryWorld
         var first = Delivery;
         BundleDelivery.CommandLineAddress = Server.BaseAddress.ToString();
         Delivery = BundleDelivery.FromConfiguration();
+        Delivery.trust = first.trust; // the world's signing key, as the shipped key list trusts the build's
         Velmora.Services.ServiceRegistry.Delivery = Delivery;
 
         Assert.Equal(first.storeFolder, Delivery.storeFolder);
