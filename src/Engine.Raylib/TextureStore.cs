@@ -166,9 +166,13 @@ internal sealed unsafe class TextureStore : IDisposable
         // Quads already in this frame's batch may still use the old texture: free it after the frame.
         if (st.texture.Id != 0) _retired.Add(st.texture);
         // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges
-        // (in a copy when the pixels are the sprite's own).
-        var rgba = owned ? pixels.rgba : (byte[])pixels.rgba.Clone();
-        BleedEdges(rgba, pixels.width, pixels.height);
+        // (in a copy when the pixels are the sprite's own); a raster cache hit comes bled already.
+        var rgba = pixels.rgba;
+        if (!pixels.edgesBled)
+        {
+            if (!owned) rgba = (byte[])rgba.Clone();
+            Engine.Art.RgbaImage.BleedEdges(rgba, pixels.width, pixels.height);
+        }
         fixed (byte* p = rgba)
         {
             var image = new Image
@@ -185,41 +189,6 @@ internal sealed unsafe class TextureStore : IDisposable
     {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-    }
-
-    /// <summary>
-    /// Gives each fully transparent pixel next to a visible one the average colour of its visible neighbours
-    /// (alpha stays 0), so straight-alpha bilinear sampling blends towards the edge colour instead of black.
-    /// </summary>
-    internal static void BleedEdges(byte[] rgba, int width, int height)
-    {
-        var stride = width * 4;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var i = y * stride + x * 4;
-                if (rgba[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                {
-                    var yy = y + dy;
-                    if (yy < 0 || yy >= height) continue;
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        var xx = x + dx;
-                        if (xx < 0 || xx >= width || (dx == 0 && dy == 0)) continue;
-                        var j = yy * stride + xx * 4;
-                        if (rgba[j + 3] == 0) continue;
-                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
-                    }
-                }
-                if (n == 0) continue;
-                rgba[i] = (byte)(r / n);
-                rgba[i + 1] = (byte)(g / n);
-                rgba[i + 2] = (byte)(b / n);
-            }
-        }
     }
 
     /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
