@@ -10,6 +10,36 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextureStore : IDisposable
 {
+    /// <summary>Where textures live: the GPU through Raylib, or a stand-in that counts them (tests).</summary>
+    internal interface IDevice
+    {
+        /// <summary>A new texture of the image's pixels, filtered bilinearly and clamped at its edges.</summary>
+        Texture2D Load(Image image);
+        void Update(Texture2D texture, Rectangle rect, byte* pixels);
+        void Unload(Texture2D texture);
+    }
+
+    private sealed class RaylibDevice : IDevice
+    {
+        public Texture2D Load(Image image)
+        {
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+
+        public void Update(Texture2D texture, Rectangle rect, byte* pixels) => Raylib.UpdateTextureRec(texture, rect, pixels);
+        public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
+    }
+
+    private readonly IDevice _device;
+
+    public TextureStore(IDevice? device = null)
+    {
+        _device = device ?? new RaylibDevice();
+    }
+
     /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
     public const int KeepFrames = 120;
 
@@ -26,6 +56,8 @@ internal sealed unsafe class TextureStore : IDisposable
         public bool native;
         public int failedStep = int.MinValue;
         public long lastDrawn;
+        /// <summary>The bundle source the sprite came from (null: built-in), so the texture goes with it.</summary>
+        public ResourceSource? source;
     }
 
     internal sealed class ChangingTexture
@@ -59,7 +91,7 @@ internal sealed unsafe class TextureStore : IDisposable
     {
         if (sprite.texture is not SpriteTexture st)
         {
-            st = new SpriteTexture();
+            st = new SpriteTexture { source = Resources.SourceOf(sprite) };
             sprite.texture = st;
             _sprites.Add((sprite, st));
         }
@@ -118,9 +150,8 @@ internal sealed unsafe class TextureStore : IDisposable
                     Data = p, Width = source.width, Height = source.height, Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                ct.texture = Raylib.LoadTextureFromImage(image);
+                ct.texture = _device.Load(image);
             }
-            Configure(ct.texture);
             // The changed rectangles are copied through one buffer; sized for the whole texture now, it never grows
             // (and allocates) while the surface is being worked on.
             var whole = source.width * source.height * 4;
@@ -144,7 +175,7 @@ internal sealed unsafe class TextureStore : IDisposable
         if (w == source.width)
         {
             fixed (byte* p = &source.rgba[y * rowBytes])
-                Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+                _device.Update(texture, new Rectangle(x, y, w, h), p);
             return;
         }
         if (_uploadScratch.Length < needed) _uploadScratch = new byte[Math.Max(needed, _uploadScratch.Length * 2)];
@@ -152,7 +183,7 @@ internal sealed unsafe class TextureStore : IDisposable
         for (var row = 0; row < h; row++)
             Buffer.BlockCopy(source.rgba, (y + row) * stride + x * 4, _uploadScratch, row * rowBytes, rowBytes);
         fixed (byte* p = _uploadScratch)
-            Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+            _device.Update(texture, new Rectangle(x, y, w, h), p);
     }
 
     private uint Missing(Sprite sprite, SpriteTexture st)
@@ -180,22 +211,29 @@ internal sealed unsafe class TextureStore : IDisposable
                 Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            st.texture = Raylib.LoadTextureFromImage(image);
+            st.texture = _device.Load(image);
         }
-        Configure(st.texture);
-    }
-
-    private static void Configure(Texture2D texture)
-    {
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
     public void ReleaseRetired()
     {
-        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        foreach (var t in _retired) _device.Unload(t);
         _retired.Clear();
+    }
+
+    /// <summary>Frees the textures of the sprites a released source gave (the vehicle the player moved on from), drawn
+    /// lately or not; they go after the frame, as replaced ones do.</summary>
+    public void ReleaseSource(ResourceSource source)
+    {
+        for (var i = _sprites.Count - 1; i >= 0; i--)
+        {
+            var (sprite, st) = _sprites[i];
+            if (!ReferenceEquals(st.source, source)) continue;
+            if (st.texture.Id != 0) _retired.Add(st.texture);
+            if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+            _sprites.RemoveAt(i);
+        }
     }
 
     /// <summary>Frees textures not drawn in the last <see cref="KeepFrames"/> frames.</summary>
@@ -205,7 +243,7 @@ internal sealed unsafe class TextureStore : IDisposable
         {
             var (sprite, st) = _sprites[i];
             if (_frame - st.lastDrawn <= KeepFrames) continue;
-            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (st.texture.Id != 0) _device.Unload(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
             _sprites.RemoveAt(i);
         }
@@ -213,7 +251,7 @@ internal sealed unsafe class TextureStore : IDisposable
         {
             var (source, ct) = _changing[i];
             if (_frame - ct.lastDrawn <= KeepFrames) continue;
-            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ct.texture.Id != 0) _device.Unload(ct.texture);
             if (ReferenceEquals(source.handle, ct)) source.handle = null;
             _changing.RemoveAt(i);
         }
@@ -225,13 +263,13 @@ internal sealed unsafe class TextureStore : IDisposable
         ReleaseRetired();
         foreach (var (sprite, st) in _sprites)
         {
-            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (st.texture.Id != 0) _device.Unload(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
         }
         _sprites.Clear();
         foreach (var (source, ct) in _changing)
         {
-            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ct.texture.Id != 0) _device.Unload(ct.texture);
             if (ReferenceEquals(source.handle, ct)) source.handle = null;
         }
         _changing.Clear();
