@@ -71,9 +71,12 @@ public sealed class LevelSO
     public void LoadGame(Action? action, Action? onError)
     {
         var configuration = Configuration();
-        // The player moved on from another bundle vehicle: what it loaded goes now, not when the next stages need room.
+        // The player moved on from another bundle vehicle: what it loaded goes now, not when the next stages need room
+        // (unless this descriptor names the same bundle).
         var previous = configuration ? configuration.currentLevelSo : null;
-        if (previous is not null && !ReferenceEquals(previous, this)) previous.Release();
+        if (previous is not null && !ReferenceEquals(previous, this)
+            && !string.Equals(previous.mainAsset?.assetBundleName, mainAsset?.assetBundleName, StringComparison.OrdinalIgnoreCase))
+            previous.Release();
         if (!isAssetBundle)
         {
             if (configuration) configuration.currentLevelSo = null;
