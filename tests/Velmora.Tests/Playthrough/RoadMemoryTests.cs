@@ -42,16 +42,15 @@ public sealed class RoadMemoryTests : ShippedContentWorld
 
         // A fresh player for each vehicle: a player remembers what it tapped, which would keep old stages alive.
         static ScriptedPlayer NewPlayer() => new("Play Button", ScriptedPlayer.DeclineOffer, ScriptedPlayer.ContinueButton);
-        var player = NewPlayer();
         var released = new List<string>();
         void OnReleased(ResourceSource source) => released.Add(source.Name);
         Resources.SourceReleased += OnReleased;
         SceneManager.LoadScene(0);
-        var rounds = new List<(string vehicle, int bundles, int cached, long heap, long rss)>();
+        var rounds = new List<(string vehicle, int bundles, int cached)>();
         for (var played = 0; played < VehiclesToPlay; played++)
         {
             var vehicle = Roster[played % Roster.Count];
-            player = NewPlayer();
+            var player = NewPlayer();
             var next = Roster.FirstOrDefault(v => v.Index == vehicle.Index + 1);
             Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == vehicle.Stages[0], 60f),
                 $"{vehicle.GamePath} starts at {vehicle.Stages[0]}");
@@ -67,10 +66,11 @@ public sealed class RoadMemoryTests : ShippedContentWorld
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var heap = GC.GetTotalMemory(forceFullCollection: true);
-            var rss = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64;
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var rss = self.WorkingSet64;
             var bundles = Bundle.GetAllLoadedBundles().Count;
             var cached = Resources.CachedCount;
-            rounds.Add((vehicle.GamePath, bundles, cached, heap, rss));
+            rounds.Add((vehicle.GamePath, bundles, cached));
             _output.WriteLine($"after {vehicle.GamePath} (#{played + 1}): {bundles} bundles loaded, {cached} assets cached, " +
                 $"managed heap {heap / 1048576.0:0.0} MB, RSS {rss / 1048576.0:0} MB");
         }
