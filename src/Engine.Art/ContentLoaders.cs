@@ -1,3 +1,5 @@
+using Engine.Scratch;
+
 namespace Engine.Art;
 
 /// <summary>
@@ -139,7 +141,7 @@ public static class ContentLoaders
                 var image = cache is not null
                     ? cache.GetOrRasterize(svg, rw, rh, name)
                     : SvgRasterizer.Rasterize(svg, rw, rh, name) ?? RgbaImage.Missing(Math.Max(1, rw), Math.Max(1, rh));
-                return new SpritePixels(image.Width, image.Height, image.Pixels);
+                return new SpritePixels(image.Width, image.Height, image.Pixels, image.EdgesBled);
             },
         };
     }
@@ -172,8 +174,82 @@ public static class ContentLoaders
     public static Sprite? LoadDirtSprite(string path) => LoadDirtSprite(null, path);
 
     /// <summary>A dirt layer from <paramref name="source"/> (null: the content folder); its silhouette comes from the
-    /// source when it holds it, else from the content folder.</summary>
+    /// source when it holds it, else from the content folder. A size the build baked (<see cref="BakeDirt"/>) is read
+    /// from the source or the content folder when it was made from the same recipe and silhouette; other sizes are
+    /// generated.</summary>
     public static Sprite? LoadDirtSprite(ResourceSource? source, string path)
+    {
+        if (ResolveDirt(source, path) is not { } layer) return null;
+        var (settings, shape, key) = layer;
+        // Generating dirt is costly: each size of a layer is made once and kept in the raster cache, keyed by
+        // everything it is made from (the generator's version, its settings, the silhouette's drawing).
+        var cache = _rasterCache;
+        var name = Path.GetFileName(path);
+        return new Sprite
+        {
+            name = name,
+            path = path,
+            pixelWidth = shape.pixelWidth,
+            pixelHeight = shape.pixelHeight,
+            pixelsPerUnit = shape.pixelsPerUnit,
+            pivot = shape.pivot,
+            Rasterize = (rw, rh) =>
+            {
+                var dirt = Baked(source, key, rw, rh, name)
+                    ?? (cache is not null ? cache.GetOrMake(key, rw, rh, name, () => GenerateDirt(shape, settings, rw, rh)) : GenerateDirt(shape, settings, rw, rh));
+                return dirt is null ? null : new SpritePixels(dirt.Width, dirt.Height, dirt.Pixels);
+            },
+        };
+    }
+
+    /// <summary>The content-relative folder baked dirt layers travel in (built-in ones beside the art, a bundle
+    /// vehicle's in its bundle), each file named by what its layer is made from and its size.</summary>
+    public const string BakedFolder = "baked";
+
+    /// <summary>The scratch qualities whose mask sizes the build bakes: those the stages and low-end devices use.
+    /// Other sizes (a layer drawn as a plain sprite, a high-quality mask) are generated as before.</summary>
+    public static readonly ScratchQuality[] BakedQualities = [ScratchQuality.Low, ScratchQuality.Medium];
+
+    /// <summary>
+    /// The baked files of the dirt layer <paramref name="path"/> (content-relative names under <see cref="BakedFolder"/>
+    /// and their bytes), one per <see cref="BakedQualities"/> mask size, or an empty list (logged) when the layer can't
+    /// be made. Generated through the raster cache, so an unchanged layer is read back rather than made again.
+    /// </summary>
+    public static List<(string relative, byte[] data)> BakeDirt(ResourceSource? source, string path)
+    {
+        var baked = new List<(string, byte[])>();
+        if (ResolveDirt(source, path) is not { } layer) return baked;
+        var (settings, shape, key) = layer;
+        var cache = _rasterCache;
+        var name = Path.GetFileName(path);
+        foreach (var (w, h) in BakedQualities.Select(q => q.MaskSize(shape.pixelWidth, shape.pixelHeight)).Distinct())
+        {
+            var dirt = cache is not null ? cache.GetOrMake(key, w, h, name, () => GenerateDirt(shape, settings, w, h)) : GenerateDirt(shape, settings, w, h);
+            if (dirt is null || dirt.Width != w || dirt.Height != h) continue;
+            baked.Add((BakedFolder + "/" + RasterCache.EntryName(key, w, h), RasterCache.Encode(key, dirt)));
+        }
+        return baked;
+    }
+
+    private static RgbaImage? GenerateDirt(Sprite shape, DirtSettings settings, int width, int height)
+    {
+        var pixels = shape.Rasterize?.Invoke(width, height);
+        return pixels is null ? null : DirtGenerator.Generate(new RgbaImage(pixels.width, pixels.height, pixels.rgba), settings);
+    }
+
+    /// <summary>A baked size of a layer from the source, else the content folder; null when none was baked for it.</summary>
+    private static RgbaImage? Baked(ResourceSource? source, byte[] key, int width, int height, string name)
+    {
+        var file = RasterCache.EntryName(key, width, height);
+        byte[]? bytes = null;
+        if (source is not null) TryRead(source, BakedFolder, file, "", out bytes, out _);
+        if (bytes is null) TryRead(null, BakedFolder, file, "", out bytes, out _);
+        return bytes is null ? null : RasterCache.Decode(bytes, key, width, height, name);
+    }
+
+    /// <summary>A dirt layer's settings, the silhouette sprite it is cut to and the key of what it is made from, or null
+    /// (logged) when its recipe is broken or its silhouette missing.</summary>
+    private static (DirtSettings settings, Sprite shape, byte[] key)? ResolveDirt(ResourceSource? source, string path)
     {
         if (!TryRead(source, ArtFolder, path, DirtSuffix, out var bytes, out _) || bytes is null) return null;
         var json = System.Text.Encoding.UTF8.GetString(bytes);
@@ -202,30 +278,7 @@ public static class ContentLoaders
             Log.Error($"Dirt layer '{path}': silhouette sprite '{settings.Silhouette}' not found (it must be an SVG under '{ArtFolder}').");
             return null;
         }
-        // Generating dirt is costly: each size of a layer is made once and kept in the raster cache, keyed by
-        // everything it is made from (the generator's version, its settings, the silhouette's drawing).
-        var cache = _rasterCache;
-        var key = DirtCacheKey(json, silhouetteSvg);
-        var name = Path.GetFileName(path);
-        return new Sprite
-        {
-            name = name,
-            path = path,
-            pixelWidth = shape.pixelWidth,
-            pixelHeight = shape.pixelHeight,
-            pixelsPerUnit = shape.pixelsPerUnit,
-            pivot = shape.pivot,
-            Rasterize = (rw, rh) =>
-            {
-                RgbaImage? Make()
-                {
-                    var pixels = shape.Rasterize?.Invoke(rw, rh);
-                    return pixels is null ? null : DirtGenerator.Generate(new RgbaImage(pixels.width, pixels.height, pixels.rgba), settings);
-                }
-                var dirt = cache is not null ? cache.GetOrMake(key, rw, rh, name, Make) : Make();
-                return dirt is null ? null : new SpritePixels(dirt.Width, dirt.Height, dirt.Pixels);
-            },
-        };
+        return (settings, shape, DirtCacheKey(json, silhouetteSvg));
     }
 
     private static byte[] DirtCacheKey(string settingsJson, byte[] silhouetteSvg)

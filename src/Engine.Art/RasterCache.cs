@@ -9,7 +9,9 @@ namespace Engine.Art;
 /// Disk cache of rasterised SVGs and generated pictures (dirt layers). An entry is keyed by the SHA-256 of what the
 /// picture is made from (the SVG bytes, or a generator's inputs) plus the pixel size and
 /// stored as raw RGBA behind a small header (not PNG), so a hit is little more than one file read.
-/// Damaged entries (wrong length, bad header, checksum mismatch) are logged and rebuilt.
+/// Damaged entries (wrong length, bad header, checksum mismatch) are logged and rebuilt. SVG rasters are stored with
+/// their edges already bled (<see cref="RgbaImage.BleedEdges"/>), so a hit goes to the GPU as it is read.
+/// The same entry format is what the build bakes dirt layers into (<see cref="Encode"/>, <see cref="Decode"/>).
 /// </summary>
 /// <remarks>
 /// File layout, little-endian: magic "RGBC", format version (int32), width (int32), height (int32),
@@ -18,7 +20,8 @@ namespace Engine.Art;
 public sealed class RasterCache
 {
     private const uint Magic = 0x43424752; // "RGBC"
-    private const int FormatVersion = 1;
+    // 2: SVG rasters are stored bled.
+    private const int FormatVersion = 2;
     internal const int HeaderSize = 4 + 4 + 4 + 4 + 32 + 8;
     private const string Stale = "older format";
 
@@ -33,6 +36,10 @@ public sealed class RasterCache
     public string GetEntryPath(byte[] svg, int width, int height) =>
         EntryPath(SHA256.HashData(svg ?? []), width, height);
 
+    /// <summary>The file name of the entry for <paramref name="content"/> at this size ("&lt;sha-256&gt;_WxH.rgba").</summary>
+    public static string EntryName(byte[] content, int width, int height) =>
+        HashedName(SHA256.HashData(content ?? []), width, height);
+
     /// <summary>
     /// Returns the cached pixels for this SVG and size, rasterising (and caching) on a miss.
     /// Never null: if the SVG cannot be drawn, an error is logged and a placeholder image is returned
@@ -42,7 +49,7 @@ public sealed class RasterCache
     {
         var name = sourceName ?? "<svg>";
         svg ??= [];
-        return GetOrMake(svg, width, height, name, () => SvgRasterizer.Rasterize(svg, width, height, name))
+        return GetOrMake(svg, width, height, name, () => Bled(SvgRasterizer.Rasterize(svg, width, height, name)))?.AsBled()
             ?? RgbaImage.Missing(Math.Clamp(width, 1, SvgRasterizer.MaxSize), Math.Clamp(height, 1, SvgRasterizer.MaxSize));
     }
 
@@ -65,8 +72,59 @@ public sealed class RasterCache
         return image;
     }
 
-    private string EntryPath(byte[] hash, int width, int height) =>
-        Path.Combine(Folder, $"{Convert.ToHexStringLower(hash)}_{width}x{height}.rgba");
+    private static RgbaImage? Bled(RgbaImage? image)
+    {
+        if (image is not null) RgbaImage.BleedEdges(image.Pixels, image.Width, image.Height);
+        return image;
+    }
+
+    private string EntryPath(byte[] hash, int width, int height) => Path.Combine(Folder, HashedName(hash, width, height));
+
+    private static string HashedName(byte[] hash, int width, int height) => $"{Convert.ToHexStringLower(hash)}_{width}x{height}.rgba";
+
+    /// <summary>An entry's bytes for <paramref name="image"/> made from <paramref name="content"/> (what the build bakes).</summary>
+    public static byte[] Encode(byte[] content, RgbaImage image)
+    {
+        var bytes = new byte[HeaderSize + image.Pixels.Length];
+        WriteHeader(bytes, SHA256.HashData(content ?? []), image);
+        image.Pixels.CopyTo(bytes, HeaderSize);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The picture of an entry's bytes when they hold <paramref name="content"/>'s picture at this size, else null
+    /// (an entry made from something else, or of another size, is not an error: it is just not this picture; damage is logged).
+    /// </summary>
+    public static RgbaImage? Decode(ReadOnlySpan<byte> entry, byte[] content, int width, int height, string name)
+    {
+        var hash = SHA256.HashData(content ?? []);
+        long expected = HeaderSize + (long)width * height * 4;
+        if (entry.Length < HeaderSize) return null;
+        var problem = CheckHeader(entry[..HeaderSize], hash, width, height);
+        if (problem is not null) return null;
+        if (entry.Length != expected)
+        {
+            Log.Warning($"Baked picture of '{name}' is {entry.Length} bytes, expected {expected}; it is made again.");
+            return null;
+        }
+        var pixels = entry[HeaderSize..].ToArray();
+        if (Checksum(pixels) != BinaryPrimitives.ReadUInt64LittleEndian(entry[48..]))
+        {
+            Log.Warning($"Baked picture of '{name}' fails its checksum; it is made again.");
+            return null;
+        }
+        return new RgbaImage(width, height, pixels);
+    }
+
+    private static void WriteHeader(Span<byte> header, byte[] hash, RgbaImage image)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.Height);
+        hash.CopyTo(header[16..]);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[48..], Checksum(image.Pixels));
+    }
 
     private static RgbaImage? TryLoad(string path, byte[] hash, int width, int height, string name)
     {
@@ -123,12 +181,7 @@ public sealed class RasterCache
         {
             Directory.CreateDirectory(Folder);
             Span<byte> header = stackalloc byte[HeaderSize];
-            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(header[4..], FormatVersion);
-            BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.Height);
-            hash.CopyTo(header[16..]);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[48..], Checksum(image.Pixels));
+            WriteHeader(header, hash, image);
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(header);

@@ -3,30 +3,37 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Picks the pixel size a vector sprite is rasterised at. The density a camera needs is
 /// <c>screen height / (2 × orthographic size)</c> pixels per world unit; the raster size is the sprite's size on
-/// screen rounded up to a step of √2 relative to its own pixel size, so small zoom changes reuse the same texture.
+/// screen rounded up to a whole power of two of its own pixel size (½, 1, 2, 4… ×), never below half of it. So small zoom
+/// changes reuse the same texture, and a sprite scaling in from nothing asks for the same one or two sizes on every run,
+/// which the raster cache then holds (the sprite is still drawn at its world size; only the raster's resolution snaps).
 /// </summary>
 public static class RasterSizing
 {
     /// <summary>Largest side of a sprite texture.</summary>
     public const int MaxSide = 2048;
 
-    /// <summary>Steps run from 1/8 (-6) to 16× (+8) of the sprite's own size, in half powers of two.</summary>
-    public const int MinStep = -6;
+    /// <summary>Steps count half powers of two of the sprite's own size; the rasters made are at every
+    /// <see cref="StepStride"/>-th, from ½ (-2) to 16× (+8).</summary>
+    public const int MinStep = -2;
     public const int MaxStep = 8;
+    /// <summary>Rasters are made at whole powers of two: at most 2× more pixels across than the screen shows, which
+    /// bilinear filtering still draws crisply.</summary>
+    public const int StepStride = 2;
 
     /// <summary>Screen pixels per world unit for an orthographic camera (0 when the camera is degenerate).</summary>
     public static float PixelsPerUnit(int screenHeight, float orthographicSize) =>
         orthographicSize > 0f && screenHeight > 0 ? screenHeight / (2f * orthographicSize) : 0f;
 
     /// <summary>
-    /// The smallest step whose scale (2^(step/2)) covers <paramref name="scale"/> (needed pixels over own pixels).
+    /// The smallest made step (a multiple of <see cref="StepStride"/>) whose scale (2^(step/2)) covers
+    /// <paramref name="scale"/> (needed pixels over own pixels).
     /// </summary>
     public static int StepFor(float scale)
     {
         if (!(scale > 0f) || float.IsNaN(scale)) return MinStep;
         if (float.IsPositiveInfinity(scale)) return MaxStep;
         // A hair of tolerance so that exactly 1:1 stays at step 0 despite float noise.
-        var step = (int)MathF.Ceiling(2f * MathF.Log2(scale) - 1e-3f);
+        var step = (int)MathF.Ceiling((2f * MathF.Log2(scale) - 1e-3f) / StepStride) * StepStride;
         return Math.Clamp(step, MinStep, MaxStep);
     }
 

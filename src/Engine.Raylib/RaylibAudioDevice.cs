@@ -241,6 +241,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Releases the sounds of the clips a released source gave (the vehicle the player moved on from),
+    /// heard lately or not, unless one is playing still.</summary>
+    public void ReleaseSource(ResourceSource source)
+    {
+        if (_disposed) return;
+        for (var i = _clips.Count - 1; i >= 0; i--)
+        {
+            var (clip, cs) = _clips[i];
+            if (!ReferenceEquals(Resources.SourceOf(clip), source)) continue;
+            if (cs.loopsPlaying > 0 || cs.slots.Any(s => s.voice != 0)) continue;
+            ReleaseClip(cs);
+            if (ReferenceEquals(clip.handle, cs)) clip.handle = null;
+            _clips.RemoveAt(i);
+        }
+    }
+
     // ------------------------------------------------------------------ internals
 
     private int PlayOnce(AudioClip clip, float volume, float pitch)

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _closed;
     private bool _stopRequested;
     private readonly Action _onUnloadUnused;
+    private readonly Action<ResourceSource> _onSourceReleased;
     private readonly Func<string, Engine.Font?, float, Vector2> _measurer;
 
     public RaylibAudioDevice? Audio { get; }
@@ -76,6 +77,12 @@ public sealed unsafe class RaylibBackend : IBackend
             Audio?.FreeUnused();
         };
         Resources.UnloadingUnused += _onUnloadUnused;
+        _onSourceReleased = source =>
+        {
+            _textures.ReleaseSource(source);
+            Audio?.ReleaseSource(source);
+        };
+        Resources.SourceReleased += _onSourceReleased;
         _measurer = _renderer.Measure;
         Engine.UI.TextMetrics.Measurer = _measurer;
     }
@@ -220,6 +227,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_closed) return;
         _closed = true;
         Resources.UnloadingUnused -= _onUnloadUnused;
+        Resources.SourceReleased -= _onSourceReleased;
         if (Engine.UI.TextMetrics.Measurer == _measurer) Engine.UI.TextMetrics.Measurer = null;
         Audio?.Dispose();
         _textures.Dispose();

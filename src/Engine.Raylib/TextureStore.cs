@@ -10,6 +10,36 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextureStore : IDisposable
 {
+    /// <summary>Where textures live: the GPU through Raylib, or a stand-in that counts them (tests).</summary>
+    internal interface IDevice
+    {
+        /// <summary>A new texture of the image's pixels, filtered bilinearly and clamped at its edges.</summary>
+        Texture2D Load(Image image);
+        void Update(Texture2D texture, Rectangle rect, byte* pixels);
+        void Unload(Texture2D texture);
+    }
+
+    private sealed class RaylibDevice : IDevice
+    {
+        public Texture2D Load(Image image)
+        {
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+
+        public void Update(Texture2D texture, Rectangle rect, byte* pixels) => Raylib.UpdateTextureRec(texture, rect, pixels);
+        public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
+    }
+
+    private readonly IDevice _device;
+
+    public TextureStore(IDevice? device = null)
+    {
+        _device = device ?? new RaylibDevice();
+    }
+
     /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
     public const int KeepFrames = 120;
 
@@ -26,6 +56,8 @@ internal sealed unsafe class TextureStore : IDisposable
         public bool native;
         public int failedStep = int.MinValue;
         public long lastDrawn;
+        /// <summary>The bundle source the sprite came from (null: built-in), so the texture goes with it.</summary>
+        public ResourceSource? source;
     }
 
     internal sealed class ChangingTexture
@@ -62,7 +94,7 @@ internal sealed unsafe class TextureStore : IDisposable
     {
         if (sprite.texture is not SpriteTexture st)
         {
-            st = new SpriteTexture();
+            st = new SpriteTexture { source = Resources.SourceOf(sprite) };
             sprite.texture = st;
             _sprites.Add((sprite, st));
         }
@@ -125,9 +157,8 @@ internal sealed unsafe class TextureStore : IDisposable
                     Data = p, Width = source.width, Height = source.height, Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                ct.texture = Raylib.LoadTextureFromImage(image);
+                ct.texture = _device.Load(image);
             }
-            Configure(ct.texture);
             // The changed rectangles are copied through one buffer; sized for the whole texture now, it never grows
             // (and allocates) while the surface is being worked on.
             var whole = source.width * source.height * 4;
@@ -151,7 +182,7 @@ internal sealed unsafe class TextureStore : IDisposable
         if (w == source.width)
         {
             fixed (byte* p = &source.rgba[y * rowBytes])
-                Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+                _device.Update(texture, new Rectangle(x, y, w, h), p);
             return;
         }
         if (_uploadScratch.Length < needed) _uploadScratch = new byte[Math.Max(needed, _uploadScratch.Length * 2)];
@@ -159,7 +190,7 @@ internal sealed unsafe class TextureStore : IDisposable
         for (var row = 0; row < h; row++)
             Buffer.BlockCopy(source.rgba, (y + row) * stride + x * 4, _uploadScratch, row * rowBytes, rowBytes);
         fixed (byte* p = _uploadScratch)
-            Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+            _device.Update(texture, new Rectangle(x, y, w, h), p);
     }
 
     private uint Missing(Sprite sprite, SpriteTexture st)
@@ -173,9 +204,13 @@ internal sealed unsafe class TextureStore : IDisposable
         // Quads already in this frame's batch may still use the old texture: free it after the frame.
         if (st.texture.Id != 0) _retired.Add(st.texture);
         // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges
-        // (in a copy when the pixels are the sprite's own).
-        var rgba = owned ? pixels.rgba : (byte[])pixels.rgba.Clone();
-        BleedEdges(rgba, pixels.width, pixels.height);
+        // (in a copy when the pixels are the sprite's own); a raster cache hit comes bled already.
+        var rgba = pixels.rgba;
+        if (!pixels.edgesBled)
+        {
+            if (!owned) rgba = (byte[])rgba.Clone();
+            Engine.Art.RgbaImage.BleedEdges(rgba, pixels.width, pixels.height);
+        }
         fixed (byte* p = rgba)
         {
             var image = new Image
@@ -183,57 +218,29 @@ internal sealed unsafe class TextureStore : IDisposable
                 Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            st.texture = Raylib.LoadTextureFromImage(image);
-        }
-        Configure(st.texture);
-    }
-
-    private static void Configure(Texture2D texture)
-    {
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-    }
-
-    /// <summary>
-    /// Gives each fully transparent pixel next to a visible one the average colour of its visible neighbours
-    /// (alpha stays 0), so straight-alpha bilinear sampling blends towards the edge colour instead of black.
-    /// </summary>
-    internal static void BleedEdges(byte[] rgba, int width, int height)
-    {
-        var stride = width * 4;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var i = y * stride + x * 4;
-                if (rgba[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                {
-                    var yy = y + dy;
-                    if (yy < 0 || yy >= height) continue;
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        var xx = x + dx;
-                        if (xx < 0 || xx >= width || (dx == 0 && dy == 0)) continue;
-                        var j = yy * stride + xx * 4;
-                        if (rgba[j + 3] == 0) continue;
-                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
-                    }
-                }
-                if (n == 0) continue;
-                rgba[i] = (byte)(r / n);
-                rgba[i + 1] = (byte)(g / n);
-                rgba[i + 2] = (byte)(b / n);
-            }
+            st.texture = _device.Load(image);
         }
     }
 
     /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
     public void ReleaseRetired()
     {
-        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        foreach (var t in _retired) _device.Unload(t);
         _retired.Clear();
+    }
+
+    /// <summary>Frees the textures of the sprites a released source gave (the vehicle the player moved on from), drawn
+    /// lately or not; they go after the frame, as replaced ones do.</summary>
+    public void ReleaseSource(ResourceSource source)
+    {
+        for (var i = _sprites.Count - 1; i >= 0; i--)
+        {
+            var (sprite, st) = _sprites[i];
+            if (!ReferenceEquals(st.source, source)) continue;
+            if (st.texture.Id != 0) _retired.Add(st.texture);
+            if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+            _sprites.RemoveAt(i);
+        }
     }
 
     /// <summary>Frees textures not drawn in the last <see cref="KeepFrames"/> frames.</summary>
@@ -243,7 +250,7 @@ internal sealed unsafe class TextureStore : IDisposable
         {
             var (sprite, st) = _sprites[i];
             if (_frame - st.lastDrawn <= KeepFrames) continue;
-            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (st.texture.Id != 0) _device.Unload(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
             _sprites.RemoveAt(i);
         }
@@ -251,7 +258,7 @@ internal sealed unsafe class TextureStore : IDisposable
         {
             var (source, ct) = _changing[i];
             if (_frame - ct.lastDrawn <= KeepFrames) continue;
-            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ct.texture.Id != 0) _device.Unload(ct.texture);
             if (ReferenceEquals(source.handle, ct)) source.handle = null;
             _changing.RemoveAt(i);
         }
@@ -263,13 +270,13 @@ internal sealed unsafe class TextureStore : IDisposable
         ReleaseRetired();
         foreach (var (sprite, st) in _sprites)
         {
-            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+            if (st.texture.Id != 0) _device.Unload(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
         }
         _sprites.Clear();
         foreach (var (source, ct) in _changing)
         {
-            if (ct.texture.Id != 0) Raylib.UnloadTexture(ct.texture);
+            if (ct.texture.Id != 0) _device.Unload(ct.texture);
             if (ReferenceEquals(source.handle, ct)) source.handle = null;
         }
         _changing.Clear();

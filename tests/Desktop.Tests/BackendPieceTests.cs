@@ -9,11 +9,13 @@ public sealed class BackendPieceTests
 {
     [Theory]
     [InlineData(1f, 0)]          // drawn at its own size
-    [InlineData(1.2f, 1)]        // a little larger: one √2 step up
-    [InlineData(1.41421f, 1)]    // exactly √2 stays on that step
+    [InlineData(1.2f, 2)]        // a little larger: the next power of two
     [InlineData(1.5f, 2)]
+    [InlineData(2f, 2)]          // exactly 2× stays on that step
+    [InlineData(2.1f, 4)]
     [InlineData(0.9f, 0)]        // slightly smaller reuses the 1:1 raster
     [InlineData(0.5f, -2)]
+    [InlineData(0.3f, -2)]       // never below half the sprite's own size
     [InlineData(0.0001f, RasterSizing.MinStep)]
     [InlineData(1000f, RasterSizing.MaxStep)]
     [InlineData(float.NaN, RasterSizing.MinStep)]
@@ -38,11 +40,26 @@ public sealed class BackendPieceTests
     }
 
     [Theory]
+    [InlineData(256, 160)]
+    [InlineData(731, 419)]
+    [InlineData(30, 1200)]
+    public void A_sprite_scaling_in_asks_for_the_same_two_raster_sizes_whatever_frames_it_is_drawn_at(int w, int h)
+    {
+        // An animated scale-in from nothing to its own size draws at a size that depends on the frame times: every
+        // requested size snaps to half or whole of the own size, so a warm raster cache holds what any run asks for.
+        var sizes = Enumerable.Range(1, 400).Select(i => i / 400f)
+            .Select(t => RasterSizing.SizeAt(w, h, RasterSizing.StepForScreenSize(w, h, w * t, h * t)))
+            .Distinct()
+            .ToArray();
+        Assert.Equal(new[] { RasterSizing.SizeAt(w, h, -2), (w, h) }, sizes);
+    }
+
+    [Theory]
     [InlineData(256, 160, 0, 256, 160)]
     [InlineData(256, 160, 2, 512, 320)]
     [InlineData(100, 30, -2, 50, 15)]
     [InlineData(1500, 500, 2, 2048, 683)]  // capped at 2048, aspect kept
-    [InlineData(1, 1, -6, 1, 1)]           // never below one pixel
+    [InlineData(1, 1, -2, 1, 1)]           // never below one pixel
     public void Raster_sizes_follow_the_step_and_the_cap(int w, int h, int step, int expectedW, int expectedH)
     {
         Assert.Equal((expectedW, expectedH), RasterSizing.SizeAt(w, h, step));
@@ -90,7 +107,7 @@ public sealed class BackendPieceTests
     {
         // 3x1: red opaque | clear | clear
         var rgba = new byte[] { 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0 };
-        TextureStore.BleedEdges(rgba, 3, 1);
+        Engine.Art.RgbaImage.BleedEdges(rgba, 3, 1);
         Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 0, 0, 0, 0, 0 }, rgba);
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Art;
+using Engine.Scratch;
 
 namespace Engine.Tests.Art;
 
@@ -236,6 +237,73 @@ public sealed class DirtSpriteLoaderTests : IDisposable
         var reseeded = Resources.Load<Sprite>("car/mud")!.Rasterize!(90, 45)!;
         Assert.NotEqual(first.rgba, reseeded.rgba);
         Assert.Equal(made + 1, Entries());
+    }
+
+    /// <summary>
+    /// What the build bakes (beside the built-in art, or into a vehicle's bundle) is what the generator makes, and the
+    /// loader reads it instead of generating: nothing is made or stored on a run with an empty cache. Once the recipe
+    /// changes, the baked picture no longer matches and the layer is generated from the new recipe.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABakedDirtMaskEqualsTheGeneratedOneAndIsReadInsteadOfGenerated(bool fromBundle)
+    {
+        var content = Path.Combine(_dir.Path, "content");
+        var recipe = Path.Combine(content, "art", "car", "mud.dirt.json");
+        var bundled = new Dictionary<string, byte[]>
+        {
+            ["art/car/body.svg"] = File.ReadAllBytes(Path.Combine(content, "art", "car", "body.svg")),
+            ["art/car/mud.dirt.json"] = File.ReadAllBytes(recipe),
+        };
+        var source = fromBundle ? new ResourceSource("vehicle_test", r => bundled.GetValueOrDefault(r)) : null;
+        var baked = ContentLoaders.BakeDirt(source, "car/mud");
+        Assert.Equal(ContentLoaders.BakedQualities.Length, baked.Count);
+        foreach (var (relative, data) in baked)
+        {
+            if (fromBundle) bundled[relative] = data;
+            else
+            {
+                Directory.CreateDirectory(Path.Combine(content, ContentLoaders.BakedFolder));
+                File.WriteAllBytes(Path.Combine(content, relative), data);
+            }
+        }
+
+        // An installed game's first run: an empty cache.
+        var emptyCache = Path.Combine(_dir.Path, "fresh-cache");
+        var raster = Path.Combine(emptyCache, "raster");
+        int Entries() => Directory.Exists(raster) ? Directory.GetFiles(raster, "*.rgba").Length : 0;
+        RgbaImage Generated(int w, int h)
+        {
+            // Straight from the rasteriser and the generator, so the cache sees none of it.
+            var shape = SvgRasterizer.Rasterize(bundled["art/car/body.svg"], w, h, "body")!;
+            Assert.True(DirtSettings.TryParse(File.ReadAllText(recipe), out var settings, out _));
+            return DirtGenerator.Generate(shape, settings);
+        }
+        Resources.ResetAll();
+        ContentLoaders.RegisterAll(content, emptyCache);
+        var mud = ContentLoaders.LoadDirtSprite(source, "car/mud")!;
+        byte[] medium = [];
+        foreach (var quality in ContentLoaders.BakedQualities)
+        {
+            var (w, h) = quality.MaskSize(mud.pixelWidth, mud.pixelHeight);
+            var read = mud.Rasterize!(w, h)!;
+            Assert.Equal(0, Entries());
+            Assert.Equal(Generated(w, h).Pixels, read.rgba);
+            if (quality == ScratchQuality.Medium) medium = read.rgba;
+        }
+
+        // Another recipe: the baked pictures are not its own.
+        File.WriteAllText(recipe, File.ReadAllText(recipe).Replace("\"seed\": 5", "\"seed\": 6"));
+        bundled["art/car/mud.dirt.json"] = File.ReadAllBytes(recipe);
+        Resources.ResetAll();
+        ContentLoaders.RegisterAll(content, emptyCache);
+        var reseeded = ContentLoaders.LoadDirtSprite(source, "car/mud")!;
+        var (mw, mh) = ScratchQuality.Medium.MaskSize(reseeded.pixelWidth, reseeded.pixelHeight);
+        var made = reseeded.Rasterize!(mw, mh)!;
+        Assert.True(Entries() > 0, "the layer is generated (its silhouette and itself stored)");
+        Assert.Equal(Generated(mw, mh).Pixels, made.rgba);
+        Assert.NotEqual(medium, made.rgba);
     }
 
     /// <summary>A scratch layer over dirt is tracked at its mask's size, and the dirt is drawn at that size rather than

@@ -1,3 +1,5 @@
+using Engine.Scratch;
+using Engine.Art;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
 
@@ -137,6 +139,50 @@ public sealed class BundlePackTests : ShippedContentWorld
         Assert.Contains("vehicle_l02: broken source, the last good bundle is kept", again.Report);
         Assert.DoesNotContain(again.Report, line => line.Contains("removed"));
         Assert.Equal(good, File.ReadAllBytes(bundle));
+    }
+
+    /// <summary>
+    /// The build's run bakes every shipped dirt layer at the scratch masks' sizes: a bundle vehicle's into its bundle, the
+    /// built-in content's beside the bundles (copied into the content folder). Read through a bundle the way the game
+    /// reads a bundle vehicle's art, with an empty cache, no layer is generated.
+    /// </summary>
+    [Fact]
+    public void TheBuildsPackRunBakesTheShippedDirtLayersIntoTheBundlesAndTheBuiltInContent()
+    {
+        var output = Path.Combine(Temp, "built");
+        var result = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), output, bake: true);
+        WholeLines.Empty(result.Problems);
+        string[] Recipes(string artFolder) =>
+            Directory.Exists(artFolder) ? Directory.GetFiles(artFolder, "*" + ContentLoaders.DirtSuffix, SearchOption.AllDirectories) : [];
+        var vehicles = Roster.Select(v => VehicleFolder.Read(Path.Combine(Root, "vehicles", v.GamePath), out _)!).ToList();
+        var builtIn = Recipes(Path.Combine(Root, "art")).Length
+            + vehicles.Where(v => !v.IsBundle).Sum(v => Recipes(Path.Combine(Root, v.Folder, VehicleFolder.ArtFolder)).Length);
+        Assert.Equal(builtIn * ContentLoaders.BakedQualities.Length, Directory.GetFiles(Path.Combine(output, BundlePacker.BakedFolder)).Length);
+
+        LoadShippedAssets();
+        var emptyCache = Path.Combine(Temp, "first-run-cache");
+        ContentLoaders.RegisterAll(Root, emptyCache);
+        var layers = 0;
+        foreach (var vehicle in vehicles.Where(v => v.IsBundle))
+        {
+            var bundle = Bundle.LoadFromFile(Path.Combine(output, vehicle.BundleName!), vehicle.BundleName)!;
+            var source = new ResourceSource(bundle.name, relative => bundle.Contains(vehicle.EntryFor(relative)) ? bundle.ReadBytes(vehicle.EntryFor(relative)) : null);
+            foreach (var recipe in Recipes(Path.Combine(Root, vehicle.Folder, VehicleFolder.ArtFolder)))
+            {
+                var layer = ContentLoaders.LoadDirtSprite(source, vehicle.ArtPrefix + "/" + Path.GetFileName(recipe)[..^ContentLoaders.DirtSuffix.Length])!;
+                foreach (var quality in ContentLoaders.BakedQualities)
+                {
+                    var (w, h) = quality.MaskSize(layer.pixelWidth, layer.pixelHeight);
+                    var read = layer.Rasterize!(w, h)!;
+                    Assert.Equal((w, h), (read.width, read.height));
+                }
+                layers++;
+            }
+            bundle.Unload(true);
+        }
+        Assert.True(layers > 0, "the bundle vehicles have dirt layers");
+        Assert.False(Directory.Exists(Path.Combine(emptyCache, "raster")) && Directory.EnumerateFiles(Path.Combine(emptyCache, "raster")).Any(),
+            "nothing was generated: " + string.Join(", ", Directory.Exists(Path.Combine(emptyCache, "raster")) ? Directory.GetFiles(Path.Combine(emptyCache, "raster")) : []));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Art;
 using Tandrel.DLCSystem;
 
 namespace Velmora.Pack;
@@ -14,7 +15,10 @@ public sealed record PackResult(IReadOnlyList<string> Report, IReadOnlyList<stri
 /// sounds likewise (<c>sounds/horn.sound.json</c> → "sounds/horn.sound.json"). Stage templates are checked as documents
 /// first: a broken source (a stage, the manifest) fails the build, and the last good bundle is kept. Output is
 /// deterministic and a bundle whose bytes would not change is left untouched, so the copy step after it stays
-/// incremental.
+/// incremental. With <c>bake</c> (the build's run) the dirt layers are baked too: a bundle vehicle's into its bundle, the
+/// built-in content's (its vehicles' and the shared art's) into <see cref="BakedFolder"/> beside the bundles, which the
+/// build copies into the content folder (<see cref="ContentLoaders.BakeDirt"/>; an unchanged layer is read back from
+/// <see cref="BakeCacheFolder"/> rather than made again).
 /// </summary>
 public static class BundlePacker
 {
@@ -28,10 +32,18 @@ public static class BundlePacker
     private const string SpriteRoot = "art";
     private const string SoundRoot = "sounds";
 
+    /// <summary>Beside the bundles: the built-in content's baked dirt layers, copied into the content folder as
+    /// <see cref="ContentLoaders.BakedFolder"/>.</summary>
+    public const string BakedFolder = "baked";
+    /// <summary>Beside the bundles: the raster cache the bake reads unchanged layers back from.</summary>
+    public const string BakeCacheFolder = ".bake-cache";
+
     /// <summary>The bundle file name of a vehicle folder ("L02" → "vehicle_l02").</summary>
     public static string BundleNameFor(string folder) => BundlePrefix + folder.ToLowerInvariant();
 
-    public static PackResult PackAll(string sourceRoot, string outputFolder)
+    /// <param name="bake">Bake the dirt layers as well. It registers the art loaders over the content folder above
+    /// <paramref name="sourceRoot"/> (process-wide), so only the pack tool's own run does.</param>
+    public static PackResult PackAll(string sourceRoot, string outputFolder, bool bake = false)
     {
         var report = new List<string>();
         var problems = new List<string>();
@@ -44,6 +56,12 @@ public static class BundlePacker
         DocumentTypes.Register(typeof(Stage).Assembly);
         if (LayerMask.NameToLayer(Tool.OverlayLayerName) < 0) LayerMask.Define(OverlayLayer, Tool.OverlayLayerName);
         Directory.CreateDirectory(outputFolder);
+        var contentRoot = Path.GetDirectoryName(Path.GetFullPath(sourceRoot).TrimEnd(Path.DirectorySeparatorChar)) ?? sourceRoot;
+        if (bake)
+        {
+            VehicleFolder.MapContent(contentRoot);
+            ContentLoaders.RegisterAll(contentRoot, Path.Combine(outputFolder, BakeCacheFolder));
+        }
 
         // Bundles that stay: written, up to date, or kept as the last good one while their source is broken.
         var kept = new HashSet<string>(StringComparer.Ordinal);
@@ -70,6 +88,7 @@ public static class BundlePacker
                 Broken(bundleName, outputFolder, kept, report);
                 continue;
             }
+            if (bake) BakeInto(entries, vehicle, folder, report);
             var target = Path.Combine(outputFolder, bundleName);
             var changed = WriteIfChanged(target, bundleName, entries, problems);
             if (changed is null)
@@ -91,7 +110,72 @@ public static class BundlePacker
             report.Add($"{file}: removed (no sources)");
         }
         WriteBundledVehicles(Path.Combine(outputFolder, BundledVehiclesFile), bundled, problems);
+        if (bake) BakeBuiltIn(contentRoot, Path.Combine(outputFolder, BakedFolder), bundled, report, problems);
         return new PackResult(report, problems, bundles);
+    }
+
+    /// <summary>Adds a bundle vehicle's baked dirt layers to its entries; silhouettes are read from the bundle's own art
+    /// first, then from the content folder, as the game reads them.</summary>
+    private static void BakeInto(List<(string entryName, byte[] data)> entries, VehicleFolder vehicle, string folder, List<string> report)
+    {
+        var byEntry = entries.ToDictionary(e => e.entryName, e => e.data, StringComparer.Ordinal);
+        var source = new ResourceSource(BundleNameFor(vehicle.GamePath), relative => byEntry.GetValueOrDefault(vehicle.EntryFor(relative)));
+        var baked = 0;
+        foreach (var layer in DirtLayers(Path.Combine(folder, VehicleFolder.ArtFolder), vehicle.ArtPrefix))
+        {
+            foreach (var (relative, data) in ContentLoaders.BakeDirt(source, layer))
+            {
+                entries.Add((vehicle.EntryFor(relative), data));
+                baked++;
+            }
+        }
+        if (baked > 0) report.Add($"{BundleNameFor(vehicle.GamePath)}: {baked} baked dirt pictures");
+    }
+
+    /// <summary>Bakes the dirt layers of the built-in content (the shared art and the built-in vehicles' art) into
+    /// <paramref name="target"/>, leaving files that would not change untouched and removing those no layer makes any more.</summary>
+    private static void BakeBuiltIn(string contentRoot, string target, List<string> bundled, List<string> report, List<string> problems)
+    {
+        var layers = DirtLayers(Path.Combine(contentRoot, ContentLoaders.ArtFolder), "").ToList();
+        foreach (var vehicle in VehicleFolder.ReadAll(contentRoot, new List<string>()).Where(v => !bundled.Contains(v.GamePath)))
+            layers.AddRange(DirtLayers(Path.Combine(contentRoot, vehicle.Folder, VehicleFolder.ArtFolder), vehicle.ArtPrefix));
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        var written = 0;
+        try
+        {
+            Directory.CreateDirectory(target);
+            foreach (var layer in layers)
+            {
+                foreach (var (relative, data) in ContentLoaders.BakeDirt(null, layer))
+                {
+                    var file = Path.GetFileName(relative);
+                    made.Add(file);
+                    var path = Path.Combine(target, file);
+                    if (File.Exists(path) && new FileInfo(path).Length == data.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(data)) continue;
+                    File.WriteAllBytes(path, data);
+                    written++;
+                }
+            }
+            foreach (var stale in Directory.GetFiles(target).Where(f => !made.Contains(Path.GetFileName(f))))
+                File.Delete(stale);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"could not write the baked dirt layers into {target}: {ex.Message}");
+            return;
+        }
+        report.Add($"built-in content: {layers.Count} dirt layers, {made.Count} baked pictures ({written} written)");
+    }
+
+    /// <summary>The sprite names of the dirt recipes under an art folder, named under <paramref name="prefix"/>.</summary>
+    private static IEnumerable<string> DirtLayers(string artFolder, string prefix)
+    {
+        if (!Directory.Exists(artFolder)) return [];
+        return Directory.EnumerateFiles(artFolder, "*" + ContentLoaders.DirtSuffix, SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(artFolder, f).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
+            .Select(f => Path.GetRelativePath(artFolder, f).Replace(Path.DirectorySeparatorChar, '/')[..^ContentLoaders.DirtSuffix.Length])
+            .Select(stem => prefix.Length == 0 ? stem : prefix + "/" + stem)
+            .OrderBy(n => n, StringComparer.Ordinal);
     }
 
     /// <summary>A bundle whose source is broken: its last good copy, if there is one, stays.</summary>

@@ -2,7 +2,7 @@ namespace Velmora.Pack;
 
 /// <summary>
 /// The content pack step of the build: <c>Velmora.Pack &lt;vehicle folders&gt; &lt;output folder&gt; [--signing-key PEM]
-/// [--development-key PEM]</c>. Every bundle written is signed (see <see cref="Signing"/>) and the output folder gets
+/// [--development-key PEM]</c>. Packs the bundles and bakes the dirt layers (<see cref="BundlePacker.PackAll"/> with <c>bake</c>); every bundle written is signed (see <see cref="Signing"/>) and the output folder gets
 /// the trust list for the game. Exit code 0 when every bundle was written (or was already up to date) and signed, 1
 /// when a source (its last good bundle stays) or the key is broken, 2 on bad arguments.
 /// </summary>
@@ -33,10 +33,12 @@ public static class Program
         {
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"Velmora.Pack: {e.Level.ToString().ToLowerInvariant()}: {e.Message}");
         };
-        var result = BundlePacker.PackAll(positional[0], positional[1]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var result = BundlePacker.PackAll(positional[0], positional[1], bake: true);
         var problems = new List<string>(result.Problems);
         foreach (var line in result.Report) Console.WriteLine("Velmora.Pack: " + line);
         if (problems.Count == 0) Sign(result, positional[1], keyFile, developmentKeyFile, problems);
+        Console.WriteLine($"Velmora.Pack: done in {clock.Elapsed.TotalSeconds:0.0} s");
         foreach (var problem in problems) Console.Error.WriteLine("Velmora.Pack: error: " + problem);
         return problems.Count == 0 ? 0 : 1;
     }

@@ -15,13 +15,17 @@ public sealed class SpritePixels
     public readonly int width;
     public readonly int height;
     public readonly byte[] rgba;
+    /// <summary>Transparent pixels already carry their visible neighbours' colour (the raster cache stores them so);
+    /// the backend then uploads them as they are.</summary>
+    public readonly bool edgesBled;
 
-    public SpritePixels(int width, int height, byte[] rgba)
+    public SpritePixels(int width, int height, byte[] rgba, bool edgesBled = false)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
         this.width = width;
         this.height = height;
         this.rgba = rgba;
+        this.edgesBled = edgesBled;
     }
 
     public byte AlphaAt(int x, int y) => rgba[(y * width + x) * 4 + 3];

@@ -14,9 +14,15 @@ public static class Resources
     // Keyed by where an asset came from as well (null: the built-in content), so what a source gave stays its own.
     private static readonly Dictionary<(Type, string, ResourceSource?), object?> Cache = new();
     private static readonly HashSet<(Type, string)> ReportedMissing = new();
+    // The source each asset read from one came from, for as long as the asset lives (the cache may drop it sooner).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, ResourceSource> Origins = new();
 
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/> so backends can release what nothing draws.</summary>
     public static event Action? UnloadingUnused;
+
+    /// <summary>Raised by <see cref="ReleaseSource"/> so backends drop their copies (textures, sounds) of what the source
+    /// gave (<see cref="SourceOf"/>) at once.</summary>
+    public static event Action<ResourceSource>? SourceReleased;
 
     /// <summary>Asked at each load for the source to look in before the built-in content (null: none).</summary>
     public static Func<ResourceSource?>? CurrentSource { get; set; }
@@ -46,6 +52,7 @@ public static class Resources
                 try { found = fromSource(source, path); }
                 catch (Exception ex) { Log.Exception(ex, $"Loading {typeof(T).Name} {path} from {source.Name}"); }
                 if (found is Asset a && a.path.Length == 0) a.path = path;
+                if (found is not null) Origins.AddOrUpdate(found, source);
                 Cache[sourced] = found;
             }
             if (found is T hit) return hit;
@@ -67,14 +74,24 @@ public static class Resources
         return loaded as T;
     }
 
-    /// <summary>The source a loaded asset came from, or null when it is built-in content (or not a loaded asset). A scan
-    /// of the cache: for checks and for releasing a source's assets, not for every frame.</summary>
-    public static ResourceSource? SourceOf(object asset)
+    /// <summary>The source a loaded asset came from, or null when it is built-in content (or not a loaded asset). Known
+    /// for as long as the asset lives, also after the cache has let it go.</summary>
+    public static ResourceSource? SourceOf(object asset) =>
+        asset is not null && Origins.TryGetValue(asset, out var source) ? source : null;
+
+    /// <summary>
+    /// Forgets what <paramref name="source"/> gave (the player moved on from the vehicle whose bundle it reads) and lets
+    /// backends free their copies of it at once, rather than when they have gone undrawn for a while.
+    /// </summary>
+    public static void ReleaseSource(ResourceSource source)
     {
-        foreach (var (key, value) in Cache)
-            if (key.Item3 is not null && ReferenceEquals(value, asset)) return key.Item3;
-        return null;
+        if (source is null) return;
+        foreach (var key in Cache.Keys.Where(k => ReferenceEquals(k.Item3, source)).ToList()) Cache.Remove(key);
+        SourceReleased?.Invoke(source);
     }
+
+    /// <summary>How many loads the cache holds (for checks and memory figures).</summary>
+    public static int CachedCount => Cache.Count;
 
     /// <summary>Every asset of a type under a folder.</summary>
     public static T[] LoadAll<T>(string folder) where T : class
@@ -106,6 +123,7 @@ public static class Resources
         Listers.Clear();
         Cache.Clear();
         ReportedMissing.Clear();
+        Origins.Clear();
         CurrentSource = null;
     }
 

@@ -124,6 +124,15 @@ public sealed class AssetBundleConverter : Component
         return source;
     }
 
+    /// <summary>Releases what was read through <paramref name="bundle"/>'s source (<see cref="Resources.ReleaseSource"/>)
+    /// and forgets the source, before the bundle is unloaded.</summary>
+    public static void Release(Bundle bundle)
+    {
+        if (_source is not { } known || !ReferenceEquals(known.bundle, bundle)) return;
+        _source = null;
+        Resources.ReleaseSource(known.source);
+    }
+
     // The source made for the bundle last seen current (a bundle loaded again gets a new one).
     private static (Bundle bundle, ResourceSource source)? _source;
 

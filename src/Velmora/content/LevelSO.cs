@@ -71,6 +71,12 @@ public sealed class LevelSO
     public void LoadGame(Action? action, Action? onError)
     {
         var configuration = Configuration();
+        // The player moved on from another bundle vehicle: what it loaded goes now, not when the next stages need room
+        // (unless this descriptor names the same bundle).
+        var previous = configuration ? configuration.currentLevelSo : null;
+        if (previous is not null && !ReferenceEquals(previous, this)
+            && !string.Equals(previous.mainAsset?.assetBundleName, mainAsset?.assetBundleName, StringComparison.OrdinalIgnoreCase))
+            previous.Release();
         if (!isAssetBundle)
         {
             if (configuration) configuration.currentLevelSo = null;
@@ -114,6 +120,20 @@ public sealed class LevelSO
         }
         Log.Info("FILE EXISTs");
         action?.Invoke();
+    }
+
+    /// <summary>
+    /// Lets go of this vehicle's bundle: the sprites and sounds read from it are forgotten and the backends free their
+    /// textures and sounds (<see cref="Resources.ReleaseSource"/>), and the bundle's data is dropped. Played again, the
+    /// vehicle loads its bundle again from the same place.
+    /// </summary>
+    public void Release()
+    {
+        var bundle = mainAsset?.assetBundle;
+        if (bundle is null) return;
+        AssetBundleConverter.Release(bundle);
+        if (bundle.isLoaded) bundle.Unload(true);
+        mainAsset!.assetBundle = null;
     }
 
     /// <summary>
