@@ -64,6 +64,8 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
         Assert.Equal("Home", Active.name);
         Run(1f);
         var menu = GameObject.FindObjectOfType<MainMenu>()!;
+        menu.ReadyToPlay(); // the list opens on play
+        Run(LevelSelection.ScrollDuration + 0.1f); // popped in and scrolled to the newest vehicle
         var tile = menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == vehicle);
 
         Tap(tile.selectLevelButton!.GetComponent<RectTransform>()!);

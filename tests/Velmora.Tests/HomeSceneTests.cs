@@ -28,8 +28,9 @@ public sealed class HomeSceneTests : ShippedContentWorld
         _ads = new GameObject("Ads").AddComponent<AdsManager>();
     }
 
-    /// <summary>Builds the home scene with a selection id and privacy answer, and lets it start.</summary>
-    private MainMenu Home(int selectionId, bool privacyAccepted = true)
+    /// <summary>Builds the home scene with a selection id and privacy answer, and lets it start; a returning player's
+    /// list is opened with the play button unless told.</summary>
+    private MainMenu Home(int selectionId, bool privacyAccepted = true, bool openList = true)
     {
         _config.androidSelectionID = selectionId;
         ServiceManager.PrivacyPolicyStatus = privacyAccepted;
@@ -37,8 +38,16 @@ public sealed class HomeSceneTests : ShippedContentWorld
         Assert.NotNull(doc);
         doc!.Build();
         Frame(2);
-        return GameObject.FindObjectOfType<MainMenu>()!;
+        var menu = GameObject.FindObjectOfType<MainMenu>()!;
+        if (openList && privacyAccepted && menu.Selection)
+        {
+            Tap(PlayButton());
+            Run(MainMenu.ListOpenDuration + 0.1f);
+        }
+        return menu;
     }
+
+    private static RectTransform PlayButton() => GameObject.Find("Play Button")!.GetComponent<RectTransform>()!;
 
     private static LevelUI[] Tiles(MainMenu menu) =>
         menu.Selection!.scrollRect!.content!.GetComponentsInChildren<LevelUI>(true).OrderBy(t => t.levelIndex).ToArray();
@@ -135,7 +144,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [InlineData(1, true, false)]  // the list: play brings it to life
     public void TheSelectionIdDecidesWhatThePlayButtonDoes(int id, bool spawns, bool playLoads)
     {
-        var menu = Home(selectionId: id, privacyAccepted: false);
+        var menu = Home(selectionId: id, privacyAccepted: false, openList: false);
         Assert.Equal(spawns, menu.Selection is not null);
         if (spawns) Assert.False(menu.Selection!.enabled); // privacy not accepted yet: as the template has it
 
@@ -152,6 +161,47 @@ public sealed class HomeSceneTests : ShippedContentWorld
             Assert.Contains(LevelSelection.ShowEvent, Events());
         }
         else Assert.DoesNotContain(LevelSelection.ShowEvent, Events());
+    }
+
+    [Fact]
+    public void PlayOpensTheListAndATapWhileItIsOpenPlaysTheCurrentVehicle()
+    {
+        PlayerPrefsManager.LevelStage = 2;
+        var menu = Home(selectionId: 1, openList: false);
+        Assert.False(menu.Selection!.gameObject.activeInHierarchy); // out of sight until play
+        Assert.DoesNotContain(LevelSelection.ShowEvent, Events());
+
+        Tap(PlayButton());
+        Assert.True(menu.Selection.gameObject.activeInHierarchy);
+        Assert.True(menu.Selection.enabled);
+        Assert.Contains(LevelSelection.ShowEvent, Events());
+        Assert.True(menu.Selection.transform.localScale.X < 0.5f); // popping in
+        Run(MainMenu.ListOpenDuration + 0.1f);
+        Assert.Equal(1f, menu.Selection.transform.localScale.X, 3);
+        Assert.Equal(0, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+
+        Tap(PlayButton());
+        Assert.True(FrameUntil(() => _scenes.Builds[MainMenu.GameplaySceneIndex] == 1));
+        Assert.Equal((0, 2), (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage));
+    }
+
+    [Fact]
+    public void ATapOnALockedCardShakesItsLockAndSendsTheLockedItemEvent()
+    {
+        PlayerPrefsManager.UnlockedLevels = 1;
+        var menu = Home(selectionId: 1);
+        var tile = Tiles(menu)[1];
+        var reported = new List<int>();
+        EventsManager.onClickLocked += reported.Add;
+        var rest = tile.lockUI!.GetRect().anchoredPosition;
+
+        Tap(tile.GetComponent<RectTransform>()!);
+        Assert.Equal(new[] { 1 }, reported);
+        Frame(3);
+        Assert.NotEqual(rest, tile.lockUI.GetRect().anchoredPosition);
+        Run(LevelUI.LockedShakeDuration + 0.1f);
+        Assert.Equal(rest, tile.lockUI.GetRect().anchoredPosition);
+        Assert.Equal(0, _scenes.Builds[MainMenu.GameplaySceneIndex]);
     }
 
     [Theory]

@@ -78,7 +78,9 @@ public sealed class StartupPlaythroughTests : ShippedContentWorld
 
         Assert.True(StaysHome(10f), "home stays home: no straight-through load, no interstitial");
         var menu = GameObject.FindObjectOfType<MainMenu>()!;
-        Assert.True(menu.Selection && menu.Selection.enabled && menu.Selection.gameObject.activeInHierarchy, "the vehicle list is up");
+        Tap(Find("Play Button").GetComponent<RectTransform>()!);
+        Run(LevelSelection.ScrollDuration + 0.1f); // popped in and scrolled to the newest vehicle
+        Assert.True(menu.Selection && menu.Selection.enabled && menu.Selection.gameObject.activeInHierarchy, "play opens the vehicle list");
 
         var first = menu.Selection.scrollRect!.content!.GetComponentsInChildren<LevelUI>().Single(t => t.levelIndex == 0);
         Tap(first.selectLevelButton!.GetComponent<RectTransform>()!);

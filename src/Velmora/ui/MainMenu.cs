@@ -5,7 +5,9 @@ using Tandrel.Core;
 /// The home scene's controller: places the current vehicle's model, zooms the camera out, shows the bottom banner,
 /// spawns the selection screen that the configured selection id names, and leads into the gameplay scene.
 /// Selection id 0 has no selection screen (play goes straight into the game); 1 and 2 spawn
-/// <see cref="androidSelections"/>[0] and [1]; any other value spawns nothing.
+/// <see cref="androidSelections"/>[0] and [1]; any other value spawns nothing. The list (id 1) waits hidden and opens
+/// on play, so the button always answers: the first tap opens the list, a tap while it is open plays the current
+/// vehicle.
 /// </summary>
 public sealed class MainMenu : Component
 {
@@ -14,6 +16,8 @@ public sealed class MainMenu : Component
     public const float CameraZoomDuration = 2f;
     public const float BannerDelay = 0.25f;
     public const float FadeDuration = 0.2f;
+    /// <summary>The list's pop-in when play opens it.</summary>
+    public const float ListOpenDuration = 0.3f;
     public const string RateUsEvent = "UI_MainMenu_RateUsButtonClick";
 
     public Image? fadeImage;
@@ -89,8 +93,9 @@ public sealed class MainMenu : Component
         var template = Resources.Load<Template>(paths[id - 1]);
         if (template is null) return;
         var screen = template.Instantiate(selectionsContainer ? selectionsContainer.transform : null);
-        screen.SetActive(true);
         _levelSelection = screen.GetComponent<LevelSelection>();
+        // The list stays out of sight until play opens it; the carousel is up from the start.
+        screen.SetActive(!_levelSelection);
         _carousel = _levelSelection ? null : screen.GetComponent<ScrollSnapPairSync>();
         if (!_levelSelection && !_carousel)
         {
@@ -102,7 +107,8 @@ public sealed class MainMenu : Component
         if (ServiceManager.PrivacyPolicyStatus) EnableSelection();
     }
 
-    /// <summary>The play button: straight into the game without a selection screen, else the selection screen comes alive.</summary>
+    /// <summary>The play button: straight into the game without a selection screen, else the selection screen comes
+    /// alive: the list opens (or, already open, the current vehicle plays), the carousel goes to the current vehicle.</summary>
     public void ReadyToPlay()
     {
         if (SelectionId == 0)
@@ -110,7 +116,24 @@ public sealed class MainMenu : Component
             LoadGameplay();
             return;
         }
+        if (_levelSelection)
+        {
+            if (_levelSelection.gameObject.activeSelf) LoadGameplay();
+            else OpenList(_levelSelection);
+            return;
+        }
         EnableSelection();
+    }
+
+    /// <summary>The list pops in and scrolls to the newest unlocked vehicle (its show event is logged as it comes alive).</summary>
+    private void OpenList(LevelSelection list)
+    {
+        ButtonClick();
+        var t = list.transform;
+        t.localScale = Vector3.Zero;
+        list.enabled = true;
+        list.gameObject.SetActive(true);
+        t.TweenScale(Vector3.One, ListOpenDuration).SetEase(Ease.OutBack);
     }
 
     /// <summary>The spawned selection screen comes alive: the list scrolls, or the carousels go to the current vehicle.</summary>
