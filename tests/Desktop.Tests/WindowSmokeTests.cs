@@ -131,10 +131,11 @@ public sealed class WindowSmokeTests
 
     public static TheoryData<Player, string, string?> HeadlessStarts => new()
     {
-        // A first run gets as far as the home scene's privacy popup; a returning player stays home on the vehicle
-        // list; one whose version fixed no selection screen goes straight on into the first car's wash.
+        // A first run gets as far as the home scene's privacy popup; a returning player stays home, with the ads up
+        // and the vehicle list waiting for PLAY (so it is not shown yet); one whose version fixed no selection screen
+        // goes straight on into the first car's wash.
         { Player.FirstRun, "UI_PrivacyPopup_Shown", null },
-        { Player.Returning, "UI_SelectionScreen_Show", "L1_Wash_Mud1_Start" },
+        { Player.Returning, "Monetization_AdMob_banner_requested", "L1_Wash_Mud1_Start" },
         { Player.ReturningWithoutSelectionScreen, "L1_Wash_Mud1_Start", null },
     };
 

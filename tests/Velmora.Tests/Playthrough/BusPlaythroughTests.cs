@@ -37,7 +37,7 @@ public sealed class BusPlaythroughTests : ShippedContentWorld
         ServiceManager.PrivacyPolicyStatus = true;
         PlayerPrefsManager.UnlockedLevels = 3;
         PlayerPrefsManager.LevelIndex = 2;
-        var player = new ScriptedPlayer("Vehicle 3/Select", answer, "Continue Button");
+        var player = new ScriptedPlayer("Vehicle 3/Select", answer, "Continue Button").TapOnce("Play Button");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");

@@ -60,8 +60,8 @@ public sealed class DeliveryPlaythroughTests : ShippedContentWorld
         PlayerPrefsManager.LevelIndex = 1;
         var bundle = Path.Combine(Temp, "published", "vehicle_l02");
         _server.PauseAfterBytes = new FileInfo(bundle).Length / 2;
-        // A returning player lands on the list selection screen and picks the vehicle they are on.
-        var player = new ScriptedPlayer("Vehicle 2/Select", "Skip Button");
+        // A returning player opens the list selection screen with PLAY and picks the vehicle they are on.
+        var player = new ScriptedPlayer("Vehicle 2/Select", "Skip Button").TapOnce("Play Button");
         SceneManager.LoadScene(0);
 
         Assert.True(PlayUntil(player, () => Active.name == "Home", 30f), "the splash hands over to home");

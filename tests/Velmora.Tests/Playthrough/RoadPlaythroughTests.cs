@@ -37,8 +37,9 @@ public sealed class RoadPlaythroughTests : ShippedContentWorld
         BundlePacker.PackAll(Path.Combine(Root, "bundles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
-        // A first run: accept the privacy popup, then pick the first vehicle's tile on the home list selection screen.
-        var player = _player = new ScriptedPlayer("Accept", "Vehicle 1/Select");
+        // A first run: accept the privacy popup, open the home list selection screen with PLAY and pick the first
+        // vehicle's tile.
+        var player = _player = new ScriptedPlayer("Accept", "Vehicle 1/Select").TapOnce("Play Button");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         FramesPlayed = 0;
         SceneManager.LoadScene(0);

@@ -53,7 +53,7 @@ public sealed class SedanPlaythroughTests : ShippedContentWorld
         ServiceManager.PrivacyPolicyStatus = true;
         PlayerPrefsManager.UnlockedLevels = 2;
         PlayerPrefsManager.LevelIndex = 1;
-        var player = _player = new ScriptedPlayer("Vehicle 2/Select", answer);
+        var player = _player = new ScriptedPlayer("Vehicle 2/Select", answer).TapOnce("Play Button");
         SceneManager.LoadScene(0);
         Assert.True(PlayUntil(player, () => Active.name == "Gameplay", 60f), "the sedan's tile opens the gameplay scene " + Describe());
 
