@@ -78,6 +78,7 @@ public static class AnalyticsLog
 
     public static void Install(bool generalReady = true)
     {
+        Recording = null;
         Clear();
         ServiceRegistry.Reset();
         ServiceRegistry.Settings = new ServiceSettings();
@@ -92,8 +93,13 @@ public static class AnalyticsLog
         AnalyticsConstants.Now = () => DateTime.Now;
     }
 
+    /// <summary>Hears each record as it is made (a test that must see the game's state at that moment); cleared by
+    /// <see cref="Install"/>.</summary>
+    public static Action<AnalyticsRecord>? Recording;
+
     internal static void Add(AnalyticsRecord record)
     {
+        Recording?.Invoke(record);
         lock (Gate) Records.Add(record);
     }
 

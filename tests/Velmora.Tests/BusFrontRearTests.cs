@@ -227,6 +227,34 @@ public class BusFrontRearTests : WorkshopWorld
     }
 
     [Fact]
+    public void EachStepBeginsOnItsOwnPaneAndThePanesGoInTheirOrder()
+    {
+        var (glass, _, _) = MakeGlass(4, 2);
+        // Which panes are out when each step is logged, and the order the panes go in.
+        var outAt = new Dictionary<string, int>();
+        AnalyticsLog.Recording = r => { if (r.Name.StartsWith("L3_Rear_Glass_", StringComparison.Ordinal)) outAt.TryAdd(r.Name, Broken(glass)); };
+        var order = new List<int>();
+        glass.MoveHammer(0);
+        for (var i = 0; i < 400 && order.Count < 4; i++)
+        {
+            Frame();
+            for (var k = 0; k < 4; k++)
+                if (!glass.brokenGlass[k].gameObject.activeSelf && !order.Contains(k)) order.Add(k);
+            if (order.Count == 2 && glass.handHolding!.activeSelf) glass.MoveHammer(0);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, order);
+        // The first glass is the second pane: it begins once the first pane is out and ends with the second; the
+        // second glass is the fourth pane.
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["L3_Rear_Glass_Glass1_Begin"] = 1,
+            ["L3_Rear_Glass_Glass1_End"] = 2,
+            ["L3_Rear_Glass_Glass2_Begin"] = 3,
+            ["L3_Rear_Glass_Glass2_End"] = 4,
+        }, outAt);
+    }
+
+    [Fact]
     public void WithoutAClickCounterOneTapKnocksOutEveryPoint()
     {
         var (glass, _, _) = MakeGlass(4, 0);

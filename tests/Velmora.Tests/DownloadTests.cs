@@ -44,7 +44,8 @@ public sealed class DownloadTests : DeliveryWorld
         Assert.Equal(AssetStatus.Loaded, Second.assetStatus);
         Assert.Equal("", Downloads.downloadingBundleName);
         Assert.Equal(new[] { BundleName }, StoreFiles());
-        Assert.Equal(new[] { DownloadManager.InitiatedEvent, DownloadManager.CompletedEvent }, DownloadEvents());
+        // The names the dashboards count downloads by, as they are spelt there.
+        Assert.Equal(new[] { "DLC_download_initiated", "DLC_download_completed" }, DownloadEvents());
         Assert.Contains("ASSET BUNDLE FOUND", Infos());
     }
 
@@ -81,7 +82,7 @@ public sealed class DownloadTests : DeliveryWorld
         Assert.Empty(StoreFiles());
         Assert.Null(Second.mainAsset.assetBundle);
         Assert.Equal("", Downloads.downloadingBundleName);
-        Assert.Equal(new[] { DownloadManager.InitiatedEvent, DownloadManager.ErrorEvent }, DownloadEvents());
+        Assert.Equal(new[] { "DLC_download_initiated", "DLC_download_error" }, DownloadEvents());
         Assert.Equal(DownloadManager.DefaultAttempts, Warnings().Count(w => w.Contains("trying again")) + 1);
         Assert.Equal(1, Downloads.FailuresOf(BundleName));
 

@@ -73,6 +73,22 @@ public class GlassRemovalTests : WorkshopWorld
     }
 
     [Fact]
+    public void ATapOnTheFirstPaneCountsAsSoonAsTheHandPointsAtItButNotBeforeTheTaskStarts()
+    {
+        var task = Make<Tandrel.Velmora.CargoLevel.GlassRemoval>(3);
+        task._cameraViews = new[] { MakeView(_stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f) };
+        task.MoveHammer(0); // an earlier task of the stage is still running
+        Assert.False(task.IsChainRunning);
+
+        _stage.LoadNextTask();
+        Frame();
+        Assert.True(task.handHolding!.activeSelf);
+        Assert.False(task.IsStarted); // the first view is still on its way
+        task.MoveHammer(0);
+        Assert.True(task.IsChainRunning);
+    }
+
+    [Fact]
     public void TheCargoWindscreenIsShownThenLandsThenTheTaskCompletesOneAndAHalfSecondsBeforeItHandsOver()
     {
         var task = Make<Tandrel.Velmora.CargoLevel.GlassRemoval>(3);

@@ -161,6 +161,25 @@ public sealed class HomeSceneTests : ShippedContentWorld
         else Assert.DoesNotContain(LevelSelection.ShowEvent, Events());
     }
 
+    [Fact]
+    public void ATapOnALockedCardShakesItsLockAndSendsTheLockedItemEvent()
+    {
+        PlayerPrefsManager.UnlockedLevels = 1;
+        var menu = Home(selectionId: 1);
+        var tile = Tiles(menu)[1];
+        var reported = new List<int>();
+        EventsManager.onClickLocked += reported.Add;
+        var rest = tile.lockUI!.GetRect().anchoredPosition;
+
+        Tap(tile.GetComponent<RectTransform>()!);
+        Assert.Equal(new[] { 1 }, reported);
+        Frame(3);
+        Assert.NotEqual(rest, tile.lockUI.GetRect().anchoredPosition);
+        Run(LevelUI.LockedShakeDuration + 0.1f);
+        Assert.Equal(rest, tile.lockUI.GetRect().anchoredPosition);
+        Assert.Equal(0, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+    }
+
     [Theory]
     [InlineData(3, 10, 0.8f)]
     [InlineData(10, 10, 0.1f)]

@@ -113,6 +113,19 @@ public class PointWeldingTests : WorkshopWorld
         Assert.Equal(at, task.weldingMachine.transform.position);
     }
 
+    [Theory]
+    [InlineData(4.4f, true)]  // within the reach: the machine snaps onto the point
+    [InlineData(4.6f, false)] // just beyond: it follows the finger
+    public void TheTorchSnapsOnlyWithinItsReachOfThePoint(float distance, bool snaps)
+    {
+        var task = Build<Tandrel.Velmora.RollsRoyce.WeldingGrill>(1);
+        var torch = task._childRotator!.transform.position; // (0, -4)
+        task.handHoldingPoints[0].position = torch + new Vector3(0f, distance, 0f);
+        Press(Screen(6f, 6f));
+        Assert.Equal(!snaps, task.isMovable);
+        if (!snaps) Assert.True(Vector3.Distance(new Vector3(6f, 7f, 0f), task.weldingMachine!.transform.position) < 1e-3f);
+    }
+
     public static TheoryData<string, string, bool> Members => new()
     {
         // member, its second weld's event, whether the bar moves

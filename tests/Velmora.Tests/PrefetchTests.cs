@@ -33,8 +33,11 @@ public sealed class PrefetchTests : DeliveryWorld
     [Fact]
     public void MissingBundlesAreFetchedOneAtATimeAfterTheStartUpDelays()
     {
-        Run(PrefetchBundleManager.CollectDelay + PrefetchBundleManager.PassDelay - Started - 0.2f);
+        // Five seconds before the collection, two more before the first request.
+        Run(5f + 2f - Started - 0.2f);
         Assert.Equal(0, InfosStarting("[PAD] Downloading: "));
+        Run(0.3f);
+        Assert.Equal(1, InfosStarting("[PAD] Downloading: "));
         Assert.True(Until(() => Infos().Contains("[PAD] All required asset bundles downloaded or cached.")));
 
         Assert.Equal(new[] { "[PAD] Downloading: " + BundleName, "[PAD] Bundle ready: " + BundleName, "[PAD] Downloading: " + OtherBundle, "[PAD] Bundle ready: " + OtherBundle },
@@ -64,8 +67,14 @@ public sealed class PrefetchTests : DeliveryWorld
 
         var arrived = 0;
         Downloads.Download(Third, () => arrived++, null);
-        Frame(2);
-        Assert.True(Until(() => !_prefetch.isDownloading)); // its request was cancelled for the player
+        // The player's download asks for nothing until the prefetch's request has ended (cancelled for it).
+        var askedEarly = false;
+        Assert.True(Until(() =>
+        {
+            askedEarly |= _prefetch.isDownloading && Downloads.CurrentRequest is not null;
+            return !_prefetch.isDownloading;
+        }));
+        Assert.False(askedEarly, "the player's request was made while the prefetch's was still running");
         Assert.False(Delivery.IsOnDevice(BundleName));
         Server.Resume();
         Assert.True(Until(() => arrived == 1));

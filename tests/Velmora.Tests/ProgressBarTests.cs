@@ -31,6 +31,20 @@ public class ProgressBarTests : TestWorld
         Assert.Equal(0.4f, _bar.GetProgress(), 3);
     }
 
+    [Fact]
+    public void ReportsEveryFrameFromATasksOwnTweenMoveTheFillAsTheyCome()
+    {
+        _bar.UpdateIcon(_icon);
+        Run(0.4f);
+        // A task reporting from its own tween (the wheel aligner's wheel), every frame of it.
+        var wheel = 0f;
+        Tweens.To(() => wheel, v => wheel = v, 1f, 2f).SetEase(Ease.Linear).OnUpdate(() => _bar.UpdateProgress(wheel));
+        Run(1f);
+        Assert.InRange(_bar.GetProgress(), 0.3f, 0.5f);
+        Run(1.5f);
+        Assert.Equal(1f, _bar.GetProgress(), 3);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0.999f, false)]

@@ -203,6 +203,46 @@ public class StageTests : TestWorld
         Assert.False(ui.fadeImage!.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void ASurfaceTakesStrokesOnlyWhileItsOwnTaskRuns()
+    {
+        MakeUI();
+        var stage = MakeStage();
+        var trash = AddTask<CountingTask>(stage, "Trash");
+        var dust = AddTask<CountingTask>(stage, "Dust");
+        var trashSurface = MakeSurface("Trash floor");
+        var dustSurface = MakeSurface("Engine dust");
+        trash._scratchCardManagers = new[] { trashSurface };
+        dust._scratchCardManagers = new[] { dustSurface };
+        foreach (var t in new[] { trash, dust })
+            t._cameraViews = new[] { MakeView(stage.transform, new Vector3(0f, 0f, -10f), 5f, new Vector3(0f, 0f, -10f), 5f) };
+
+        // A drag in the trash task, over both surfaces, once the trash task's view is set.
+        stage.LoadNextTask();
+        Run(1f);
+        Press(new Vector2(540, 1200));
+        Pointer = new Vector2(600, 1200);
+        Frame(5);
+        Release();
+        Assert.True(trashSurface.ErasedFraction > 0f);
+        Assert.Equal(0f, dustSurface.ErasedFraction);
+
+        // The same drag in the dust task leaves the trash task's surface as it was.
+        var trashLeft = trashSurface.ErasedFraction;
+        stage.LoadNextTask();
+        Run(1f);
+        Press(new Vector2(540, 1200));
+        Pointer = new Vector2(480, 1200);
+        Frame(5);
+        Release();
+        Assert.True(dustSurface.ErasedFraction > 0f);
+        Assert.Equal(trashLeft, trashSurface.ErasedFraction);
+
+        // After the last hand-over no surface of the stage scratches.
+        stage.LoadNextTask();
+        Assert.All(new[] { trashSurface, dustSurface }, s => Assert.False(s.inputEnabled));
+    }
+
     /// <summary>A level playing <paramref name="stage"/> as the first of three stages; its stage change shows in LEVEL_STAGE.</summary>
     private static Level StageLevel(Stage stage)
     {

@@ -114,6 +114,23 @@ public class StickerScrapingTests : TestWorld
     }
 
     [Fact]
+    public void AStickerTakesItsTapAsSoonAsTheRingsShowEvenBeforeTheFirstViewHasSettled()
+    {
+        var task = Build(false, "ScrapStar", "ScrapFlame", "ScrapLogo");
+        task._cameraViews = new[] { MakeView(_stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f) };
+        _stage.LoadNextTask();
+        Run(0.15f);
+        task.RemoveSticker(Sticker(task, "Star")); // no ring shows yet
+        Assert.Empty(Taps());
+
+        Run(StickerScrapingTask.HintDelay - 0.1f);
+        Assert.All(task.stickersCirclers, r => Assert.True(r.activeSelf));
+        Assert.False(task.IsStarted);
+        task.RemoveSticker(Sticker(task, "Star"));
+        Assert.Equal(new[] { "L1_PaintJob_Stickers_Click1" }, Taps());
+    }
+
+    [Fact]
     public void ATapOnAnotherStickerDuringAScrapeIsNeitherCountedNorLogged()
     {
         var task = Start(false, "ScrapStar", "ScrapFlame", "ScrapLogo");

@@ -66,6 +66,17 @@ public class TruckAlignerTests : WorkshopWorld
     }
 
     [Fact]
+    public void TheBarFollowsTheWheelWhileTheFingerIsHeld()
+    {
+        Run(0.6f);
+        Down = true;
+        Run(_task.duration * 0.5f);
+        Down = false;
+        Run(0.5f);
+        Assert.InRange(UIManager.Instance!._progressBar!.GetProgress(), 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void AFingerLiftedMidwayPausesEverythingAndTheNextTouchResumesToTheSameEnd()
     {
         Run(0.6f);

@@ -19,6 +19,18 @@ public class TyreChangeTests : WorkshopWorld
         _next = AddTask<CountingTask>(_stage, "Next");
     }
 
+    /// <summary>Runs after every frame while set (a test watching when something happens).</summary>
+    private Action? _onFrame;
+
+    private new void Run(float seconds)
+    {
+        for (var i = 0; i < Math.Max(1, (int)MathF.Ceiling(seconds / Dt - 1e-3f)); i++)
+        {
+            Frame();
+            _onFrame?.Invoke();
+        }
+    }
+
     private void TapWheel()
     {
         Press(TyreRig<TyreChangeCar, CarLifter, AnimationEventsForTyre>.WheelOnScreen);
@@ -29,9 +41,10 @@ public class TyreChangeTests : WorkshopWorld
         AnalyticsLog.RecordedFor(AnalyticsBackend.General).Where(r => r.Kind == "Event").Select(r => r.Name).ToArray();
 
     /// <summary>Plays a member through its two taps; returns the task once the screw-in animation is done.</summary>
-    private TTask PlayTaps<TTask, TJack, TEvents>(Action<TTask>? wire = null)
+    private TTask PlayTaps<TTask, TJack, TEvents>(Action<TTask>? wire = null, Action? onFrame = null)
         where TTask : TyreChangeTask, new() where TJack : JackLifter, new() where TEvents : TyreAnimationEvents, new()
     {
+        _onFrame = onFrame;
         // The task is the first of the stage; the counting task after it.
         _stage._tasks = Array.Empty<Task>();
         var rig = new TyreRig<TTask, TJack, TEvents>(_stage, (s, n) => AddTask<TTask>(s, n));
@@ -69,11 +82,49 @@ public class TyreChangeTests : WorkshopWorld
         { "saloon", new[] { "L5_Repair_Tires_OldTire_Unscrew", "L5_Repair_Tires_OldTire_MoveOut", "L5_Repair_Tires_NewTire_MoveIn", "L5_Repair_Tires_NewTire_Screw" } },
     };
 
-    private TyreChangeTask PlayMember(string member, Action<TyreChangeTask>? wire = null) => member switch
+    public static TheoryData<string, float> ScrewWaits => new()
     {
-        "sedan" => PlayTaps<TyreChangeCar, CarLifter, AnimationEventsForTyre>(t => { t.onStageCompleted.AddListener(() => { }); Wire(t, wire); }),
-        "bus" => PlayTaps<TyreChangeBus, BusLifter, AnimationEventsBus>(t => Wire(t, wire)),
-        _ => PlayTaps<TyreChnageCheverlet, CheverletLifter, AnimationEventsCheverlet>(t => Wire(t, wire)),
+        // member, seconds from the new tyre's arrival to the screw-in
+        { "sedan", 0.25f },
+        { "bus", 0.25f },
+        { "saloon", 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrewWaits))]
+    public void TheTapArmsOnItsOwnWindowsAndTheNewTyreIsScrewedInAfterTheMembersWait(string member, float screwWait)
+    {
+        // When each step is logged, and when the tap is armed, as they happen.
+        var at = new Dictionary<string, float>();
+        AnalyticsLog.Recording = r => at.TryAdd(r.Name, Time.unscaledTime);
+        TyreChangeTask? task = null;
+        var pumped = -1f;
+        var armed = new List<float>();
+        var wasArmed = false;
+        PlayMember(member, t => task = t, onFrame: () =>
+        {
+            // The jack's 0.25 at the end of its pumping starts the fill on the next frame.
+            if (pumped < 0f && _ui._progressBar!.fillBar!.fillAmount > 0f) pumped = Time.unscaledTime - Dt;
+            if (task!.inputEnabled && !wasArmed) armed.Add(Time.unscaledTime);
+            wasArmed = task.inputEnabled;
+        });
+        Run(2f);
+        var steps = at.Keys.Where(k => k.Contains("_Tires_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, steps.Length);
+
+        // The first tap can come 0.75 s after the pumping, the second 6 s after the first tap.
+        Assert.InRange(armed[0] - pumped, 0.75f - 0.02f, 0.75f + 0.04f);
+        Assert.InRange(armed[1] - at[steps[0]], 6f - 0.02f, 6f + 0.04f);
+        // The new tyre comes 1.2 s after the old one starts out, and is screwed in after the member's wait.
+        Assert.InRange(at[steps[2]] - at[steps[1]], 1.2f - 0.02f, 1.2f + 0.03f);
+        Assert.InRange(at[steps[3]] - at[steps[2]], screwWait - 0.02f, screwWait + 0.03f);
+    }
+
+    private TyreChangeTask PlayMember(string member, Action<TyreChangeTask>? wire = null, Action? onFrame = null) => member switch
+    {
+        "sedan" => PlayTaps<TyreChangeCar, CarLifter, AnimationEventsForTyre>(t => { t.onStageCompleted.AddListener(() => { }); Wire(t, wire); }, onFrame),
+        "bus" => PlayTaps<TyreChangeBus, BusLifter, AnimationEventsBus>(t => Wire(t, wire), onFrame),
+        _ => PlayTaps<TyreChnageCheverlet, CheverletLifter, AnimationEventsCheverlet>(t => Wire(t, wire), onFrame),
     };
 
     private static void Wire(TyreChangeTask t, Action<TyreChangeTask>? wire) => wire?.Invoke(t);
@@ -140,17 +191,22 @@ public class TyreChangeTests : WorkshopWorld
             return go.AddComponent<ShowRewarded>();
         }).ToArray();
         var completed = 0;
+        var ended = -1f;
         var task = (TyreChangeBus)PlayMember("bus", t =>
         {
             var bus = (TyreChangeBus)t;
             bus.tyreRewards = offers;
             bus.onStageCompleted.AddListener(() => completed++);
-            t.screwAnimator!.GetComponent<AnimationEventsBus>()!.onAnimComplete.AddListener(bus.Complete);
+            var events = t.screwAnimator!.GetComponent<AnimationEventsBus>()!;
+            events.onAnimComplete.AddListener(() => ended = Time.unscaledTime);
+            events.onAnimComplete.AddListener(bus.Complete);
         });
         Run(2.4f); // the screw-in animation ends
         Run(0.55f);
         Assert.Equal(1, completed);
-        Run(4f);
+        // The tyre offer comes 4 s after the end.
+        Assert.True(FrameUntil(() => offers.Any(o => o.gameObject.activeSelf), 400));
+        Assert.InRange(Time.unscaledTime - ended, 4f - 0.02f, 4f + 0.04f);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == offered), offers.Select(o => o.gameObject.activeSelf));
         task.RewardAtEnd();
         task.RewardAtEnd();

@@ -366,6 +366,25 @@ public class WashingVariantsTests : TestWorld
     }
 
     [Fact]
+    public void TheHeatGunIdlesOnEveryFrameTheFingerIsOverTheInterfaceWhereverThePressBegan()
+    {
+        Build(HeatGun);
+        MakeUIBlock(0, 0, 1080, 200);
+        Start();
+        Press(OnCar);
+        Assert.True(EffectsOn);
+
+        Pointer = OnUI; // the press that began on the vehicle slides onto a button
+        Frame();
+        Assert.True(EffectsOff);
+        Assert.Equal(1.125f, _tool.position.X, 3);
+
+        Pointer = OnCar; // and back onto the vehicle
+        Frame();
+        Assert.True(EffectsOn);
+    }
+
+    [Fact]
     public void EachHeatGunShowsItsOwnHintOnceOnArrivalUntilTheFirstPress()
     {
         var first = (HeatGunCleaner)Build(HeatGun, "HeatGunCleaner_L01");

@@ -3,8 +3,8 @@ namespace Velmora.Tests;
 /// <summary>The first vehicle's windscreen: each crack state takes two blows, then the new panes fan in.</summary>
 public class WindScreenFixingTests : TestWorld
 {
-    // Two approaches to the impact (the second blow starts at the first one's impact), then the chain's pause.
-    private const float OneState = 2 * (WindScreenFixing.HammerApproach + Hammer.StrokeDuration) + HammerChain.NextPointDelay;
+    // Two approaches to the impact (the second blow starts at the first one's impact).
+    private const float OneState = 2 * (WindScreenFixing.HammerApproach + Hammer.StrokeDuration);
 
     private readonly UIManager _ui;
     private readonly Stage _stage;
@@ -104,6 +104,15 @@ public class WindScreenFixingTests : TestWorld
         Assert.True(_stage._sparkles!.activeSelf);
         _task.Complete();
         Assert.Equal(1, _reported);
+    }
+
+    [Fact]
+    public void TheNextCrackStateReplacesTheBrokenOneWithTheSecondBlow()
+    {
+        _task.MoveHammer(0);
+        Assert.True(FrameUntil(() => Steps().Contains("L1_PaintJob_Glass_Piece1_End"), 120)); // the second blow
+        Assert.False(_task.windScreenRenderers[0].gameObject.activeSelf);
+        Assert.True(_task.windScreenRenderers[1].gameObject.activeSelf);
     }
 
     [Fact]

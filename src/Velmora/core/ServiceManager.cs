@@ -288,13 +288,27 @@ public sealed class ServiceManager : Component
     /// logged, the MREC and the ad-loading panel with its animated text shown, the ad asked for 1 s (1.25 s with the
     /// MREC configuration) later, and the gate closes, running the continuation once, when the ad closes or 2.75 s
     /// after opening, whichever comes first. One gate is open at a time: a request while one is open is treated as
-    /// refused, so its continuation runs 0.25 s later. Waits are in unscaled time.
+    /// refused, so its continuation runs 0.25 s later. A request that may show an ad while a finger is on the screen
+    /// opens the gate when the finger is lifted. Waits are in unscaled time.
     /// </summary>
     public void ShowInterstitial(string prefix, Action? callback)
     {
         prefix ??= "";
         AppmetricaAnalytics.ForcePushEvents();
         Log.Info("[PROGRESSION] : " + prefix);
+        if (RefusedGate(prefix, callback)) return;
+        // An ad never lands under a working finger: with a finger on the screen the gate opens once it is lifted.
+        if (Input.GetMouseButton(0))
+        {
+            StartCoroutine(OpenGateAfterLift(prefix, callback));
+            return;
+        }
+        OpenGate(prefix, callback);
+    }
+
+    /// <summary>True (and the continuation 0.25 s later) when no ad may show now, or a gate is open already.</summary>
+    private bool RefusedGate(string prefix, Action? callback)
+    {
         var ads = AdsManager.instance;
         var available = ads && ads.IsInterstitialAvailable();
         if (available && _gateOpen)
@@ -302,12 +316,20 @@ public sealed class ServiceManager : Component
             Log.Info("Interstitial gate: a gate is open already; " + prefix + " goes on without an ad.");
             available = false;
         }
-        if (!available)
-        {
-            if (callback is not null) Tweens.DelayedCall(RefusedGateDelay, () => RunContinuation(callback, prefix));
-            return;
-        }
+        if (available) return false;
+        if (callback is not null) Tweens.DelayedCall(RefusedGateDelay, () => RunContinuation(callback, prefix));
+        return true;
+    }
 
+    private IEnumerator OpenGateAfterLift(string prefix, Action? callback)
+    {
+        while (Input.GetMouseButton(0)) yield return null;
+        // The pacing or another gate may have changed meanwhile.
+        if (!RefusedGate(prefix, callback)) OpenGate(prefix, callback);
+    }
+
+    private void OpenGate(string prefix, Action? callback)
+    {
         Analytics.CountInterstitial();
         Analytics.adPlacement = prefix;
         interstitialEventPrefix = prefix;

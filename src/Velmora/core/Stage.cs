@@ -106,16 +106,33 @@ public class Stage : Component
                 LoadNextTask();
                 return;
             }
+            LockEverySurface();
             next.gameObject.SetActive(true);
             next.StartTask(this);
             return;
         }
 
         _lastHandedOver = true;
+        LockEverySurface();
         if (taskId == tasks.Count && tasks.Count > 0 && tasks[taskId - 1]) tasks[taskId - 1].OnTaskComplete(taskId);
         if (_currentLevel) _currentLevel.LoadNextStage(NextStageDelay);
         else Log.Warning($"{name}: no level to ask for the next stage.");
         PlayerPrefsManager.IsCleanListActive = false;
+    }
+
+    /// <summary>
+    /// Switches off the pointer input of every task's surfaces. A surface scratches only while its own task runs: the
+    /// task starting next switches its own on again once its first view is set, while a task not yet started or
+    /// already left keeps its dirt (a drag in the trash task must not wipe the engine dust waiting for the next one).
+    /// </summary>
+    private void LockEverySurface()
+    {
+        foreach (var task in Tasks)
+        {
+            if (!task) continue;
+            foreach (var s in task.ScratchSurfaces)
+                if (s) s.inputEnabled = false;
+        }
     }
 
     [HandOverCall]
@@ -152,6 +169,7 @@ public class Stage : Component
         }
         taskId = index;
         _lastHandedOver = false;
+        LockEverySurface();
         target.gameObject.SetActive(true);
         target.StartTask(this);
         Log.Info(string.Format("Loaded task at index {0}", index));

@@ -51,6 +51,8 @@ public class Task : Component
     protected internal bool mouseDown { get; private set; }
     protected internal bool mouseUp { get; private set; }
     protected internal bool mouseHeld { get; private set; }
+    /// <summary>The pointer is down over an interface element this frame.</summary>
+    protected internal bool pointerOverUI { get; private set; }
     /// <summary>Game-clock time the task (or its current attribution sub-level) started.</summary>
     protected internal float startTime;
 
@@ -72,6 +74,7 @@ public class Task : Component
 
         // Asked at most once a frame, and only when a press could start or go on.
         var overUI = (mouseDown || mouseHeld) && IsPointerOverUI();
+        pointerOverUI = overUI;
 
         isTappedDown = mouseDown && !overUI;
         if (isTappedDown) isTapped = true;

@@ -154,6 +154,29 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
     /// </summary>
     public static float PointScale => MathF.Min(Screen.width / ReferenceWidthPoints, Screen.height / ReferenceHeightPoints);
 
+    /// <summary>The screen rectangle of the first shown view of <paramref name="format"/> of either network; false when
+    /// none is on screen. Allocation-free, so popups may ask every frame.</summary>
+    public static bool TryGetShownView(AdFormatKind format, out UIRect rect)
+    {
+        if (ServiceRegistry.MediationIfCreated is { } m && FindShown(m.Views, format, out rect)) return true;
+        if (ServiceRegistry.DirectAdsIfCreated is { } d && FindShown(d.Views, format, out rect)) return true;
+        rect = default;
+        return false;
+    }
+
+    private static bool FindShown(IReadOnlyList<AdViewState> views, AdFormatKind format, out UIRect rect)
+    {
+        for (var i = 0; i < views.Count; i++)
+        {
+            var v = views[i];
+            if (v.Format != format || !v.Shown) continue;
+            rect = ViewRect(v);
+            return true;
+        }
+        rect = default;
+        return false;
+    }
+
     /// <summary>Where a view is drawn: its size in points at <see cref="PointScale"/>, at its position.</summary>
     public static UIRect ViewRect(AdViewState view)
     {

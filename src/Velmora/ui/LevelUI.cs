@@ -10,6 +10,10 @@ public sealed class LevelUI : Component
 {
     public const string ClickEventPrefix = "UI_SelectionScreen_LevelClick_L";
     public const string CloseEvent = "UI_SelectionScreen_Close";
+    /// <summary>The locked card's answer to a tap: its lock shakes.</summary>
+    public const float LockedShakeDuration = 0.4f;
+    public const float LockedShakeStrength = 14f;
+    public const int LockedShakeVibrato = 12;
 
     /// <summary>The tile's vehicle index, 0-based.</summary>
     public int levelIndex;
@@ -21,6 +25,8 @@ public sealed class LevelUI : Component
     public Graphic[] fadeItems = Array.Empty<Graphic>();
     /// <summary>The tile has been picked (once per scene load).</summary>
     [Transient] public bool clicked;
+    private Tween _lockShake;
+    private Vector2 _lockRest;
 
     public bool IsLocked => levelIndex >= PlayerPrefsManager.UnlockedLevels;
 
@@ -45,7 +51,40 @@ public sealed class LevelUI : Component
         foreach (var filler in fillers ?? Array.Empty<GameObject>())
             if (filler) filler.SetActive(!locked);
         if (selectLevelButton) selectLevelButton.gameObject.SetActive(!locked);
+        if (locked) AnswerTapsOnTheLock();
     }
+
+    /// <summary>A locked card cannot be picked, but a tap on it is answered: the lock overlay takes it.</summary>
+    private void AnswerTapsOnTheLock()
+    {
+        if (!lockUI) return;
+        var shade = lockUI.GetComponent<Image>();
+        if (shade) shade.raycastTarget = true;
+        var button = lockUI.GetComponent<Button>() ?? lockUI.AddComponent<Button>();
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(OnPressLocked);
+        _lockRest = lockUI.GetRect().anchoredPosition;
+    }
+
+    /// <summary>
+    /// A tap on a locked card: the locked-item event goes out (a locked popup listening explains it) and the lock
+    /// shakes, so the tap is never met with nothing.
+    /// </summary>
+    public void OnPressLocked()
+    {
+        Log.Info("This is Locked");
+        EventsManager.ClickedWhenLocked(levelIndex);
+        if (!lockUI) return;
+        var rect = lockUI.GetRect();
+        _lockShake.Kill();
+        rect.anchoredPosition = _lockRest;
+        _lockShake = rect.TweenShakeAnchorPos(LockedShakeDuration, LockedShakeStrength, LockedShakeVibrato).OnComplete(() =>
+        {
+            if (rect) rect.anchoredPosition = _lockRest;
+        });
+    }
+
+    protected override void OnDestroy() => _lockShake.Kill();
 
     /// <summary>Picks the tile's vehicle: once, and only through the select button of an unlocked tile.</summary>
     public void OnPressSelect()

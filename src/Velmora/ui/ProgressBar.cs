@@ -21,9 +21,13 @@ public sealed class ProgressBar : Component
     [Transient] public bool poppingStart;
 
     private bool _warned;
-    private Tween _fill;
+    // The fill heads for the latest report over FillDuration with the default ease, from where it stood when the
+    // report came. It is stepped here rather than by a tween: reports arrive every frame of a stroke or of a task's own
+    // tween, and a fill tween restarted by each of them might never get its own step in.
+    private bool _filling;
+    private float _fillFrom;
     private float _fillTarget;
-    private Action? _onFillDone;
+    private float _fillElapsed;
 
     /// <summary>A new task: its icon, an empty fill and no tick; slides in with an icon, out without.</summary>
     public void UpdateIcon(Sprite? icon)
@@ -31,6 +35,7 @@ public sealed class ProgressBar : Component
         if (icon is not null)
         {
             if (progressIcon) progressIcon.sprite = icon;
+            StopFill();
             if (fillBar) fillBar.fillAmount = 0f;
         }
         if (tickObject) tickObject.SetActive(false);
@@ -54,21 +59,34 @@ public sealed class ProgressBar : Component
         }
         if (!isProgressAlligned)
         {
+            StopFill();
             fillBar.fillAmount = 0f;
             return;
         }
-        // Progress arrives every frame of a stroke: one fill tween at a time heads for the latest value, with one
-        // completion callback made once, so a stroke allocates nothing.
-        if (_fill.IsActive && progress == _fillTarget) return;
-        _fill.Kill();
+        if (_filling && progress == _fillTarget) return;
+        _filling = true;
+        _fillFrom = fillBar.fillAmount;
         _fillTarget = progress;
-        _fill = fillBar.TweenFillAmount(progress, FillDuration).OnComplete(_onFillDone ??= OnFillDone);
+        _fillElapsed = 0f;
     }
 
-    private void OnFillDone()
+    protected override void Update()
     {
+        if (!_filling) return;
+        if (!fillBar)
+        {
+            _filling = false;
+            return;
+        }
+        _fillElapsed += Time.deltaTime;
+        var t = FillDuration > 0f ? _fillElapsed / FillDuration : 1f;
+        fillBar.fillAmount = _fillFrom + (_fillTarget - _fillFrom) * EaseFunctions.Evaluate(Ease.Unset, t);
+        if (t < 1f) return;
+        _filling = false;
         if (_fillTarget >= 1f) ShowTick();
     }
+
+    private void StopFill() => _filling = false;
 
     public float GetProgress() => fillBar ? fillBar.fillAmount : 0f;
 

@@ -1,7 +1,7 @@
 /// <summary>
 /// The exit dialog: the back key (Escape on the desktop) opens it, with the medium-rectangle ad, when the
-/// configuration's <c>showExitDialog</c> is on; with it off the back key does nothing. Cancel hides both; quit ends
-/// the game.
+/// configuration's <c>showExitDialog</c> is on; with it off the back key does nothing. While open, the dialog's card
+/// stays clear of the ad. Cancel hides both; quit ends the game.
 /// </summary>
 public sealed class QuitPopupHandler : Component
 {
@@ -11,6 +11,7 @@ public sealed class QuitPopupHandler : Component
     public GameObject? quitPopupUI;
     public Button? cancelButton;
     public Button? quitButton;
+    private readonly PopupAdClearance _clearance = new();
 
     protected override void Start()
     {
@@ -22,6 +23,16 @@ public sealed class QuitPopupHandler : Component
     protected override void Update()
     {
         if (Input.GetBackKeyDown()) ShowQuitPopup();
+        if (quitPopupUI && quitPopupUI.activeSelf) _clearance.Refit();
+    }
+
+    /// <summary>The dialog's card: the first child of the dialog (the dialog itself is the full-screen backdrop).</summary>
+    private RectTransform? DialogBox()
+    {
+        if (!quitPopupUI) return null;
+        var t = quitPopupUI.transform;
+        var box = t.childCount > 0 ? t.GetChild(0).gameObject.GetComponent<RectTransform>() : null;
+        return box ?? quitPopupUI.GetComponent<RectTransform>();
     }
 
     public void ShowQuitPopup()
@@ -30,10 +41,12 @@ public sealed class QuitPopupHandler : Component
         if (!hub || !hub.configurationManager || !hub.configurationManager.showExitDialog) return;
         hub.ShowMRec();
         if (quitPopupUI) quitPopupUI.SetActive(true);
+        _clearance.Begin(DialogBox());
     }
 
     public void OnCancelQuit()
     {
+        _clearance.End();
         if (quitPopupUI) quitPopupUI.SetActive(false);
         var hub = ServiceManager.instance;
         if (hub) hub.HideMRec();

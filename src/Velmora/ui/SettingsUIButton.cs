@@ -3,7 +3,7 @@ using Tandrel.Core;
 /// <summary>
 /// The settings popup the service hub keeps across scenes: the sound and vibration switches and the privacy-policy
 /// link. Each time the popup opens it shows the medium-rectangle ad (taking its ad layout first when the
-/// configuration asks for one), sets both switches from the stored settings, and binds its three buttons afresh, so
+/// configuration asks for one, and moving clear of the ad while it is on screen), sets both switches from the stored settings, and binds its three buttons afresh, so
 /// repeated openings never stack listeners. A flip stores the setting, tells every sound that follows the setting
 /// (before the click, so switching sound off is silent) and, for vibration, sets the haptics switch.
 /// </summary>
@@ -32,6 +32,7 @@ public sealed class SettingsUIButton : Component
     /// <summary>The sound knob stands at <see cref="position1"/> (sound on).</summary>
     [Transient] public bool isSoundPosition1 = true;
     [Transient] public bool isVibPosition1 = true;
+    private readonly PopupAdClearance _clearance = new();
 
     protected override void OnEnable()
     {
@@ -39,6 +40,7 @@ public sealed class SettingsUIButton : Component
         if (hub && hub.configurationManager && hub.configurationManager.isMRec)
             Extensions.CopyTo(mRecRectTransform, popupRectTransform);
         if (hub) hub.ShowMRec();
+        _clearance.Begin(popupRectTransform);
 
         isSoundPosition1 = SettingsState.SoundState;
         isVibPosition1 = SettingsState.HapticState;
@@ -51,8 +53,12 @@ public sealed class SettingsUIButton : Component
         Bind(ppBtn, PrivacyPolicy);
     }
 
+    // The ad may come up after the popup, or the window change shape: the popup keeps its switches out from under it.
+    protected override void Update() => _clearance.Refit();
+
     protected override void OnDisable()
     {
+        _clearance.End();
         var hub = ServiceManager.instance;
         if (hub) hub.HideMRec();
     }

@@ -63,6 +63,37 @@ public sealed class InterstitialGateTests : AdsWorld
         Assert.True(Panel.activeSelf);
     }
 
+    [Fact]
+    public void AGateAskedForUnderAWorkingFingerOpensWhenTheFingerIsLifted()
+    {
+        Down = true; // the player is scrubbing
+        Frame();
+        Hub.ShowInterstitial(Prefix, Continuation());
+        Run(3f);
+        Assert.False(Panel.activeSelf);
+        Assert.Empty(EventsLike("_AdLoad"));
+        Assert.Equal(0, Mediation.Count("ShowInterstitial"));
+        Assert.Empty(_continued);
+
+        Down = false;
+        Frame();
+        Assert.True(Panel.activeSelf);
+        Assert.Equal([Prefix + "_AdLoadOpen"], EventsLike("_AdLoad"));
+        Run(ServiceManager.AdShowDelay + 0.05f);
+        Assert.Equal(1, Mediation.Count("ShowInterstitial"));
+    }
+
+    [Fact]
+    public void AGateThatCannotShowAnAdContinuesOnTimeEvenUnderAFinger()
+    {
+        Mediation.InterstitialReady = false;
+        Down = true;
+        Frame();
+        Hub.ShowInterstitial(Prefix, Continuation());
+        Run(0.3f);
+        Assert.Single(_continued);
+    }
+
     [Theory]
     [InlineData("3", "4")]
     [InlineData("0", "1")]

@@ -28,6 +28,7 @@ internal sealed class ScriptedPlayer
     public const string ContinueButton = "Continue Button";
 
     private readonly HashSet<string> _buttonsToTap;
+    private readonly HashSet<string> _tapOnce = new();
     private Vector2 _pointer;
     private bool _down;
     private int _releaseFrames;
@@ -50,6 +51,14 @@ internal sealed class ScriptedPlayer
     public void Tap(params string[] buttons)
     {
         foreach (var b in buttons) _buttonsToTap.Add(b);
+    }
+
+    /// <summary>Adds buttons to tap once each, such as the home screen's play button that opens the vehicle list (a
+    /// second tap would play the current vehicle instead of the one the list is to pick).</summary>
+    public ScriptedPlayer TapOnce(params string[] buttons)
+    {
+        foreach (var b in buttons) _tapOnce.Add(b);
+        return this;
     }
 
     /// <summary>Names of the buttons tapped so far, in order.</summary>
@@ -89,6 +98,7 @@ internal sealed class ScriptedPlayer
         if (button is not null)
         {
             Tapped.Add(button.gameObject.name);
+            _tapOnce.Remove(button.gameObject.name);
             Tap(button.GetRect().screenRect.center);
             return;
         }
@@ -283,7 +293,7 @@ internal sealed class ScriptedPlayer
 
     private Button? FindButton()
     {
-        if (_buttonsToTap.Count == 0) return null;
+        if (_buttonsToTap.Count == 0 && _tapOnce.Count == 0) return null;
         foreach (var b in GameObject.FindObjectsOfType<Button>())
             if (b.IsInteractable() && IsWanted(b) && IsOnScreen(b.GetRect().screenRect) && IsUncovered(b))
                 return b;
@@ -293,7 +303,7 @@ internal sealed class ScriptedPlayer
     /// <summary>A button is named by its own name, or by "parent/name" where several share a name (a list's tiles).</summary>
     private bool IsWanted(Button b)
     {
-        if (_buttonsToTap.Contains(b.gameObject.name)) return true;
+        if (_buttonsToTap.Contains(b.gameObject.name) || _tapOnce.Contains(b.gameObject.name)) return true;
         var parent = b.transform.parent;
         return parent is not null && _buttonsToTap.Contains(parent.gameObject.name + "/" + b.gameObject.name);
     }

@@ -172,6 +172,85 @@ public sealed class PaintJobTests : RewardsWorld
         if (declineInterstitial is not null) Assert.Contains(declineInterstitial + "_AdLoadOpen", Events());
     }
 
+    /// <summary>Member, level index, offer after the completion (none: the offer follows the newspaper's peel),
+    /// hand-over after a decline, hand-over after a pick.</summary>
+    private static readonly (string member, int level, float? offer, float afterDecline, float afterPick)[] OwnTimes =
+    {
+        (nameof(PaintJob), 0, 0.5f, 0.5f, 2.5f),
+        (nameof(PaintJobBus), 2, 0.5f, 0.5f, 1f),
+        (nameof(PaintJobCargo), 3, 0.5f, 0.5f, 1f),
+        (nameof(PaintJobVehicle), 4, null, 0.5f, 1f),
+        ("BreakingBadRV", 7, 1.25f, 0.5f, 1f),
+        ("SkylarkLevel", 10, 1.25f, 0.5f, 1f),
+        ("PorscheLevel", 5, 0.15f, 0.25f, 1f),
+    };
+
+    public static TheoryData<string, int, float?, bool, float> Timings()
+    {
+        var data = new TheoryData<string, int, float?, bool, float>();
+        foreach (var t in OwnTimes)
+        {
+            data.Add(t.member, t.level, t.offer, false, t.afterDecline);
+            data.Add(t.member, t.level, t.offer, true, t.afterPick);
+        }
+        return data;
+    }
+
+    /// <summary>The member's hand-over has happened: the first car's final view, the bus's wired completion, or the
+    /// stage's next task for the others.</summary>
+    private Func<bool> HandedOver(PaintTask paint)
+    {
+        switch (paint)
+        {
+            case PaintJob first:
+                first.finalViewPart = new GameObject("Final View");
+                first.finalViewPart.SetActive(false);
+                return () => first.finalViewPart.activeSelf;
+            case PaintJobBus bus:
+                var raised = false;
+                bus.onStageCompleted.AddListener(() => raised = true);
+                return () => raised;
+            default:
+                return () => Stage.taskId >= 1;
+        }
+    }
+
+    private float SecondsUntil(Func<bool> done)
+    {
+        var from = Time.unscaledTime;
+        Assert.True(FrameUntil(done, 400));
+        return Time.unscaledTime - from;
+    }
+
+    [Theory]
+    [MemberData(nameof(Timings))]
+    public void EachMemberOpensItsOfferAndHandsOverOnItsOwnTimes(string member, int level, float? offer, bool pick, float handOver)
+    {
+        var paint = Member(member, level);
+        var handedOver = HandedOver(paint);
+        Ready();
+        paint.PaintJobComplete();
+        var opened = SecondsUntil(() => UI.rewardsInfo[0]!.gameObject.activeSelf);
+        if (offer is { } delay) Assert.InRange(opened, delay - 0.02f, delay + 0.04f);
+
+        float waited;
+        if (pick)
+        {
+            Mediation.RewardedReady = true;
+            Tap(UI.rewardsInfo[0]!);
+            var from = Time.unscaledTime;
+            WatchAd();
+            Assert.True(FrameUntil(handedOver, 400));
+            waited = Time.unscaledTime - from;
+        }
+        else
+        {
+            UI.skipButton!.onClick.Invoke();
+            waited = SecondsUntil(handedOver);
+        }
+        Assert.InRange(waited, handOver - 0.02f, handOver + 0.06f);
+    }
+
     [Fact]
     public void TheCargoTruckSavesNoPaintChoiceUntilAColourIsPicked()
     {

@@ -128,18 +128,21 @@ public sealed class RemainingRewardsTests : RewardsWorld
         Assert.Equal(back ? Vector2.Zero : UIManager.ToolPopupHiddenPosition, UI.toolRewardsPopUp.anchoredPosition);
     }
 
-    public static TheoryData<string, int, float> Family => new()
+    public static TheoryData<string, int, float, float, bool> Family => new()
     {
-        // member, next vehicle, seconds from the task's start to its showcase
-        { nameof(RewardedAtBusEnd), 3, 1.5f },
-        { nameof(RewardedAtCargoEnd), 4, 1f },
-        { nameof(RewardedAtCarEnd), 2, 0.2f },
+        // member, next vehicle, seconds from the task's start to its showcase, seconds from the engine start to the
+        // idle, whether the continue button goes before the close step is logged
+        { nameof(RewardedAtBusEnd), 3, 1.5f, 1f, true },
+        { nameof(RewardedAtCargoEnd), 4, 1f, 1f, false },
+        { nameof(RewardedAtCarEnd), 2, 0.2f, 2.5f, false },
     };
 
     [Theory]
     [MemberData(nameof(Family))]
-    public void EachMemberOfTheLevelEndFamilyOpensItsShowcaseOnItsOwnDelayAndContinuesToItsNextVehicle(string member, int next, float delay)
+    public void EachMemberOfTheLevelEndFamilyOpensItsShowcaseOnItsOwnDelayAndContinuesToItsNextVehicle(string member, int next, float delay,
+        float driveWait, bool buttonBeforeClose)
     {
+        var sound = SoundLog.Install();
         LevelEndTask task = member switch
         {
             nameof(RewardedAtBusEnd) => AddTask<RewardedAtBusEnd>(Stage, member),
@@ -157,6 +160,9 @@ public sealed class RemainingRewardsTests : RewardsWorld
             case RewardedAtCargoEnd cargo: cargo.reward = new ShowRewarded?[] { offer }; break;
             case RewardedAtCarEnd car: offerGo.SetActive(true); car.reward = offer; break;
         }
+        task.carStart = SoundLog.Source("Start", SoundLog.Clip("engine start"));
+        task.carIdle = SoundLog.Source("Idle", SoundLog.Clip("engine idle"));
+        task.carHorn = SoundLog.Source("Horn", SoundLog.Clip("horn"));
         Stage._tasks = new Task[] { Current, task };
         Stage.LoadNextTask();
         Run(delay - 0.05f);
@@ -165,13 +171,23 @@ public sealed class RemainingRewardsTests : RewardsWorld
         Assert.True(UI.rewardsInfo[0]!.gameObject.activeSelf);
 
         Tap(UI.rewardsInfo[0]!);
-        Run(3.2f);
+        Run(1f + driveWait + 1f + 2f); // game time stands still a moment while the offer closes
+        float At(string clip) => sound.Plays.Single(p => p.clip == clip).time;
+        Assert.InRange(At("engine idle") - At("engine start"), driveWait - 0.02f, driveWait + 0.04f);
+        Assert.InRange(At("horn") - At("engine idle"), 0.98f, 1.04f); // the horn a second after the idle
         Assert.True(Card.contButton!.gameObject.activeSelf);
+
+        Mediation.InterstitialReady = true;
+        bool? buttonAtClose = null;
+        AnalyticsLog.Recording = r => { if (r.Name == "L1_LevelEndCard_Close") buttonAtClose ??= Card.contButton.gameObject.activeSelf; };
         Card.contButton.onClick.Invoke();
         Card.contButton.onClick.Invoke();
         Run(1f);
         Assert.Equal(next, PlayerPrefsManager.LevelIndex);
         Assert.Single(Events(), e => e == "L1_LevelEndCard_Close");
+        Assert.Equal(!buttonBeforeClose, buttonAtClose);
+        // The interstitial is asked for under the finished vehicle's number, not the next one's.
+        Assert.Contains("Int_L1_LevelEndCard_Next_AdLoadOpen", Events());
     }
 
     [Fact]

@@ -87,6 +87,59 @@ public sealed class ShippedPopupsTests : ShippedContentWorld
         Assert.False(hub.IsLinkFailedShown);
     }
 
+    /// <summary>Puts a medium-rectangle ad on screen where the network places it, and returns its screen rectangle.</summary>
+    private UIRect MRecOnScreen()
+    {
+        var ads = Velmora.Services.ServiceRegistry.DirectAds;
+        if (!ads.IsInitialized) ads.Initialize(_ => { });
+        Assert.True(FrameUntil(() => ads.IsInitialized), "the ad network starts");
+        var view = ads.CreateBannerView("mrec", Velmora.Services.DirectAdSize.MediumRectangle, Velmora.Services.AdViewPosition.Top);
+        view.LoadAd();
+        view.Show();
+        var rect = default(UIRect);
+        Assert.True(FrameUntil(() => Velmora.Services.AdOverlay.TryGetShownView(Velmora.Services.AdFormatKind.MRec, out rect)), "the ad comes up");
+        Frame();
+        return rect;
+    }
+
+    private static bool Overlap(UIRect a, UIRect b) => a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    private static void AssertClearOf(UIRect ad, GameObject popup, RectTransform box)
+    {
+        Assert.False(Overlap(ad, box.screenRect), $"the popup {box.screenRect} is under the ad {ad}");
+        Assert.All(popup.GetComponentsInChildren<Button>(), b => Assert.False(Overlap(ad, b.GetRect().screenRect), b.name + " is under the ad"));
+        Assert.True(box.screenRect.y >= 0f, "and still on screen");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]   // phone
+    [InlineData(1200, 1600)] // tablet
+    [InlineData(1280, 800)]  // wide
+    public void NoAdCoversTheSettingsPopupOrTheExitDialogAndTheyTakeTheirPlaceAgainWhenItGoes(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var hub = IntoGameplay();
+        Tap(Named("Settings Button"));
+        Run(0.6f);
+        var settings = hub.settingsPanel!.GetComponent<SettingsUIButton>()!;
+        var box = settings.popupRectTransform!;
+        var rest = box.anchoredPosition;
+        var ad = MRecOnScreen();
+        AssertClearOf(ad, hub.settingsPanel, box);
+
+        var close = hub.settingsPanel.GetComponentsInChildren<Button>().Single(b => b.name == "Close");
+        Tap(close.GetRect());
+        Run(0.6f);
+        Assert.Equal(rest, box.anchoredPosition);
+
+        var quit = hub.GetComponent<QuitPopupHandler>()!;
+        quit.ShowQuitPopup();
+        Frame();
+        var card = quit.quitPopupUI!.transform.GetChild(0).gameObject.GetRect();
+        AssertClearOf(ad, quit.quitPopupUI, card);
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void TheHudsSettingsButtonOpensTheHubsPopupWhoseSoundSwitchSilencesTheVehiclesMusic()
     {

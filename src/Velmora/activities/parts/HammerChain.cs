@@ -30,6 +30,9 @@ public sealed class HammerChain
     public float shakeStrength = ShakeStrength;
     /// <summary>Extra work of the member at every blow (progress, a clip to load), after the shake and sound.</summary>
     public Action<int>? onHit;
+    /// <summary>The wait between the last point's second blow and the callback; a member whose next step follows the
+    /// blow at once sets 0.</summary>
+    public float callbackDelay = NextPointDelay;
 
     public HammerChain(Task owner, float approach, Ease blowEase = Ease.OutBounce)
     {
@@ -112,7 +115,9 @@ public sealed class HammerChain
         if (hitCount >= BlowsPerPoint)
         {
             hitCount = 0;
-            Tweens.DelayedCall(NextPointDelay, () => MoveHammer(id + 1, hammerObj, targetObj, audioSource, particle, target, callback));
+            var delay = id + 1 >= target.Length ? callbackDelay : NextPointDelay;
+            if (delay <= 0f) MoveHammer(id + 1, hammerObj, targetObj, audioSource, particle, target, callback);
+            else Tweens.DelayedCall(delay, () => MoveHammer(id + 1, hammerObj, targetObj, audioSource, particle, target, callback));
             return;
         }
         MoveHammer(id, hammerObj, targetObj, audioSource, particle, target, callback);

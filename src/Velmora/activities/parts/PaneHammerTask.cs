@@ -50,6 +50,9 @@ public abstract class PaneHammerTask : Task
     [Transient] public int hitCount;
 
     private bool _chainRunning;
+    /// <summary>From the start on: the hint hand shows where to tap at once, so the first tap counts at once too,
+    /// without waiting for the first view to settle. Before its start the task's panes take no taps.</summary>
+    private bool _takesTaps;
 
     public bool IsChainRunning => _chainRunning;
     protected int PaneCount => hammerMoveTransforms?.Length ?? 0;
@@ -70,6 +73,7 @@ public abstract class PaneHammerTask : Task
         counterForHammer = 0;
         hitCount = 0;
         _chainRunning = false;
+        _takesTaps = true;
         if (hammerObj && !_hammer) _hammer = hammerObj.GetComponent<Hammer>();
         if (brokenGlass is null || brokenGlass.Length < PaneCount)
             Log.Error($"{name}: {PaneCount} hammer points but only {brokenGlass?.Length ?? 0} panes; the extra points are skipped.");
@@ -79,7 +83,7 @@ public abstract class PaneHammerTask : Task
     /// chain runs, or after the last pane, is ignored.</summary>
     public void MoveHammer(int id)
     {
-        if (_chainRunning || !isStarted || counterForHammer >= PaneCount) return;
+        if (_chainRunning || !_takesTaps || counterForHammer >= PaneCount) return;
         _chainRunning = true;
         Strike();
     }

@@ -46,6 +46,8 @@ public sealed class WindScreenFixing : Task
         shakeDuration = BlowShakeDuration,
         shakeStrength = BlowShakeStrength,
         onHit = OnBlow,
+        // The next crack state replaces the broken one with the second blow, not a moment later.
+        callbackDelay = 0f,
     };
 
     public override void StartTask(Stage stage)

@@ -26,6 +26,8 @@ public abstract class StickerScrapingTask : Task
     [Transient] public AudioSource? audioSource;
     [Transient] public bool performing;
     [Transient] public int total;
+    /// <summary>The rings are up: the stickers take taps from then on, even before the first view has settled.</summary>
+    [Transient] public bool takesTaps;
 
     private readonly Random _random = new();
 
@@ -45,17 +47,22 @@ public abstract class StickerScrapingTask : Task
         base.StartTask(stage);
         total = stickersTransforms.Count;
         audioSource = GetComponent<AudioSource>();
+        takesTaps = false;
         Tweens.DelayedCall(HintDelay, () =>
         {
-            if (this) DisplayHints(true);
+            if (!this) return;
+            DisplayHints(true);
+            // A tap on a sticker the rings point at counts at once, whether or not the first view has settled.
+            takesTaps = true;
         });
         onStart.Invoke();
     }
 
     public void RemoveSticker(GameObject sticker)
     {
-        // The stickers sit on the car before their task and after it: only the running task takes their taps.
-        if (!isStarted || isCompleted) return;
+        // The stickers sit on the car before their task and after it: only the running task takes their taps, from
+        // its first view or its rings, whichever comes first.
+        if ((!isStarted && !takesTaps) || isCompleted) return;
         if (!sticker || performing || !stickersTransforms.Contains(sticker.transform)) return;
         LogStartEvent(CountTap());
         performing = true;

@@ -1,7 +1,8 @@
 /// <summary>
 /// A heat gun with a first-time hint of its own: the gun slides in from the left of the picture and the hint shows
 /// on its arrival until the first press. The hint key is the task object's own name, so two heat-gun tasks each
-/// show theirs once. <see cref="Complete"/> sends the gun off and reports to the template.
+/// show theirs once. The gun asks every frame whether the finger is over the interface and idles there, wherever
+/// the press began. <see cref="Complete"/> sends the gun off and reports to the template.
 /// </summary>
 [EndsThroughCall(nameof(Complete))]
 [HandsOverThrough(nameof(onStageCompleted))]
@@ -20,6 +21,7 @@ public sealed class HeatGunCleaner : ScratchToolTask
     protected override GameObject? ToolObject => HeatGun;
     protected override GameObject? Particles => HeatGunParticles;
     protected override AudioSource? Sound => heatGunAudioSource;
+    protected override bool TestsInterfaceEachFrame => true;
 
     public string TutorialKey => ScratchTools.TutorialKeyPrefix + name;
 

@@ -43,6 +43,14 @@ public abstract class ScratchToolTask : Task
     /// <summary>Whether the tool step runs this frame: by default from the first view to completion.</summary>
     protected virtual bool IsLive => isStarted && !isCompleted;
 
+    /// <summary>
+    /// A member that asks every frame whether the finger is over the interface: its tool works on every frame a finger
+    /// is down off the interface and idles on every frame the finger is over it, wherever the press began (the others
+    /// go on working when a press that began on the vehicle slides onto a button). The gating still locks the surfaces
+    /// under a press that began on the interface.
+    /// </summary>
+    protected virtual bool TestsInterfaceEachFrame => false;
+
     /// <summary>Runs on every pressed frame before the tool moves (a first-time hint goes away here).</summary>
     protected virtual void OnPressed() { }
 
@@ -69,7 +77,7 @@ public abstract class ScratchToolTask : Task
             return;
         }
         if (!ScratchTools.GateInput(this, ScratchSurfaces)) return;
-        if (!isTapped)
+        if (TestsInterfaceEachFrame ? !mouseHeld || pointerOverUI : !isTapped)
         {
             SetEffects(false);
             return;
