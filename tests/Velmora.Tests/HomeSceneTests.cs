@@ -166,6 +166,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
     {
         PlayerPrefsManager.UnlockedLevels = 1;
         var menu = Home(selectionId: 1);
+        Run(LevelSelection.ScrollDuration + 0.1f); // the list has scrolled to the newest vehicle
         var tile = Tiles(menu)[1];
         var reported = new List<int>();
         EventsManager.onClickLocked += reported.Add;
