@@ -36,10 +36,7 @@ public sealed class BundlePackTests : ShippedContentWorld
 
     /// <summary>A vehicle folder's manifest: a bundle vehicle "vehicle_" + its folder in lower case, or a built-in one.</summary>
     private void Manifest(string gamePath, string artPrefix, bool bundle = true) =>
-        Source(gamePath + "/vehicle.json", $$"""
-            { "index": 1, "vehicleName": "{{gamePath}}", "gamePath": "{{gamePath}}", "stages": [],
-              {{(bundle ? $"\"bundle\": {{ \"assetBundleName\": \"{BundlePacker.BundleNameFor(gamePath)}\" }}," : "")}} "artPrefix": "{{artPrefix}}" }
-            """);
+        Source(gamePath + "/vehicle.json", VehicleFolderTests.ManifestText(1, gamePath, artPrefix, bundle ? BundlePacker.BundleNameFor(gamePath) : null, gamePath + "_S1_Wash"));
 
     [Fact]
     public void EachBundleVehicleBecomesOneVerifiedBundleCarryingItsStagesArtAndSounds()
@@ -108,7 +105,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         { Stage, "{ \"objects\": [ ", "malformed JSON" },
         { Stage, "{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\" } ] }", "exactly one root" },
         { "L02/vehicle.json", "{ \"gamePath\": \"L02\", ", "malformed JSON" },
-        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", \"artPrefix\": \"l2\", \"bundle\": { \"assetBundleName\": 2 } }", "$.bundle.assetBundleName: missing or not a text" },
+        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", \"artPrefix\": \"l2\", \"bundle\": { \"assetBundleName\": 2 } }", "bundle.assetBundleName: expected a string, got number" },
     };
 
     [Theory]

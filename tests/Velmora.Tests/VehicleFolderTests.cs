@@ -23,7 +23,17 @@ public sealed class VehicleFolderTests : ShippedContentWorld
 
     /// <summary>The content tests' check: every scene and template, and the stages of every vehicle folder, in one pass.</summary>
     internal static List<string> CheckContent(string root) =>
-        ContentChecker.CheckAll(root, ["Scenes", "Templates", .. VehicleFolder.ReadAll(root).Select(v => v.StageDocuments)]);
+        ContentChecker.CheckAll(root, ["Scenes", "Templates", .. VehicleFolder.DocumentFolders(root)]);
+
+    /// <summary>A whole manifest of a vehicle drawn by its "&lt;prefix&gt;/body" everywhere the menus show it: a bundle
+    /// vehicle when <paramref name="bundle"/> names its bundle.</summary>
+    internal static string ManifestText(int index, string gamePath, string prefix, string? bundle, params string[] stages) => $$"""
+        { "index": {{index}}, "vehicleName": "{{gamePath}}", "gamePath": "{{gamePath}}",
+          {{(bundle is null ? "" : $"\"bundle\": {{ \"assetBundleName\": \"{bundle}\", \"isPlayAssetDelivery\": true, \"isAndroidStreaming\": false }},")}}
+          "stages": [{{string.Join(", ", stages.Select(s => "\"" + s + "\""))}}], "artPrefix": "{{prefix}}", "title": "{{gamePath}}",
+          "homeModel": "HomeModel", "listTile": { "body": "{{prefix}}/body" }, "carouselPanel": { "body": "{{prefix}}/body" },
+          "levelEndHeader": "{{prefix}}/body", "ambience": { "clip": "music_loop", "volume": 0.5 } }
+        """;
 
     private void Write(string root, string relative, string text)
     {
@@ -37,9 +47,7 @@ public sealed class VehicleFolderTests : ShippedContentWorld
     private void FixtureVehicle(string root, string gamePath, string prefix, bool bundle, string stageFields)
     {
         var folder = "vehicles/" + gamePath + "/";
-        var bundleKey = bundle ? $"\"bundle\": {{ \"assetBundleName\": \"{BundlePacker.BundleNameFor(gamePath)}\" }}," : "";
-        Write(root, folder + "vehicle.json",
-            $$"""{ "index": 0, "vehicleName": "Van", "gamePath": "{{gamePath}}", {{bundleKey}} "stages": ["{{gamePath}}_S1_Wash"], "artPrefix": "{{prefix}}" }""");
+        Write(root, folder + "vehicle.json", ManifestText(0, gamePath, prefix, bundle ? BundlePacker.BundleNameFor(gamePath) : null, gamePath + "_S1_Wash"));
         Write(root, folder + "art/body.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect width="8" height="4"/></svg>""");
         Write(root, folder + "art/body.svg.json", """{ "pixelsPerUnit": 50 }""");
         Write(root, folder + "art/mud.dirt.json", $$"""{ "silhouette": "{{prefix}}/body", "palette": ["#5b3a1e", "#7a5230"] }""");
@@ -81,13 +89,13 @@ public sealed class VehicleFolderTests : ShippedContentWorld
         Assert.Empty(BundlePacker.PackAll(Path.Combine(Root, VehicleFolder.VehiclesFolder), packed).Problems);
 
         var vehicles = VehicleFolder.ReadAll(Root);
-        Assert.Contains(vehicles, v => !v.IsBundle);
-        foreach (var vehicle in vehicles.Where(v => v.IsBundle))
+        Assert.Contains(vehicles, v => !v.IsAssetBundle);
+        foreach (var vehicle in vehicles.Where(v => v.IsAssetBundle))
         {
-            var bundle = Bundle.LoadFromFile(Path.Combine(packed, vehicle.BundleName!));
+            var bundle = Bundle.LoadFromFile(Path.Combine(packed, vehicle.Bundle!.AssetBundleName));
             Assert.NotNull(bundle);
             var entries = bundle!.GetEntryNames();
-            string[] Files(string under) => Directory.EnumerateFiles(Path.Combine(Root, vehicle.Folder, under))
+            string[] Files(string under) => Directory.EnumerateFiles(Path.Combine(Root, vehicle.ContentFolder, under))
                 .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
             var expected = Files(VehicleFolder.StagesFolder).Select(f => vehicle.EntryFor(f))
                 .Concat(Files(VehicleFolder.ArtFolder).Select(f => vehicle.EntryFor($"art/{vehicle.ArtPrefix}/{f}")))
