@@ -1,4 +1,5 @@
 using Engine.Tests;
+using Tandrel.DLCSystem;
 
 namespace Velmora.Tests;
 
@@ -14,8 +15,8 @@ public sealed class StageDocumentTests : ShippedContentWorld
         LoadShippedContent();
     }
 
-    /// <summary>Every stage and template document: each vehicle folder's stages and the shared templates, as paths under
-    /// the content folder.</summary>
+    /// <summary>Every stage and template document: the shared templates and each vehicle folder's stages and templates,
+    /// as paths under the content folder.</summary>
     public static TheoryData<string> DocumentFiles()
     {
         var root = FindRoot();
@@ -25,8 +26,11 @@ public sealed class StageDocumentTests : ShippedContentWorld
             if (Directory.Exists(folder)) files.AddRange(Directory.EnumerateFiles(folder, "*.json", depth));
         }
         Add(Path.Combine(root, "Templates"), SearchOption.AllDirectories);
-        foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, "vehicles")))
-            Add(Path.Combine(vehicle, "stages"), SearchOption.AllDirectories);
+        foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, VehicleFolder.VehiclesFolder)))
+        {
+            Add(Path.Combine(vehicle, VehicleFolder.StagesFolder), SearchOption.AllDirectories);
+            Add(Path.Combine(vehicle, VehicleFolder.TemplatesFolder), SearchOption.AllDirectories);
+        }
         var data = new TheoryData<string>();
         // A sidecar beside art ("body.svg.json") is not a document.
         foreach (var f in files.Where(f => !Path.GetFileNameWithoutExtension(f).Contains('.'))

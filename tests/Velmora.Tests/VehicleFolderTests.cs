@@ -83,6 +83,42 @@ public sealed class VehicleFolderTests : ShippedContentWorld
     }
 
     [Fact]
+    public void A_body_rig_in_the_vehicles_templates_is_found_by_its_template_name_and_checked_once_where_it_lives()
+    {
+        var root = Path.Combine(Temp, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "Templates"));
+        foreach (var (gamePath, prefix, bundle) in new[] { ("L08", "l8", false), ("L09", "l9", true) })
+        {
+            FixtureVehicle(root, gamePath, prefix, bundle, "\"lowDivider\": 4");
+            Write(root, $"vehicles/{gamePath}/templates/{gamePath}_Body.json", $$"""
+                { "objects": [ { "name": "Car", "children": [
+                  { "name": "Body", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": "{{prefix}}/body", "sortingOrder": "front" } } ] } ] } ] }
+                """);
+            Write(root, $"vehicles/{gamePath}/stages/{gamePath}_S2_Side.json", $$"""
+                { "objects": [ { "name": "{{gamePath}}_S2_Side", "components": [ { "type": "Stage" } ],
+                  "children": [ { "template": "Templates/{{gamePath}}_Body", "override": { "Body:SpriteRenderer": { "sortingOrder": 2 } } } ] } ] }
+                """);
+        }
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        VehicleFolder.MapContent(root);
+        ContentLoaders.RegisterAll(root, Path.Combine(Temp, "cache"));
+
+        var problems = CheckContent(root);
+
+        // The stages find their vehicle's rig, and its problem is reported once, by its place in the folder, built-in
+        // and bundle vehicle alike.
+        const string Field = "objects[0].children[0].components[0].fields.sortingOrder: expected a number, got string";
+        WholeLines.Equal(new[]
+        {
+            "vehicles/L08/templates/L08_Body: " + Field,
+            "vehicles/L09/templates/L09_Body: " + Field,
+            "vehicles/L08/stages/L08_S2_Side: objects[0].children[0]: template \"Templates/L08_Body\" has errors",
+            "vehicles/L09/stages/L09_S2_Side: objects[0].children[0]: template \"Templates/L09_Body\" has errors",
+        }, problems);
+    }
+
+    [Fact]
     public void A_bundle_carries_its_vehicles_stages_art_and_sounds_and_the_base_game_its_menu_pictures()
     {
         var packed = Path.Combine(Temp, "packed");
