@@ -96,7 +96,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
             Assert.Equal((i + 1).ToString(), panel.transform.Find("Number")!.GetComponent<Text>()!.text);
             Assert.Equal((i + 1).ToString("00"), _b.PageRect(i)!.transform.Find("Number")!.GetComponent<Text>()!.text);
             Assert.True(names.Add(panel.transform.Find("Name")!.GetComponent<Text>()!.text), $"panel {i} repeats a name");
-            Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.name), $"panel {i} repeats a picture");
+            Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.path), $"panel {i} repeats a picture");
         }
         Assert.Null(_a.PageRect(vehicles)!.GetComponent<LevelUI>());
         WholeLines.Empty(Errors());

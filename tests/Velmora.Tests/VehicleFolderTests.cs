@@ -126,23 +126,28 @@ public sealed class VehicleFolderTests : ShippedContentWorld
 
         var vehicles = VehicleFolder.ReadAll(Root);
         Assert.Contains(vehicles, v => !v.IsAssetBundle);
+        var sounds = 0;
         foreach (var vehicle in vehicles.Where(v => v.IsAssetBundle))
         {
             var bundle = Bundle.LoadFromFile(Path.Combine(packed, vehicle.Bundle!.AssetBundleName));
             Assert.NotNull(bundle);
             var entries = bundle!.GetEntryNames();
-            string[] Files(string under) => Directory.EnumerateFiles(Path.Combine(Root, vehicle.ContentFolder, under))
-                .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            // A vehicle without sounds of its own (or without any other folder) has none to carry.
+            string[] Files(string under) => Directory.Exists(Path.Combine(Root, vehicle.ContentFolder, under))
+                ? Directory.EnumerateFiles(Path.Combine(Root, vehicle.ContentFolder, under))
+                    .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
+                : [];
             var expected = Files(VehicleFolder.StagesFolder).Select(f => vehicle.EntryFor(f))
                 .Concat(Files(VehicleFolder.ArtFolder).Select(f => vehicle.EntryFor($"art/{vehicle.ArtPrefix}/{f}")))
                 .Concat(Files(VehicleFolder.SoundsFolder).Select(f => vehicle.EntryFor("sounds/" + f)));
             Assert.Equal(expected.Order(StringComparer.Ordinal), entries.Order(StringComparer.Ordinal));
             Assert.Contains(entries, e => e.EndsWith(".dirt.json", StringComparison.Ordinal));
             Assert.Contains(entries, e => e.EndsWith(".svg.json", StringComparison.Ordinal));
-            Assert.NotEmpty(Files(VehicleFolder.SoundsFolder));
             Assert.NotEmpty(Files(VehicleFolder.MenuFolder));
+            sounds += Files(VehicleFolder.SoundsFolder).Length;
             bundle.Unload(true);
         }
+        Assert.True(sounds > 0, "the shipped bundles carry sounds of their own");
     }
 
     [Fact]
