@@ -20,18 +20,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
 
     private void Open()
     {
-        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
-        var box = new GameObject("Selections", typeof(RectTransform));
-        box.transform.SetParent(canvas.transform, false);
-        var rt = box.GetRect();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 430);
-        rt.sizeDelta = new Vector2(960, 560);
-        var template = Resources.Load<Template>("Selections/LevelCarousel");
-        Assert.NotNull(template);
-        var screen = template.Instantiate(box.transform);
-        screen.SetActive(true);
+        var screen = ShowSelectionScreen("Selections/LevelCarousel");
         _sync = screen.GetComponent<ScrollSnapPairSync>()!;
         _a = _sync.A!;
         _b = _sync.B!;

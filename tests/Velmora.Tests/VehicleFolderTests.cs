@@ -153,21 +153,9 @@ public sealed class VehicleFolderTests : ShippedContentWorld
     [Fact]
     public void A_bundle_stage_draws_its_sprites_and_dirt_and_plays_its_sounds_from_the_bundle()
     {
-        Assert.Empty(BundlePacker.PackAll(Path.Combine(Root, VehicleFolder.VehiclesFolder), Path.Combine(Temp, "streaming", LevelSO.BundleFolder)).Problems);
+        WholeLines.Empty(UseDevelopmentBundles().Problems);
         InstallShippedGame();
-        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
-        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
-        LevelSO.isDevelopmentBuild = true;
-        var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
-        var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);
-        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
-        hub.gameSettings.Percentage = 0.9f;
-        MakeUI();
-        PlayerPrefsManager.LevelIndex = 1;
-
-        var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
-        level.StartLevel();
-        Assert.True(FrameUntil(() => level.CurrentStage && level.CurrentStage!.CurrentTask), "the first stage starts");
+        var level = StartSedanWashFromItsBundle();
 
         var stage = level.CurrentStage!;
         var sprites = stage.GetComponentsInChildren<SpriteRenderer>(true).Select(r => r.sprite)

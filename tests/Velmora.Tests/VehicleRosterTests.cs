@@ -164,15 +164,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
     /// <summary>A selection screen in the home scene's box for it, laid out.</summary>
     private GameObject Open(string screen)
     {
-        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
-        var box = new GameObject("Selections", typeof(RectTransform));
-        box.transform.SetParent(canvas.transform, false);
-        var rt = box.GetRect();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(960, 560);
-        var copy = Resources.Load<Template>(screen)!.Instantiate(box.transform);
-        copy.SetActive(true);
+        var copy = ShowSelectionScreen(screen);
         Frame();
         return copy;
     }
