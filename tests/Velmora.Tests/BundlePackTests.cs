@@ -38,10 +38,7 @@ public sealed class BundlePackTests : ShippedContentWorld
 
     /// <summary>A vehicle folder's manifest: a bundle vehicle "vehicle_" + its folder in lower case, or a built-in one.</summary>
     private void Manifest(string gamePath, string artPrefix, bool bundle = true) =>
-        Source(gamePath + "/vehicle.json", $$"""
-            { "index": 1, "vehicleName": "{{gamePath}}", "gamePath": "{{gamePath}}", "stages": [],
-              {{(bundle ? $"\"bundle\": {{ \"assetBundleName\": \"{BundlePacker.BundleNameFor(gamePath)}\" }}," : "")}} "artPrefix": "{{artPrefix}}" }
-            """);
+        Source(gamePath + "/vehicle.json", VehicleFolderTests.ManifestText(1, gamePath, artPrefix, bundle ? BundlePacker.BundleNameFor(gamePath) : null, gamePath + "_S1_Wash"));
 
     [Fact]
     public void EachBundleVehicleBecomesOneVerifiedBundleCarryingItsStagesArtAndSounds()
@@ -110,7 +107,7 @@ public sealed class BundlePackTests : ShippedContentWorld
         { Stage, "{ \"objects\": [ ", "malformed JSON" },
         { Stage, "{ \"objects\": [ { \"name\": \"A\" }, { \"name\": \"B\" } ] }", "exactly one root" },
         { "L02/vehicle.json", "{ \"gamePath\": \"L02\", ", "malformed JSON" },
-        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", \"artPrefix\": \"l2\", \"bundle\": { \"assetBundleName\": 2 } }", "$.bundle.assetBundleName: missing or not a text" },
+        { "L02/vehicle.json", "{ \"gamePath\": \"L02\", \"artPrefix\": \"l2\", \"bundle\": { \"assetBundleName\": 2 } }", "bundle.assetBundleName: expected a string, got number" },
     };
 
     [Theory]
@@ -188,24 +185,11 @@ public sealed class BundlePackTests : ShippedContentWorld
     [Fact]
     public void TheShippedBundleSourcesPackAndPlayAsADevelopmentCopy()
     {
-        var result = BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
-        WholeLines.Empty(result.Problems);
-        Assert.NotEmpty(result.Bundles);
-
+        var packed = UseDevelopmentBundles();
+        WholeLines.Empty(packed.Problems);
+        Assert.NotEmpty(packed.Bundles);
         LoadShippedContent(); // bundle stages build on the built-in templates
-        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
-        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
-        LevelSO.isDevelopmentBuild = true;
-        var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
-        var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);
-        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
-        hub.gameSettings.Percentage = 0.9f;
-        MakeUI();
-        PlayerPrefsManager.LevelIndex = 1;
-
-        var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
-        level.StartLevel();
-        Assert.True(FrameUntil(() => level.CurrentStage && level.CurrentStage!.CurrentTask), "the first stage starts");
+        var level = StartSedanWashFromItsBundle();
 
         // The vehicle opens with its info card: it pops in from nothing, takes no tap until it is in, and its tap
         // closes it and hands over to the mud wash.

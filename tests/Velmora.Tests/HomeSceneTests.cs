@@ -46,7 +46,7 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [Fact]
     public void TheHomeModelsTheSelectionScreensAndTheBundleSourcesReadAndFindTheirAssets()
     {
-        WholeLines.Empty(ContentChecker.CheckAll(Root, ["Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsBundle).Select(v => v.StageDocuments)]));
+        WholeLines.Empty(ContentChecker.CheckAll(Root, ["Selections", .. VehicleFolder.ReadAll(Root).Where(v => v.IsAssetBundle).Select(v => v.StageDocuments)]));
         // The home models live in their vehicles' folders, beside the manifests (which are not documents).
         foreach (var vehicle in VehicleRosterTests.ShippedRoster().Vehicles)
         {

@@ -20,18 +20,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
 
     private void Open()
     {
-        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
-        var box = new GameObject("Selections", typeof(RectTransform));
-        box.transform.SetParent(canvas.transform, false);
-        var rt = box.GetRect();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 430);
-        rt.sizeDelta = new Vector2(960, 560);
-        var template = Resources.Load<Template>("Selections/LevelCarousel");
-        Assert.NotNull(template);
-        var screen = template.Instantiate(box.transform);
-        screen.SetActive(true);
+        var screen = ShowSelectionScreen("Selections/LevelCarousel");
         _sync = screen.GetComponent<ScrollSnapPairSync>()!;
         _a = _sync.A!;
         _b = _sync.B!;
@@ -96,7 +85,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
             Assert.Equal((i + 1).ToString(), panel.transform.Find("Number")!.GetComponent<Text>()!.text);
             Assert.Equal((i + 1).ToString("00"), _b.PageRect(i)!.transform.Find("Number")!.GetComponent<Text>()!.text);
             Assert.True(names.Add(panel.transform.Find("Name")!.GetComponent<Text>()!.text), $"panel {i} repeats a name");
-            Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.name), $"panel {i} repeats a picture");
+            Assert.True(bodies.Add(panel.transform.Find("Car Body")!.GetComponent<Image>()!.sprite!.path), $"panel {i} repeats a picture");
         }
         Assert.Null(_a.PageRect(vehicles)!.GetComponent<LevelUI>());
         WholeLines.Empty(Errors());

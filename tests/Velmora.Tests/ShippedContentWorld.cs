@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Art;
 using Tandrel.DLCSystem;
 using Velmora.Pack;
@@ -77,11 +76,49 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
 
     /// <summary>The shipped bundles packed as development copies into this test's streaming folder, the way a
     /// development build finds its vehicles without a download.</summary>
-    protected void UseDevelopmentBundles()
+    protected PackResult UseDevelopmentBundles()
     {
-        BundlePacker.PackAll(Path.Combine(Root, "vehicles"), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
+        var packed = BundlePacker.PackAll(Path.Combine(Root, VehicleFolder.VehiclesFolder), Path.Combine(Temp, "streaming", LevelSO.BundleFolder));
         AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
         LevelSO.isDevelopmentBuild = true;
+        return packed;
+    }
+
+    /// <summary>The sedan's wash started from its development bundle (<see cref="UseDevelopmentBundles"/> first), with
+    /// a hub of the first two vehicles, the interface and the data folder under this test's folder.</summary>
+    protected Level StartSedanWashFromItsBundle()
+    {
+        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
+        var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
+        var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);
+        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
+        hub.gameSettings.Percentage = 0.9f;
+        MakeUI();
+        PlayerPrefsManager.LevelIndex = 1;
+
+        var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
+        level.StartLevel();
+        Assert.True(FrameUntil(() => level.CurrentStage && level.CurrentStage!.CurrentTask), "the first stage starts");
+        return level;
+    }
+
+    /// <summary>A selection screen shown in a box like the home scene's for it: 960 × 560, at the bottom middle of a
+    /// 1080 × 1920 canvas.</summary>
+    protected static GameObject ShowSelectionScreen(string screen)
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
+        var box = new GameObject("Selections", typeof(RectTransform));
+        box.transform.SetParent(canvas.transform, false);
+        var rt = box.GetRect();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.anchoredPosition = new Vector2(0, 430);
+        rt.sizeDelta = new Vector2(960, 560);
+        var template = Resources.Load<Template>(screen);
+        Assert.NotNull(template);
+        var copy = template.Instantiate(box.transform);
+        copy.SetActive(true);
+        return copy;
     }
 
     /// <summary>The shipped vehicles in roster order, read from their manifests (content/vehicles/&lt;gamePath&gt;/vehicle.json).</summary>
@@ -89,22 +126,9 @@ public abstract class ShippedContentWorld : TestWorld, IDisposable
 
     private static IReadOnlyList<RosterVehicle>? _roster;
 
-    private static IReadOnlyList<RosterVehicle> ReadRoster()
-    {
-        var vehicles = new List<RosterVehicle>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Root, "vehicles"), "vehicle.json", SearchOption.AllDirectories))
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var m = doc.RootElement;
-            vehicles.Add(new RosterVehicle(
-                m.GetProperty("index").GetInt32(),
-                m.GetProperty("vehicleName").GetString()!,
-                m.GetProperty("gamePath").GetString()!,
-                m.TryGetProperty("bundle", out var b) ? b.GetProperty("assetBundleName").GetString() : null,
-                m.GetProperty("stages").EnumerateArray().Select(e => e.GetString()!).ToArray()));
-        }
-        return vehicles.OrderBy(v => v.Index).ToArray();
-    }
+    private static IReadOnlyList<RosterVehicle> ReadRoster() =>
+        VehicleFolder.ReadAll(Root).OrderBy(v => v.Index)
+            .Select(v => new RosterVehicle(v.Index, v.VehicleName, v.GamePath, v.Bundle?.AssetBundleName, v.Stages.ToArray())).ToArray();
 
     /// <summary>Unloads every bundle and puts back the development-build flag, the bundle decoder and the streaming
     /// assets folder, for tests that read vehicles from bundles.</summary>

@@ -1,4 +1,5 @@
 using Engine.Tests;
+using Tandrel.DLCSystem;
 
 namespace Velmora.Tests;
 
@@ -14,35 +15,27 @@ public sealed class StageDocumentTests : ShippedContentWorld
         LoadShippedContent();
     }
 
-    /// <summary>Every stage and template document: each vehicle folder's stages and the shared templates, as paths under
-    /// the content folder.</summary>
+    /// <summary>Every stage and template document: the shared templates and each vehicle folder's stages and templates,
+    /// as paths under the content folder.</summary>
     public static TheoryData<string> DocumentFiles()
     {
-        var root = FindRoot();
         var files = new List<string>();
         void Add(string folder, SearchOption depth)
         {
             if (Directory.Exists(folder)) files.AddRange(Directory.EnumerateFiles(folder, "*.json", depth));
         }
-        Add(Path.Combine(root, "Templates"), SearchOption.AllDirectories);
-        foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(root, "vehicles")))
-            Add(Path.Combine(vehicle, "stages"), SearchOption.AllDirectories);
+        Add(Path.Combine(Root, "Templates"), SearchOption.AllDirectories);
+        foreach (var vehicle in Directory.EnumerateDirectories(Path.Combine(Root, VehicleFolder.VehiclesFolder)))
+        {
+            Add(Path.Combine(vehicle, VehicleFolder.StagesFolder), SearchOption.AllDirectories);
+            Add(Path.Combine(vehicle, VehicleFolder.TemplatesFolder), SearchOption.AllDirectories);
+        }
         var data = new TheoryData<string>();
         // A sidecar beside art ("body.svg.json") is not a document.
         foreach (var f in files.Where(f => !Path.GetFileNameWithoutExtension(f).Contains('.'))
-                     .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+                     .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
             data.Add(f);
         return data;
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder above the test binaries");
     }
 
     [Theory]

@@ -23,7 +23,17 @@ public sealed class VehicleFolderTests : ShippedContentWorld
 
     /// <summary>The content tests' check: every scene and template, and the stages of every vehicle folder, in one pass.</summary>
     internal static List<string> CheckContent(string root) =>
-        ContentChecker.CheckAll(root, ["Scenes", "Templates", .. VehicleFolder.ReadAll(root).Select(v => v.StageDocuments)]);
+        ContentChecker.CheckAll(root, ["Scenes", "Templates", .. VehicleFolder.DocumentFolders(root)]);
+
+    /// <summary>A whole manifest of a vehicle drawn by its "&lt;prefix&gt;/body" everywhere the menus show it: a bundle
+    /// vehicle when <paramref name="bundle"/> names its bundle.</summary>
+    internal static string ManifestText(int index, string gamePath, string prefix, string? bundle, params string[] stages) => $$"""
+        { "index": {{index}}, "vehicleName": "{{gamePath}}", "gamePath": "{{gamePath}}",
+          {{(bundle is null ? "" : $"\"bundle\": {{ \"assetBundleName\": \"{bundle}\", \"isPlayAssetDelivery\": true, \"isAndroidStreaming\": false }},")}}
+          "stages": [{{string.Join(", ", stages.Select(s => "\"" + s + "\""))}}], "artPrefix": "{{prefix}}", "title": "{{gamePath}}",
+          "homeModel": "HomeModel", "listTile": { "body": "{{prefix}}/body" }, "carouselPanel": { "body": "{{prefix}}/body" },
+          "levelEndHeader": "{{prefix}}/body", "ambience": { "clip": "music_loop", "volume": 0.5 } }
+        """;
 
     private void Write(string root, string relative, string text)
     {
@@ -37,9 +47,7 @@ public sealed class VehicleFolderTests : ShippedContentWorld
     private void FixtureVehicle(string root, string gamePath, string prefix, bool bundle, string stageFields)
     {
         var folder = "vehicles/" + gamePath + "/";
-        var bundleKey = bundle ? $"\"bundle\": {{ \"assetBundleName\": \"{BundlePacker.BundleNameFor(gamePath)}\" }}," : "";
-        Write(root, folder + "vehicle.json",
-            $$"""{ "index": 0, "vehicleName": "Van", "gamePath": "{{gamePath}}", {{bundleKey}} "stages": ["{{gamePath}}_S1_Wash"], "artPrefix": "{{prefix}}" }""");
+        Write(root, folder + "vehicle.json", ManifestText(0, gamePath, prefix, bundle ? BundlePacker.BundleNameFor(gamePath) : null, gamePath + "_S1_Wash"));
         Write(root, folder + "art/body.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect width="8" height="4"/></svg>""");
         Write(root, folder + "art/body.svg.json", """{ "pixelsPerUnit": 50 }""");
         Write(root, folder + "art/mud.dirt.json", $$"""{ "silhouette": "{{prefix}}/body", "palette": ["#5b3a1e", "#7a5230"] }""");
@@ -75,50 +83,79 @@ public sealed class VehicleFolderTests : ShippedContentWorld
     }
 
     [Fact]
+    public void A_body_rig_in_the_vehicles_templates_is_found_by_its_template_name_and_checked_once_where_it_lives()
+    {
+        var root = Path.Combine(Temp, "content");
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "Templates"));
+        foreach (var (gamePath, prefix, bundle) in new[] { ("L08", "l8", false), ("L09", "l9", true) })
+        {
+            FixtureVehicle(root, gamePath, prefix, bundle, "\"lowDivider\": 4");
+            Write(root, $"vehicles/{gamePath}/templates/{gamePath}_Body.json", $$"""
+                { "objects": [ { "name": "Car", "children": [
+                  { "name": "Body", "components": [ { "type": "SpriteRenderer", "fields": { "sprite": "{{prefix}}/body", "sortingOrder": "front" } } ] } ] } ] }
+                """);
+            Write(root, $"vehicles/{gamePath}/stages/{gamePath}_S2_Side.json", $$"""
+                { "objects": [ { "name": "{{gamePath}}_S2_Side", "components": [ { "type": "Stage" } ],
+                  "children": [ { "template": "Templates/{{gamePath}}_Body", "override": { "Body:SpriteRenderer": { "sortingOrder": 2 } } } ] } ] }
+                """);
+        }
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        VehicleFolder.MapContent(root);
+        ContentLoaders.RegisterAll(root, Path.Combine(Temp, "cache"));
+
+        var problems = CheckContent(root);
+
+        // The stages find their vehicle's rig, and its problem is reported once, by its place in the folder, built-in
+        // and bundle vehicle alike.
+        const string Field = "objects[0].children[0].components[0].fields.sortingOrder: expected a number, got string";
+        WholeLines.Equal(new[]
+        {
+            "vehicles/L08/templates/L08_Body: " + Field,
+            "vehicles/L09/templates/L09_Body: " + Field,
+            "vehicles/L08/stages/L08_S2_Side: objects[0].children[0]: template \"Templates/L08_Body\" has errors",
+            "vehicles/L09/stages/L09_S2_Side: objects[0].children[0]: template \"Templates/L09_Body\" has errors",
+        }, problems);
+    }
+
+    [Fact]
     public void A_bundle_carries_its_vehicles_stages_art_and_sounds_and_the_base_game_its_menu_pictures()
     {
         var packed = Path.Combine(Temp, "packed");
         Assert.Empty(BundlePacker.PackAll(Path.Combine(Root, VehicleFolder.VehiclesFolder), packed).Problems);
 
         var vehicles = VehicleFolder.ReadAll(Root);
-        Assert.Contains(vehicles, v => !v.IsBundle);
-        foreach (var vehicle in vehicles.Where(v => v.IsBundle))
+        Assert.Contains(vehicles, v => !v.IsAssetBundle);
+        var sounds = 0;
+        foreach (var vehicle in vehicles.Where(v => v.IsAssetBundle))
         {
-            var bundle = Bundle.LoadFromFile(Path.Combine(packed, vehicle.BundleName!));
+            var bundle = Bundle.LoadFromFile(Path.Combine(packed, vehicle.Bundle!.AssetBundleName));
             Assert.NotNull(bundle);
             var entries = bundle!.GetEntryNames();
-            string[] Files(string under) => Directory.EnumerateFiles(Path.Combine(Root, vehicle.Folder, under))
-                .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            // A vehicle without sounds of its own (or without any other folder) has none to carry.
+            string[] Files(string under) => Directory.Exists(Path.Combine(Root, vehicle.ContentFolder, under))
+                ? Directory.EnumerateFiles(Path.Combine(Root, vehicle.ContentFolder, under))
+                    .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
+                : [];
             var expected = Files(VehicleFolder.StagesFolder).Select(f => vehicle.EntryFor(f))
                 .Concat(Files(VehicleFolder.ArtFolder).Select(f => vehicle.EntryFor($"art/{vehicle.ArtPrefix}/{f}")))
                 .Concat(Files(VehicleFolder.SoundsFolder).Select(f => vehicle.EntryFor("sounds/" + f)));
             Assert.Equal(expected.Order(StringComparer.Ordinal), entries.Order(StringComparer.Ordinal));
             Assert.Contains(entries, e => e.EndsWith(".dirt.json", StringComparison.Ordinal));
             Assert.Contains(entries, e => e.EndsWith(".svg.json", StringComparison.Ordinal));
-            Assert.NotEmpty(Files(VehicleFolder.SoundsFolder));
             Assert.NotEmpty(Files(VehicleFolder.MenuFolder));
+            sounds += Files(VehicleFolder.SoundsFolder).Length;
             bundle.Unload(true);
         }
+        Assert.True(sounds > 0, "the shipped bundles carry sounds of their own");
     }
 
     [Fact]
     public void A_bundle_stage_draws_its_sprites_and_dirt_and_plays_its_sounds_from_the_bundle()
     {
-        Assert.Empty(BundlePacker.PackAll(Path.Combine(Root, VehicleFolder.VehiclesFolder), Path.Combine(Temp, "streaming", LevelSO.BundleFolder)).Problems);
+        WholeLines.Empty(UseDevelopmentBundles().Problems);
         InstallShippedGame();
-        AppInfo.SetStreamingAssetsPath(Path.Combine(Temp, "streaming"));
-        AppInfo.SetPersistentDataPath(Path.Combine(Temp, "data"));
-        LevelSO.isDevelopmentBuild = true;
-        var vehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
-        var hub = MakeHub(new LevelSO { gamePath = "L01" }, vehicle);
-        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
-        hub.gameSettings.Percentage = 0.9f;
-        MakeUI();
-        PlayerPrefsManager.LevelIndex = 1;
-
-        var level = MakeLevel("Sedan", new[] { "L02_S1_Wash" }, "Sedan");
-        level.StartLevel();
-        Assert.True(FrameUntil(() => level.CurrentStage && level.CurrentStage!.CurrentTask), "the first stage starts");
+        var level = StartSedanWashFromItsBundle();
 
         var stage = level.CurrentStage!;
         var sprites = stage.GetComponentsInChildren<SpriteRenderer>(true).Select(r => r.sprite)

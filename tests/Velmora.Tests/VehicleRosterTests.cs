@@ -164,15 +164,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
     /// <summary>A selection screen in the home scene's box for it, laid out.</summary>
     private GameObject Open(string screen)
     {
-        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
-        var box = new GameObject("Selections", typeof(RectTransform));
-        box.transform.SetParent(canvas.transform, false);
-        var rt = box.GetRect();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(960, 560);
-        var copy = Resources.Load<Template>(screen)!.Instantiate(box.transform);
-        copy.SetActive(true);
+        var copy = ShowSelectionScreen(screen);
         Frame();
         return copy;
     }
@@ -187,13 +179,13 @@ public sealed class VehicleRosterTests : ShippedContentWorld
     {
         foreach (var v in ShippedRoster().Vehicles)
         {
-            var folder = Path.Combine(Temp, VehicleRoster.Folder, v.GamePath);
+            var folder = Path.Combine(Temp, VehicleFolder.VehiclesFolder, v.GamePath);
             Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(Root, VehicleRoster.Folder, v.GamePath, VehicleRoster.ManifestFile), Path.Combine(folder, VehicleRoster.ManifestFile));
+            File.Copy(Path.Combine(Root, VehicleFolder.VehiclesFolder, v.GamePath, VehicleFolder.ManifestFile), Path.Combine(folder, VehicleFolder.ManifestFile));
             File.Copy(Path.Combine(Root, v.HomeModelDocument + ".json"), Path.Combine(Temp, v.HomeModelDocument + ".json"));
             foreach (var stage in v.Stages)
             {
-                var file = Path.Combine(Temp, VehicleRoster.Folder, v.GamePath, VehicleFolder.StagesFolder, stage + ".json");
+                var file = Path.Combine(Temp, VehicleFolder.VehiclesFolder, v.GamePath, VehicleFolder.StagesFolder, stage + ".json");
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                 File.WriteAllText(file, "{\"objects\": []}");
             }
@@ -204,7 +196,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
 
     private static void Edit(string root, string gamePath, string from, string to)
     {
-        var file = Path.Combine(root, VehicleRoster.Folder, gamePath, VehicleRoster.ManifestFile);
+        var file = Path.Combine(root, VehicleFolder.VehiclesFolder, gamePath, VehicleFolder.ManifestFile);
         var text = File.ReadAllText(file);
         Assert.Contains(from, text);
         File.WriteAllText(file, text.Replace(from, to));
@@ -228,7 +220,7 @@ public sealed class VehicleRosterTests : ShippedContentWorld
             "vehicles/L04/vehicle.json: levelEndHeader: picture \"l4/no_such_header\" not found"
         },
         {
-            "a home model that is not there", r => File.Delete(Path.Combine(r, VehicleRoster.Folder, "L04", "HomeModel.json")),
+            "a home model that is not there", r => File.Delete(Path.Combine(r, VehicleFolder.VehiclesFolder, "L04", "HomeModel.json")),
             new[] { "L01", "L02", "L03" },
             "vehicles/L04/vehicle.json: homeModel: document \"vehicles/L04/HomeModel\" not found"
         },

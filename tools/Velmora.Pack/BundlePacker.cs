@@ -28,9 +28,6 @@ public static class BundlePacker
     public const string BundledVehiclesFile = "bundled-vehicles.txt";
     /// <summary>The game's tool layer, which stage templates name; the index is the one the game defines at start-up.</summary>
     private const int OverlayLayer = 8;
-    // The content folders the game's sprite and sound loaders read; a vehicle's art and sounds travel under these names.
-    private const string SpriteRoot = "art";
-    private const string SoundRoot = "sounds";
 
     /// <summary>Beside the bundles: the built-in content's baked dirt layers, copied into the content folder as
     /// <see cref="ContentLoaders.BakedFolder"/>.</summary>
@@ -66,22 +63,23 @@ public static class BundlePacker
         // Bundles that stay: written, up to date, or kept as the last good one while their source is broken.
         var kept = new HashSet<string>(StringComparer.Ordinal);
         var bundled = new List<string>();
-        foreach (var folder in Directory.GetDirectories(sourceRoot).OrderBy(d => d, StringComparer.Ordinal))
+        foreach (var folder in VehicleFolder.List(sourceRoot, problems))
         {
             var name = Path.GetFileName(folder);
-            if (name.StartsWith('.')) continue;
-            var vehicle = VehicleFolder.Read(folder, out var manifestProblem);
+            var manifestErrors = new List<string>();
+            var manifestWarnings = new List<string>();
+            var vehicle = VehicleFolder.Read(folder, name + "/" + VehicleFolder.ManifestFile, manifestErrors, manifestWarnings);
             if (vehicle is null)
             {
-                // A broken manifest may still belong to a bundle vehicle: keep what its folder name would have packed.
-                problems.Add(manifestProblem);
+                // A broken or missing manifest may still belong to a bundle vehicle: keep what its folder name would have packed.
+                problems.AddRange(manifestErrors.Count > 0 ? manifestErrors : manifestWarnings);
                 Broken(BundleNameFor(name), outputFolder, kept, report);
                 bundled.Add(name);
                 continue;
             }
-            if (!vehicle.IsBundle) continue;
+            if (vehicle.Bundle is null) continue;
             bundled.Add(name);
-            var bundleName = vehicle.BundleName!;
+            var bundleName = vehicle.Bundle.AssetBundleName;
             var entries = CollectEntries(folder, vehicle, problems);
             if (entries is null)
             {
@@ -201,19 +199,14 @@ public static class BundlePacker
     }
 
     /// <summary>The entries of one bundle vehicle's folder, or null when one of its files is broken.</summary>
-    internal static List<(string entryName, byte[] data)>? CollectEntries(string folder, VehicleFolder vehicle, List<string> problems)
+    internal static List<(string entryName, byte[] data)>? CollectEntries(string folder, VehicleManifest vehicle, List<string> problems)
     {
         var entries = new List<(string, byte[])>();
         var ok = true;
-        var packed = new (string under, string named)[]
+        foreach (var part in VehicleFolder.Parts(vehicle))
         {
-            (VehicleFolder.StagesFolder, ""),
-            (VehicleFolder.ArtFolder, SpriteRoot + "/" + vehicle.ArtPrefix + "/"),
-            (VehicleFolder.SoundsFolder, SoundRoot + "/"),
-        };
-        foreach (var (under, named) in packed)
-        {
-            var dir = Path.Combine(folder, under);
+            if (part.BundleFolder is not { } named) continue;
+            var dir = Path.Combine(folder, part.Folder);
             if (!Directory.Exists(dir)) continue;
             var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
                 .Where(f => !Path.GetRelativePath(dir, f).Split(Path.DirectorySeparatorChar).Any(s => s.StartsWith('.')))
@@ -223,9 +216,9 @@ public static class BundlePacker
                 var relative = Path.GetRelativePath(dir, file).Replace(Path.DirectorySeparatorChar, '/');
                 var data = File.ReadAllBytes(file);
                 // Only stages are documents; the art's settings and recipes are JSON the sprite loader reads.
-                if (under == VehicleFolder.StagesFolder && IsTemplate(relative)
-                    && !CheckTemplate(vehicle.GamePath + "/" + under + "/" + relative, data, problems)) ok = false;
-                entries.Add((vehicle.EntryFor(named + relative), data));
+                if (part.Folder == VehicleFolder.StagesFolder && IsTemplate(relative)
+                    && !CheckTemplate(vehicle.GamePath + "/" + part.Folder + "/" + relative, data, problems)) ok = false;
+                entries.Add((vehicle.EntryFor(named.Length == 0 ? relative : named + "/" + relative), data));
             }
         }
         if (entries.Count == 0)

@@ -30,13 +30,16 @@ public static class ContentChecker
         files = files.Distinct().OrderBy(f => f, StringComparer.Ordinal).ToList();
 
         var docs = new Dictionary<string, Document?>(StringComparer.Ordinal);
+        // By full path too: a template found through a mapped folder ("Templates/X" in a vehicle's folder) is the
+        // document checked where it lives, read once and reported under that one name.
+        var byFile = new Dictionary<string, Document?>(StringComparer.Ordinal);
         var context = DocumentCheckContext.FromFolder(root);
         var checkedNames = new List<string>();
         foreach (var file in files)
         {
             var name = DocumentLibrary.NameOf(root, file);
             checkedNames.Add(name);
-            docs[name] = Read(name, file, problems, context);
+            docs[name] = byFile[Path.GetFullPath(file)] = Read(name, file, problems, context);
         }
 
         // Templates named by documents but outside the folders checked are read too (their own problems count).
@@ -45,8 +48,10 @@ public static class ContentChecker
             if (docs.TryGetValue(name, out var known)) { exists = true; return known; }
             var file = DocumentLibrary.FileFor(root, name);
             exists = file is not null && File.Exists(file);
+            if (exists && byFile.TryGetValue(file!, out var read)) return docs[name] = read;
             var doc = exists ? Read(name, file!, problems, context) : null;
             docs[name] = doc;
+            if (exists) byFile[file!] = doc;
             return doc;
         }
 

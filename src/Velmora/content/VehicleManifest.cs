@@ -19,7 +19,7 @@ public sealed record VehicleAmbience(string Clip, float Volume);
 /// <summary>
 /// One vehicle's manifest, content/vehicles/&lt;gamePath&gt;/vehicle.json: its roster place (<c>LEVEL_INDEX</c>), its
 /// names, its bundle (none for a built-in vehicle), its stages in play order, and what the menus and its level show
-/// of it. Read by <see cref="VehicleRoster"/>, which checks the vehicles against each other and against the content.
+/// of it. Read by <see cref="VehicleFolder.Read"/>; <see cref="VehicleRoster"/> checks the vehicles against each other and against the content.
 /// </summary>
 public sealed record VehicleManifest
 {
@@ -45,8 +45,16 @@ public sealed record VehicleManifest
     public bool IsAssetBundle => Bundle is not null;
     /// <summary>Level number n = index + 1, as the menus and the analytics names count.</summary>
     public int Number => Index + 1;
+    /// <summary>This vehicle's folder, relative to the content root ("vehicles/L02").</summary>
+    public string ContentFolder => VehicleFolder.VehiclesFolder + "/" + Folder;
+    /// <summary>Where its stage documents are, relative to the content root.</summary>
+    public string StageDocuments => ContentFolder + "/" + VehicleFolder.StagesFolder;
     /// <summary>The document name of <see cref="HomeModel"/> under the content folder.</summary>
-    public string HomeModelDocument => VehicleRoster.Folder + "/" + Folder + "/" + HomeModel;
+    public string HomeModelDocument => ContentFolder + "/" + HomeModel;
+
+    /// <summary>The entry name of a file of the content folder inside this vehicle's bundle: "art/l2/body.svg"
+    /// travels as "assets/l02/editor/resources/art/l2/body.svg".</summary>
+    public string EntryFor(string relative) => AssetBundleConverter.EntryName(GamePath, relative, "");
 
     /// <summary>The start-up scene's content descriptor of this vehicle.</summary>
     public LevelSO Descriptor() => new()

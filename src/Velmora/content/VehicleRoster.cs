@@ -12,9 +12,6 @@ namespace Tandrel.DLCSystem;
 /// </summary>
 public sealed class VehicleRoster
 {
-    /// <summary>The folder of the vehicle folders, under the content folder.</summary>
-    public const string Folder = "vehicles";
-    public const string ManifestFile = "vehicle.json";
     /// <summary>The home scene loads vehicle n's model by this resource name + n; the name leads to the document in
     /// the vehicle's folder.</summary>
     public const string HomeModelPrefix = "MainSceneCars/Level";
@@ -63,40 +60,20 @@ public sealed class VehicleRoster
     /// </summary>
     public static VehicleRoster Read(string contentRoot, List<string> errors, List<string> warnings)
     {
-        var folder = Path.Combine(contentRoot, Folder);
+        var folder = Path.Combine(contentRoot, VehicleFolder.VehiclesFolder);
         if (!Directory.Exists(folder))
         {
-            errors.Add($"{Folder}: no vehicle folder in the content; the game has no vehicles.");
+            errors.Add($"{VehicleFolder.VehiclesFolder}: no vehicle folder in the content; the game has no vehicles.");
             return new VehicleRoster(Array.Empty<VehicleManifest>());
         }
 
-        string[] dirs;
-        try { dirs = Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal).ToArray(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            errors.Add($"{Folder}: can't be listed ({ex.Message}); the game has no vehicles.");
-            return new VehicleRoster(Array.Empty<VehicleManifest>());
-        }
         var read = new List<VehicleManifest>();
-        foreach (var dir in dirs)
+        foreach (var dir in VehicleFolder.List(folder, errors))
         {
-            var name = Path.GetFileName(dir);
-            var source = Folder + "/" + name + "/" + ManifestFile;
-            var file = Path.Combine(dir, ManifestFile);
-            if (!File.Exists(file))
-            {
-                warnings.Add($"{Folder}/{name}: no {ManifestFile}; the folder is not a vehicle.");
-                continue;
-            }
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                errors.Add($"{source}: can't be read ({ex.Message}); the vehicle is left out.");
-                continue;
-            }
+            var source = VehicleFolder.SourceOf(Path.GetFileName(dir));
             var before = errors.Count;
-            var manifest = VehicleManifest.Parse(source, name, text, errors, warnings);
+            var manifest = VehicleFolder.Read(dir, source, errors, warnings);
+            if (manifest is null && errors.Count == before) continue; // not a vehicle
             if (manifest is not null) CheckContent(manifest, contentRoot, errors);
             if (manifest is null || errors.Count > before)
             {
@@ -108,14 +85,9 @@ public sealed class VehicleRoster
         return new VehicleRoster(InRosterOrder(read, errors));
     }
 
-    /// <summary>What the manifest names is there: its folder matches its game path, its stages, home model and pictures exist.</summary>
+    /// <summary>What the manifest names is there: its stages, home model and pictures exist.</summary>
     private static void CheckContent(VehicleManifest v, string contentRoot, List<string> errors)
     {
-        if (v.GamePath != v.Folder)
-            errors.Add($"{v.Source}: gamePath: \"{v.GamePath}\" but the manifest is in the folder \"{v.Folder}\"");
-        if (v.Bundle is not null && !v.Descriptor().mainAsset.HasUsableName(out var bundleProblem))
-            errors.Add($"{v.Source}: bundle.assetBundleName: {bundleProblem}");
-
         for (var i = 0; i < v.Stages.Count; i++)
         {
             var file = StageSource(v, v.Stages[i], contentRoot);
@@ -137,7 +109,7 @@ public sealed class VehicleRoster
     /// </summary>
     public static string? StageSource(VehicleManifest v, string stage, string contentRoot)
     {
-        var stages = Path.Combine(contentRoot, Folder, v.GamePath, VehicleFolder.StagesFolder);
+        var stages = Path.Combine(contentRoot, v.StageDocuments);
         if (v.Bundle is null || Directory.Exists(stages)) return Path.Combine(stages, stage + ".json");
         return null;
     }
