@@ -74,7 +74,7 @@ public sealed class RoadBench
     private double _vehicleMaxMs = -1;
     private string _vehicleMaxStage = "";
     private (double before, double after, double managed) _firstStageMemory = (-1, -1, -1);
-    private double _maxMs = -1;
+    private double _maxMs = -1, _maxAfterPlayMs = -1;
     private string _maxStage = "", _maxPhase = "";
     private int _maxAt;
     private static long _lastFrameEnd = Stopwatch.GetTimestamp();
@@ -180,6 +180,7 @@ public sealed class RoadBench
             var phase = stage is null ? "scene" : span.Playing ? "play" : "start";
             if (frameMs > span.MaxMs) (span.MaxMs, span.MaxAt, span.MaxPhase) = (frameMs, span.Frames, phase);
             if (frameMs > _maxMs) (_maxMs, _maxStage, _maxPhase, _maxAt) = (frameMs, name, phase, span.Frames);
+            if (_playAt >= 0 && frameMs > _maxAfterPlayMs) _maxAfterPlayMs = frameMs;
             if (_vehicle is not null)
             {
                 _vehicleFrames++;
@@ -330,6 +331,8 @@ public sealed class RoadBench
             ["max_frame_stage"] = _maxStage,
             ["max_frame_phase"] = _maxPhase,
             ["max_frame_at"] = _maxAt,
+            // The splash and home before PLAY left out, as --bench-game counts.
+            ["max_frame_ms_after_play"] = Round(_maxAfterPlayMs),
             // A single run knows the empty-cache figure only when it started with an empty cache.
             ["max_frame_ms_empty_cache"] = _cacheWasWarm ? null : Round(_maxMs),
             ["rss_mb_first_stage"] = Round(_firstStageMemory.after),
