@@ -18,6 +18,10 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool Bench { get; init; }
     public bool BenchGame { get; init; }
+    public bool BenchRoad { get; init; }
+    /// <summary>Rounds of the shipped roster the road bench plays (a longer road to watch memory over).</summary>
+    public int RoadLaps { get; init; } = 1;
+    private bool RoadLapsGiven { get; init; }
     public string? FontFile { get; init; }
     /// <summary>Where vehicle bundles are downloaded from, overriding the service settings and profile.json.</summary>
     public string? DeliveryUrl { get; init; }
@@ -48,6 +52,15 @@ public sealed record DesktopOptions
           --bench-game        play the real game as a returning player (a temporary data folder unless --data-dir
                               is given): go on into the first stage, idle, scrub it with a scripted pointer, and
                               print frame times, allocations and load times as one JSON line
+          --bench-road        play every shipped vehicle in the window as a returning player, one after the other
+                              through the continue (offers declined, ads closed at once; from the first playable
+                              stage on, one fixed game step per drawn frame); print each stage's longest frame and
+                              each vehicle's memory (RSS before and after a full GC, managed heap after it), and the
+                              figures as one JSON object on the last line. Without --data-dir it runs twice in one
+                              new temporary data folder: first with an empty art cache (one lap; its longest frame
+                              is max_frame_ms_empty_cache), then warm with the cache the first pass filled. With
+                              --data-dir it runs once, with that folder's cache as it finds it
+          --road-laps N       with --bench-road: play the roster N times over (default 1)
           --font FILE         TrueType font for text (also VELMORA_FONT)
           --fps               show the frame time and frame rate in the upper-left corner
           --delivery URL      download vehicle bundles from URL (https, or http://127.0.0.1:PORT/ for the local
@@ -89,6 +102,17 @@ public sealed record DesktopOptions
                 case "--bench-game":
                     options = options with { BenchGame = true };
                     break;
+                case "--bench-road":
+                    options = options with { BenchRoad = true };
+                    break;
+                case "--road-laps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    { error = $"--road-laps needs a positive whole number (got '{v}')"; return false; }
+                    options = options with { RoadLaps = n, RoadLapsGiven = true };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -157,7 +181,10 @@ public sealed record DesktopOptions
         }
         if (options.Tablet && windowGiven) { error = "--tablet and --window both set the window size; use one"; return false; }
         if (options.Tablet) options = options with { Width = 768, Height = 1024 };
-        if (options.Bench && options.BenchGame) { error = "--bench and --bench-game are two different benchmarks; use one"; return false; }
+        if ((options.Bench ? 1 : 0) + (options.BenchGame ? 1 : 0) + (options.BenchRoad ? 1 : 0) > 1)
+        { error = "--bench, --bench-game and --bench-road are different benchmarks; use one"; return false; }
+        if (options.RoadLapsGiven && !options.BenchRoad) { error = "--road-laps is for --bench-road"; return false; }
+        if (options.BenchRoad && options.Headless) { error = "--bench-road measures the window; it cannot be used with --headless"; return false; }
         if (options.Headless && options.ScreenshotPath is not null) { error = "--screenshot needs a window; it cannot be used with --headless"; return false; }
         if (options.ScreenshotWhen != ScreenshotMoment.LastFrame && options.ScreenshotPath is null) { error = "--screenshot-when needs --screenshot PATH"; return false; }
         return true;

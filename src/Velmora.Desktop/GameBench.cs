@@ -74,7 +74,7 @@ public sealed class GameBench
         _processStartSeconds = ProcessStartSeconds();
     }
 
-    private static double ProcessStartSeconds()
+    internal static double ProcessStartSeconds()
     {
         using var self = Process.GetCurrentProcess();
         return Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - (DateTime.Now - self.StartTime).TotalSeconds;
@@ -85,6 +85,14 @@ public sealed class GameBench
     /// <summary>Notes how long after the process started a step of the start-up ended (the window, the content…).</summary>
     public static void MarkStart(string what) =>
         StartMarks.Add((what, (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - ProcessStartSeconds()) * 1000.0));
+
+    /// <summary>When the step <paramref name="what"/> of the start-up ended, in ms after the process started; null if unmarked.</summary>
+    internal static double? StartMarkMs(string what)
+    {
+        foreach (var (w, ms) in StartMarks)
+            if (w == what) return ms;
+        return null;
+    }
 
     /// <summary>The pointer the game reads each frame.</summary>
     public InputSample ScriptedPointer() => new() { pointer = _pointer, primaryDown = _down };
@@ -210,7 +218,7 @@ public sealed class GameBench
         _phase = Phase.Failed;
     }
 
-    private static bool LoadingScreenUpAtHome()
+    internal static bool LoadingScreenUpAtHome()
     {
         if (SceneManager.GetActiveScene().buildIndex != GameStart.HomeSceneIndex) return false;
         var hub = ServiceManager.instance;

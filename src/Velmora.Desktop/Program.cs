@@ -32,6 +32,8 @@ public static class Program
 
         try
         {
+            // Both caches measured: the road bench runs itself once per cache, each in a process of its own.
+            if (options.BenchRoad && options.DataDir is null) return RoadBench.RunBothPasses(args, options.RoadLaps);
             return Run(options);
         }
         catch (Exception ex)
@@ -51,11 +53,13 @@ public static class Program
         // The game bench plays as a returning player in a data folder of its own (a given one keeps its caches, so a
         // second run measures a warm start).
         string? benchData = null;
-        if (options.BenchGame)
+        if (options.BenchRoad) RoadBench.StartWatchdog();
+        if (options.BenchGame || options.BenchRoad)
         {
             benchData = options.DataDir ?? Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
             GameBench.WriteReturningPlayerPrefs(benchData, AppInfo.version);
             AppInfo.SetPersistentDataPath(benchData);
+            if (options.BenchRoad) RoadBench.SeedBundleCache();
         }
         else if (options.DataDir is not null) AppInfo.SetPersistentDataPath(options.DataDir);
         Tandrel.DLCSystem.BundleDelivery.CommandLineAddress = options.DeliveryUrl;
@@ -98,7 +102,7 @@ public static class Program
                 Height = options.Height,
                 FontFile = options.FontFile,
                 // The benchmark measures CPU time per frame; it need not wait for the frame rate.
-                FrameRateCap = options.Bench || options.BenchGame ? 0 : null,
+                FrameRateCap = options.Bench || options.BenchGame || options.BenchRoad ? 0 : null,
             }, out var windowError);
             if (window is null)
             {
@@ -106,8 +110,8 @@ public static class Program
                 return ExitNoDisplay;
             }
             window.Fonts.FontFileResolver = ContentLoaders.FontFileFor;
-            if (options.BenchGame) GameBench.MarkStart("window");
-            backend = window;
+            if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("window");
+            backend = options.BenchRoad ? new SteppedWindow(window) : window;
         }
 
         using (backend)
@@ -117,7 +121,14 @@ public static class Program
 
             var host = new GameHost(backend);
             GameBench? gameBench = null;
-            if (options.BenchGame)
+            RoadBench? roadBench = null;
+            if (options.BenchRoad && window is not null)
+            {
+                roadBench = new RoadBench((SteppedWindow)backend, window, options.RoadLaps, cacheWasWarm);
+                window.InputOverride = roadBench.NextSample;
+                GameStart.Boot(AppInfo.contentRoot);
+            }
+            else if (options.BenchGame)
             {
                 gameBench = new GameBench(window);
                 scripted = gameBench.ScriptedPointer;
@@ -146,7 +157,12 @@ public static class Program
             Console.CancelKeyPress += onCancel;
             try
             {
-                if (gameBench is not null)
+                if (roadBench is not null)
+                {
+                    var exit = roadBench.Run(host);
+                    if (exit != ExitOk) return exit;
+                }
+                else if (gameBench is not null)
                 {
                     var exit = gameBench.Run(host, cacheWasWarm);
                     if (exit != ExitOk) return exit;

@@ -18,6 +18,11 @@ public sealed class CommandLineTests
     [InlineData("--test-scene", "--test-scene")]
     [InlineData("--delivery http://cdn.example.invalid/", "--delivery")]
     [InlineData("--delivery", "--delivery")]
+    [InlineData("--bench-road --road-laps 0", "--road-laps")]
+    [InlineData("--bench-road --road-laps", "--road-laps")]
+    [InlineData("--road-laps 2", "--road-laps")]
+    [InlineData("--bench-road --bench-game", "--bench-road")]
+    [InlineData("--bench-road --headless", "--bench-road")]
     public void Bad_options_are_refused_with_one_line(string args, string named)
     {
         var result = VelmoraProcess.Run(args.Split(' '), environment: VelmoraProcess.NoDisplay);
@@ -50,7 +55,7 @@ public sealed class CommandLineTests
         var result = VelmoraProcess.Run(new[] { "--help" }, environment: VelmoraProcess.NoDisplay);
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--screenshot-when", "--headless", "--bench", "--delivery", "--fps", "--help" })
+        foreach (var option in new[] { "--data-dir", "--tablet", "--window", "--memory-mb", "--frames", "--screenshot", "--screenshot-when", "--headless", "--bench", "--bench-game", "--bench-road", "--road-laps", "--delivery", "--fps", "--help" })
             Assert.Contains(option, result.StdOut);
     }
 

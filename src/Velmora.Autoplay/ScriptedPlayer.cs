@@ -2,7 +2,7 @@ using Engine.Scratch;
 using Engine.UI;
 using Velmora.Services;
 
-namespace Velmora.Tests;
+namespace Velmora.Autoplay;
 
 /// <summary>
 /// Plays the game the way a person with a mouse would, one frame at a time, reading what to do from the current
@@ -14,7 +14,9 @@ namespace Velmora.Tests;
 /// it sweeps the pointer back and forth across every erasable surface that is taking input (the task's own first,
 /// erasing it or painting it in) until none is left, and then taps what on the vehicle answers a tap.
 /// </summary>
-internal sealed class ScriptedPlayer
+/// <remarks>Headless, <see cref="FeedFrame"/> hands the engine each frame's input; a window that reads a scripted
+/// pointer instead of the mouse takes <see cref="NextSample"/>.</remarks>
+public sealed class ScriptedPlayer
 {
     private const float SweepSpeedPixels = 24f;
     /// <summary>How far round the screen centre the finger goes each frame when circling (well over a turn's dead zone).</summary>
@@ -66,13 +68,20 @@ internal sealed class ScriptedPlayer
 
     public int AdsClosed { get; private set; }
 
+    /// <summary>Close a full-screen ad as soon as it is up instead of when its countdown ends (the road benchmark,
+    /// which declines every offer, so no reward hangs on watching one to the end).</summary>
+    public bool ClosesAdsAtOnce { get; init; }
+
     public override string ToString() => $"player at {_pointer} down={_down} sweeping={_sweeping?.gameObject.name} box={_box} row={_sweepRow} step={_rowStep} pass={_pass}";
 
     /// <summary>Feeds this frame's input; call before each <c>Runtime.Step</c>.</summary>
-    public void FeedFrame()
+    public void FeedFrame() => Input.Feed(NextSample());
+
+    /// <summary>Decides this frame's move and returns the pointer as the engine should read it.</summary>
+    public InputSample NextSample()
     {
         Decide();
-        Input.Feed(new InputSample { pointer = _pointer, primaryDown = _down });
+        return new InputSample { pointer = _pointer, primaryDown = _down };
     }
 
     private void Decide()
@@ -89,7 +98,7 @@ internal sealed class ScriptedPlayer
         if (overlay is { IsBlocking: true })
         {
             if (overlay.IsShowingConsentForm) Tap(Centre(AdOverlay.AcceptButtonRect));
-            else if (overlay.CurrentAd is { Remaining: <= 0 }) { Tap(Centre(AdOverlay.CloseButtonRect)); AdsClosed++; }
+            else if (overlay.CurrentAd is { } ad && (ad.Remaining <= 0 || ClosesAdsAtOnce)) { Tap(Centre(AdOverlay.CloseButtonRect)); AdsClosed++; }
             else _down = false;
             return;
         }

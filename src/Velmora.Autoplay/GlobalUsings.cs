@@ -1,0 +1,4 @@
+global using Engine;
+global using Engine.UI;
+global using Vector2 = System.Numerics.Vector2;
+global using Vector3 = System.Numerics.Vector3;
