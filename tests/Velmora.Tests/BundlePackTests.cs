@@ -151,20 +151,21 @@ public sealed class BundlePackTests : ShippedContentWorld
         WholeLines.Empty(result.Problems);
         string[] Recipes(string artFolder) =>
             Directory.Exists(artFolder) ? Directory.GetFiles(artFolder, "*" + ContentLoaders.DirtSuffix, SearchOption.AllDirectories) : [];
-        var vehicles = Roster.Select(v => VehicleFolder.Read(Path.Combine(Root, "vehicles", v.GamePath), out _)!).ToList();
+        var vehicles = VehicleFolder.ReadAll(Root);
         var builtIn = Recipes(Path.Combine(Root, "art")).Length
-            + vehicles.Where(v => !v.IsBundle).Sum(v => Recipes(Path.Combine(Root, v.Folder, VehicleFolder.ArtFolder)).Length);
+            + vehicles.Where(v => !v.IsAssetBundle).Sum(v => Recipes(Path.Combine(Root, v.ContentFolder, VehicleFolder.ArtFolder)).Length);
         Assert.Equal(builtIn * ContentLoaders.BakedQualities.Length, Directory.GetFiles(Path.Combine(output, BundlePacker.BakedFolder)).Length);
 
         LoadShippedAssets();
         var emptyCache = Path.Combine(Temp, "first-run-cache");
         ContentLoaders.RegisterAll(Root, emptyCache);
         var layers = 0;
-        foreach (var vehicle in vehicles.Where(v => v.IsBundle))
+        foreach (var vehicle in vehicles.Where(v => v.IsAssetBundle))
         {
-            var bundle = Bundle.LoadFromFile(Path.Combine(output, vehicle.BundleName!), vehicle.BundleName)!;
+            var bundleName = vehicle.Bundle!.AssetBundleName;
+            var bundle = Bundle.LoadFromFile(Path.Combine(output, bundleName), bundleName)!;
             var source = new ResourceSource(bundle.name, relative => bundle.Contains(vehicle.EntryFor(relative)) ? bundle.ReadBytes(vehicle.EntryFor(relative)) : null);
-            foreach (var recipe in Recipes(Path.Combine(Root, vehicle.Folder, VehicleFolder.ArtFolder)))
+            foreach (var recipe in Recipes(Path.Combine(Root, vehicle.ContentFolder, VehicleFolder.ArtFolder)))
             {
                 var layer = ContentLoaders.LoadDirtSprite(source, vehicle.ArtPrefix + "/" + Path.GetFileName(recipe)[..^ContentLoaders.DirtSuffix.Length])!;
                 foreach (var quality in ContentLoaders.BakedQualities)

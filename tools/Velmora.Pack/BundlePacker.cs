@@ -114,7 +114,7 @@ public static class BundlePacker
 
     /// <summary>Adds a bundle vehicle's baked dirt layers to its entries; silhouettes are read from the bundle's own art
     /// first, then from the content folder, as the game reads them.</summary>
-    private static void BakeInto(List<(string entryName, byte[] data)> entries, VehicleFolder vehicle, string folder, List<string> report)
+    private static void BakeInto(List<(string entryName, byte[] data)> entries, VehicleManifest vehicle, string folder, List<string> report)
     {
         var byEntry = entries.ToDictionary(e => e.entryName, e => e.data, StringComparer.Ordinal);
         var source = new ResourceSource(BundleNameFor(vehicle.GamePath), relative => byEntry.GetValueOrDefault(vehicle.EntryFor(relative)));
