@@ -76,7 +76,6 @@ public sealed class CheverletDoorFixing : SparkCuttingTask
     [Transient] public bool isGrinderClicked;
 
     private readonly bool[] _stepsDone = new bool[LockStep + 1];
-    private Tween _piecesMove;
 
     public override float[] ContactTimers => timerOfMetal;
     protected override bool CutterStepAllowed => isGrinderClicked;
@@ -164,20 +163,8 @@ public sealed class CheverletDoorFixing : SparkCuttingTask
     {
         yield return new WaitForSeconds(NewPiecesDelay);
         if (NewPieces)
-        {
-            var t = NewPieces.transform;
-            t.localPosition = finalPos;
-            NewPieces.SetActive(true);
-            _piecesMove = t.TweenLocalMove(midPos + new Vector3(0f, -NewPiecesDip, 0f), MoveLeg);
-            Play(doorOut);
-            yield return new WaitForSeconds(NewPiecesDipWait);
-            // The settle takes over from the dip still under way.
-            _piecesMove.Kill();
-            PartSwap.Wobble(t, WobbleLoops);
-            t.TweenLocalMove(Vector3.Zero, NewPiecesSettle);
-            Play(doorPlace);
-            yield return new WaitForSeconds(MoveLeg);
-        }
+            yield return BringIn(NewPieces, finalPos, midPos + new Vector3(0f, -NewPiecesDip, 0f), MoveLeg, NewPiecesDipWait,
+                Vector3.Zero, NewPiecesSettle, MoveLeg);
         else Log.Warning($"{name}: no new pieces to place.");
         NextCameraView();
     }
@@ -230,18 +217,8 @@ public sealed class CheverletDoorFixing : SparkCuttingTask
         yield return new WaitForSeconds(MoveLeg);
 
         if (newSpeaker)
-        {
-            var n = newSpeaker.transform;
-            n.localPosition = finalPos;
-            newSpeaker.SetActive(true);
-            n.TweenLocalMove(rest + new Vector3(0f, NewSpeakerRise, 0f), MoveLeg);
-            Play(doorOut);
-            yield return new WaitForSeconds(MoveLeg);
-            PartSwap.Wobble(n, WobbleLoops);
-            n.TweenLocalMove(rest, NewSpeakerSettle);
-            Play(doorPlace);
-            yield return new WaitForSeconds(NewSpeakerSettle);
-        }
+            yield return BringIn(newSpeaker, finalPos, rest + new Vector3(0f, NewSpeakerRise, 0f), MoveLeg, MoveLeg,
+                rest, NewSpeakerSettle, NewSpeakerSettle);
         else Log.Warning($"{name}: no new speaker to fit.");
         NextCameraView();
     }
@@ -250,19 +227,10 @@ public sealed class CheverletDoorFixing : SparkCuttingTask
     {
         if (doorLock)
         {
-            var t = doorLock.transform;
-            var rest = t.localPosition;
+            var rest = doorLock.transform.localPosition;
             yield return new WaitForSeconds(LockFirstWait);
-            t.localPosition = finalPos;
             LogStartEvent(HandleClick);
-            doorLock.SetActive(true);
-            t.TweenLocalMove(rest + new Vector3(0f, -LockDip, 0f), LockDipLeg);
-            Play(doorOut);
-            yield return new WaitForSeconds(LockDipLeg);
-            PartSwap.Wobble(t, WobbleLoops);
-            t.TweenLocalMove(rest, MoveLeg);
-            Play(doorPlace);
-            yield return new WaitForSeconds(MoveLeg);
+            yield return BringIn(doorLock, finalPos, rest + new Vector3(0f, -LockDip, 0f), LockDipLeg, LockDipLeg, rest, MoveLeg, MoveLeg);
         }
         else
         {
@@ -282,6 +250,28 @@ public sealed class CheverletDoorFixing : SparkCuttingTask
         Extensions.SetActiveAdvanced(stage._sparkles, true);
         stage.ShowInterstitial(Placement);
         stage.LoadTaskWithDelay(HandOverDelay);
+    }
+
+    /// <summary>
+    /// How every new part comes onto the door: shown at <paramref name="from"/>, it moves toward <paramref name="dip"/>
+    /// (with the out sound) and, <paramref name="dipWait"/> later, wobbles and settles at <paramref name="rest"/> (with
+    /// the place sound); the routine ends <paramref name="settleWait"/> after that.
+    /// </summary>
+    private IEnumerator BringIn(GameObject part, Vector3 from, Vector3 dip, float dipLeg, float dipWait, Vector3 rest,
+        float settleLeg, float settleWait)
+    {
+        var t = part.transform;
+        t.localPosition = from;
+        part.SetActive(true);
+        var dipping = t.TweenLocalMove(dip, dipLeg);
+        Play(doorOut);
+        yield return new WaitForSeconds(dipWait);
+        // The settle takes over from a dip still under way (the new pieces settle before theirs ends).
+        dipping.Kill();
+        PartSwap.Wobble(t, WobbleLoops);
+        t.TweenLocalMove(rest, settleLeg);
+        Play(doorPlace);
+        yield return new WaitForSeconds(settleWait);
     }
 
     private void Play(AudioClip? clip)
