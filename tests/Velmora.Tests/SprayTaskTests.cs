@@ -317,6 +317,7 @@ public class SprayTaskTests : TestWorld
         spray.Complete();
         Assert.True(spray.IsCompleted);
         Assert.False(_sound.activeSelf); // at once, with the finger still down
+        var angle = HandleAngle;
         Assert.Equal(1f, _areas[0].ErasedFraction);
         Assert.False(_areas[0].inputEnabled);
         Frame();
@@ -324,6 +325,7 @@ public class SprayTaskTests : TestWorld
 
         Run(0.07f);
         Assert.InRange(_bottle.position.X, 1.2f, 33f);
+        Assert.Equal(angle, HandleAngle, 3); // the handle stops with the spray
         Assert.Equal(0, _reported);
         Run(0.1f);
         Assert.Equal(1.125f * SprayBottleTask.ScaleOutFactor, _bottle.position.X, 2);

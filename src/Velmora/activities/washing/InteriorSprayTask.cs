@@ -48,7 +48,7 @@ public abstract class MatSprayTask : SprayBottleTask
     private void Finish()
     {
         TryFinish();
-        SetSoundShown(false);
+        StopSpray();
         onStageCompleted.Invoke();
         var ui = UIManager.Instance;
         if (ui && ui._progressBar) ui._progressBar.UpdateProgress(1f);
@@ -267,7 +267,7 @@ public abstract class SeatSprayTask : SprayBottleTask
         if (!TryFinish(liquidScratchController)) return;
         var liquid = liquidScratchController!._scratchCardManager;
         Extensions.SetActiveAdvanced(liquid ? liquid!.gameObject : liquidScratchController.gameObject, false);
-        SetSoundShown(false);
+        StopSpray();
         onStageCompleted.Invoke();
         var seat = Seat;
         ScaleOutTool(ScaleOutFactor, seat.Slide, () =>

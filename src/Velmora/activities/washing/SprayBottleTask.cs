@@ -74,8 +74,16 @@ public abstract class SprayBottleTask : ScratchToolTask
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetLink(handle.gameObject, LinkBehaviour.KillOnDisable);
     }
 
+    /// <summary>The end of spraying for good: the sound's object hidden and the handle stopped (the spray itself goes
+    /// with the family's finished frame).</summary>
+    protected void StopSpray()
+    {
+        SetSoundShown(false);
+        _sprayTween.Kill();
+    }
+
     /// <summary>Shows or hides the spray sound's object (only when it changes).</summary>
-    protected void SetSoundShown(bool shown)
+    private void SetSoundShown(bool shown)
     {
         if (sprayAudioSource && sprayAudioSource.gameObject.activeSelf != shown) sprayAudioSource.gameObject.SetActive(shown);
     }
@@ -151,7 +159,7 @@ public sealed class LiquidSpray : SprayBottleTask
             return;
         }
         if (!TryFinish(liquidScratchController)) return;
-        SetSoundShown(false);
+        StopSpray();
         liquidScratchController!.DisableInput();
         ScaleOutAndReport(ScaleOutFactor, ScaleOutDuration);
     }
