@@ -283,6 +283,40 @@ public class DoorGrindingTests : SparkWorld
         Assert.True(Closest(Cover, Vector3.Zero, 1f) < 0.3f);
     }
 
+    private static GameObject MakeTapTarget(string name, Vector3 at, Action onTap)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.transform.position = at;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.6f);
+        go.AddComponent<TapOnCollider>().onTap.AddListener(onTap);
+        return go;
+    }
+
+    [Fact]
+    public void TheScriptedPlayerGrindsTheDoorAndTapsItsTwoStepsOnToTheNextTask()
+    {
+        var speakerTap = MakeTapTarget("SpeakerTap", new Vector3(1.5f, -2f, 0f), () => _task.PlaceItems(CheverletDoorFixing.SpeakerStep));
+        var lockTap = MakeTapTarget("LockTap", new Vector3(-1.5f, -2f, 0f), () => _task.PlaceItems(CheverletDoorFixing.LockStep));
+        _task._cameraViews[1].onViewSet.AddListener(() => speakerTap.SetActive(true));
+        _task._cameraViews[2].onViewSet.AddListener(() =>
+        {
+            speakerTap.SetActive(false);
+            lockTap.SetActive(true);
+        });
+        Stage.LoadNextTask();
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < 40 * 60 && _next.Starts == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+        Assert.Equal(1, _next.Starts);
+        Assert.Equal(3, _task.counter);
+        Assert.True(_task.doorGlass!.activeSelf);
+        Assert.Empty(Errors());
+    }
+
     [Fact]
     public void DocumentsFindTheDoorByItsNameWithTheFieldsTheStageSets()
     {

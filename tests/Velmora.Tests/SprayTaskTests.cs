@@ -252,6 +252,21 @@ public class SprayTaskTests : TestWorld
         Assert.True(_areas[0].inputEnabled);
     }
 
+    [Theory]
+    [InlineData(Liquid)]
+    [InlineData(MatClean)]
+    public void SprayingAllocatesNothingFrameToFrame(string member)
+    {
+        Build(member);
+        Start();
+        Press(OnCar);
+        Run(0.5f); // spraying, the handle rocking, the sound cycle wrapped
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(SprayOn);
+    }
+
     // ------------------------------------------------------------------ entries
 
     [Theory]
@@ -568,6 +583,42 @@ public class SprayTaskTests : TestWorld
         new GameObject("Progress").AddComponent<ProgressManager>();
         Frame();
         Assert.Contains(Errors(), e => e.Contains("ProgressManager has no scratchCards", StringComparison.Ordinal));
+    }
+
+    // ------------------------------------------------------------------ played by the roster's player
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void TheScriptedPlayerSpraysEachTaskToItsEndByScrubbingAlone(string member)
+    {
+        _hub.gameSettings.Percentage = 0.9f;
+        var task = Build(member);
+        for (var k = 0; k < _areas.Length; k++)
+        {
+            _areas[k].transform.position = new Vector3(k % 2 == 0 ? -1.1f : 1.1f, k < 2 ? 1.5f : -1.5f, 0f);
+            var controller = _areas[k].GetComponent<ScratchController>()!;
+            controller.isPercentage = true;
+            controller.onScratchComplete.AddListener(() =>
+            {
+                switch (task)
+                {
+                    case LiquidSpray t: t.Complete(); break;
+                    case MatSprayTask t: t.Complete(); break;
+                    case SeatSprayTask t: t.Complete(); break;
+                }
+            });
+        }
+        if (member is Liquid or SportsClean) task.onStageCompleted.AddListener(_stage.LoadNextTask);
+        _stage.LoadNextTask();
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < 60 * 60 && _next.Starts == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+        Assert.Equal(1, _next.Starts);
+        Assert.True(task.IsCompleted);
+        Assert.Empty(Errors());
     }
 
     // ------------------------------------------------------------------ names
