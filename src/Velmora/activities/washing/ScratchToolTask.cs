@@ -1,6 +1,6 @@
 /// <summary>
-/// The washing family: a tool (water gun, foam cannon, heat gun, cloth, buffer, blower, sponge, vacuum) follows the
-/// player's finger over the task's scratch surfaces until the dirt is gone. This class is the one frame step every
+/// The washing family: a tool (water gun, foam cannon, heat gun, cloth, buffer, blower, sponge, vacuum, spray bottle)
+/// follows the player's finger over the task's scratch surfaces until the dirt is gone. This class is the one frame step every
 /// member shares, and the pieces its finishers are made of:
 /// <list type="bullet">
 /// <item>the per-frame step: once the member is live, the scratch input gating, then while pressed the tool's
@@ -77,6 +77,13 @@ public abstract class ScratchToolTask : Task
             return;
         }
         if (!ScratchTools.GateInput(this, ScratchSurfaces)) return;
+        ToolStep();
+    }
+
+    /// <summary>The tool step of a live frame, after the gating: while pressed the effects on and the tool under the
+    /// finger, otherwise the effects off. The spray bottles replace it with their press-and-release cycle.</summary>
+    protected virtual void ToolStep()
+    {
         if (TestsInterfaceEachFrame ? !mouseHeld || pointerOverUI : !isTapped)
         {
             SetEffects(false);
@@ -87,7 +94,9 @@ public abstract class ScratchToolTask : Task
         FollowFinger();
     }
 
-    private void FollowFinger()
+    /// <summary>Puts the tool under the finger: a water gun through its own mapping, any other tool object at the
+    /// finger's main-camera world point.</summary>
+    protected void FollowFinger()
     {
         var gun = FingerTool;
         if (gun)
