@@ -136,7 +136,7 @@ public static class BundlePacker
     {
         var layers = DirtLayers(Path.Combine(contentRoot, ContentLoaders.ArtFolder), "").ToList();
         foreach (var vehicle in VehicleFolder.ReadAll(contentRoot, new List<string>()).Where(v => !bundled.Contains(v.GamePath)))
-            layers.AddRange(DirtLayers(Path.Combine(contentRoot, vehicle.Folder, VehicleFolder.ArtFolder), vehicle.ArtPrefix));
+            layers.AddRange(DirtLayers(Path.Combine(contentRoot, vehicle.ContentFolder, VehicleFolder.ArtFolder), vehicle.ArtPrefix));
         var made = new HashSet<string>(StringComparer.Ordinal);
         var written = 0;
         try
