@@ -1,0 +1,198 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// What the shipped stages must get right in their data, beyond what reading them checks: a tyre change's body rests
+/// where its jack puts it down and has a camera view for every step that asks for one, every view stays on the wash
+/// bay at phone, tablet and wide sizes, and every analytics name follows the names' patterns.
+/// </summary>
+public sealed partial class StageContentTests : ShippedContentWorld
+{
+    public StageContentTests() : base("stage-content")
+    {
+        LoadShippedContent();
+    }
+
+    private static string StagePath(string stage) => Path.Combine(Root, "vehicles", stage[..3], "stages", stage + ".json");
+
+    private static GameObject BuildStage(string stage) =>
+        Template.FromText("Stages/" + stage, File.ReadAllText(StagePath(stage)))!.Instantiate();
+
+    /// <summary>Every shipped stage, by name.</summary>
+    public static TheoryData<string> Stages()
+    {
+        var data = new TheoryData<string>();
+        var root = Path.Combine(FindRootForData(), "vehicles");
+        foreach (var file in Directory.EnumerateDirectories(root).SelectMany(v => Directory.EnumerateFiles(Path.Combine(v, "stages"), "*.json"))
+                     .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
+            data.Add(file!);
+        return data;
+    }
+
+    private static string FindRootForData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder above the test binaries");
+    }
+
+    /// <summary>The tyre changes, with the camera views each asks for: the start, the jack's arrival, two taps, then the
+    /// first car's screw-in and jack return, the sedan's and the bus's jack return (the bus's offer takes one more).</summary>
+    public static TheoryData<string, int> TyreChanges => new()
+    {
+        { "L01_S4_Repair", 6 },
+        { "L02_S3_PaintJob", 5 },
+        { "L03_S4_Paint", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TyreChanges))]
+    public void ATyreChangesBodyRestsWhereItsJackLowersItAndEveryViewItAsksForIsThere(string stage, int views)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<TyreChangeTask>(includeInactive: true));
+        var jack = root.GetComponentsInChildren<JackLifter>(includeInactive: true).Single(j => j.tyreChangeScript == task);
+        var settings = (JackLifter.Variant)jack.GetType().GetField("Values")!.GetValue(null)!;
+        var rest = settings.SettleBodyTo ?? settings.LowerAtOnceTo;
+
+        // The jack puts the body down at a fixed local height: a body resting elsewhere sinks into the floor or floats.
+        Assert.NotNull(task.jeepWithouTyres);
+        if (rest is { } y) Assert.Equal(y, task.jeepWithouTyres!.localPosition.Y, 3);
+        // A request past the last view is skipped, so a missing view leaves the camera where the step before left it,
+        // and a view nothing asks for is never seen.
+        Assert.Equal(views, task.CameraViews.Count);
+        Assert.Empty(Errors());
+    }
+
+    public static TheoryData<string, int, int> StagesAtSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var stage in Stages())
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+                data.Add(stage, w, h);
+        return data;
+    }
+
+    /// <summary>Whatever a view frames lies on the wash bay's backdrop: past its edge the screen shows the bare clear
+    /// colour (a flat band over the ceiling, a white strip at the side).</summary>
+    [Theory]
+    [MemberData(nameof(StagesAtSizes))]
+    public void EveryCameraViewOfAStageInTheWashBayStaysOnTheBay(string stage, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var bay = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).FirstOrDefault(r => r.gameObject.name == "Wash Bay");
+        if (bay is null) return; // a stage with a backdrop of its own
+        var bounds = bay.bounds;
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var aspect = (float)width / height;
+        var outside = new List<string>();
+        foreach (var task in root.GetComponentsInChildren<Task>(includeInactive: true))
+            foreach (var (view, i) in task.CameraViews.Select((v, i) => (v, i)).Where(p => p.v is not null))
+            {
+                if (FramedWithTheirOffer.Contains((stage, task.gameObject.name, i))) continue;
+                var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+                var half = new Vector2(size * aspect, size);
+                var over = MathF.Max(MathF.Max(bounds.min.X - (position.X - half.X), position.X + half.X - bounds.max.X),
+                    MathF.Max(bounds.min.Y - (position.Y - half.Y), position.Y + half.Y - bounds.max.Y));
+                if (over > Tolerance)
+                    outside.Add($"{task.gameObject.name}/view {i} at {position.X:0.##},{position.Y:0.##} size {size:0.##} ({over:0.00} past the bay)");
+            }
+        Assert.True(outside.Count == 0, $"{stage} at {width}x{height}: " + string.Join("; ", outside));
+    }
+
+    private const float Tolerance = 0.01f;
+
+    /// <summary>Views framed around an offer's cards, which cover the floor below the bay: they move with the offer's
+    /// layout, not here.</summary>
+    private static readonly HashSet<(string Stage, string Task, int View)> FramedWithTheirOffer = [("L01_S5_PaintJob", "Paint Job", 1)];
+
+    /// <summary>The fields that hold analytics names, by what they hold: a whole step name, a prefix the code adds a
+    /// step to, an interstitial placement, an offer.</summary>
+    private static readonly Dictionary<string, Regex> NameFields = new()
+    {
+        ["startedEventString"] = StepNameShape(), ["completedEventString"] = StepNameShape(),
+        ["bumperEvent"] = StepNameShape(), ["grillEvent"] = StepNameShape(), ["lightsEvent"] = StepNameShape(),
+        ["lightsEvent1"] = StepNameShape(), ["eventName"] = StepNameShape(), ["onShowRewardEvent"] = StepNameShape(),
+        ["onCloseRewardEvent"] = StepNameShape(), ["doorFixEventStart"] = StepNameShape(), ["doorFixEventComp"] = StepNameShape(),
+        ["eventPrefix"] = StepPrefixShape(), ["glassEventPrefix"] = StepPrefixShape(), ["newGlassEventPrefix"] = StepPrefixShape(),
+        ["interstitialEventPrefix"] = PlacementShape(), ["rewardPrefix"] = OfferShape(),
+    };
+
+    /// <summary>Placements the game has always sent under these names, though they break the pattern.</summary>
+    private static readonly HashSet<string> FixedNames = ["Int_L1_Wash", "Int_L1_RepairTire"];
+
+    /// <summary>`L<n>_<Area>_<Step>_Start` … `_Comp`, sub-steps `_Begin` / `_End`, offers' and cards' `_Show` / `_Close`.</summary>
+    [GeneratedRegex(@"^L(?<n>\d+)_(Intro_(Show|Close)|[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+_(Start|Comp|Begin|End|Show|Close))$")]
+    private static partial Regex StepNameShape();
+
+    /// <summary>`L<n>_<Area>_<Step>`, optionally ending in the separator the code's suffix follows.</summary>
+    [GeneratedRegex(@"^L(?<n>\d+)_[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+_?$")]
+    private static partial Regex StepPrefixShape();
+
+    [GeneratedRegex(@"^Int_L(?<n>\d+)_[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+$")]
+    private static partial Regex PlacementShape();
+
+    [GeneratedRegex(@"^Rew_L(?<n>\d+)_[A-Z][A-Za-z0-9]*$")]
+    private static partial Regex OfferShape();
+
+    /// <summary>A value shaped like an analytics name: whatever field holds one must be a field named above.</summary>
+    [GeneratedRegex(@"^(L\d+_|Int_L|Rew_L)")]
+    private static partial Regex LooksLikeAName();
+
+    [GeneratedRegex(@"^L\d{2}_S\d+_[A-Za-z]+$")]
+    private static partial Regex StageName();
+
+    /// <summary>Every analytics name a stage writes has its kind's shape and this vehicle's number, a start name ends in
+    /// "_Start" (a name without it sends no level start), and an info card that shows also closes.</summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void EveryNameAStageSendsFollowsThePatternOfItsKind(string stage)
+    {
+        var number = int.Parse(stage.AsSpan(1, 2), System.Globalization.CultureInfo.InvariantCulture);
+        using var doc = JsonDocument.Parse(File.ReadAllText(StagePath(stage)));
+        var wrong = new List<string>();
+        void Check(string field, string value, string path)
+        {
+            if (FixedNames.Contains(value)) return;
+            if (!NameFields.TryGetValue(field, out var shape))
+            {
+                if (field != "name" || !StageName().IsMatch(value)) wrong.Add($"{path}: {value} is in a field not known to hold a name");
+                return;
+            }
+            var m = shape.Match(value);
+            if (!m.Success) wrong.Add($"{path}: {value} does not follow the pattern of a {field}");
+            else if (m.Groups["n"].Value != number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                wrong.Add($"{path}: {value} names another vehicle than L{number}");
+        }
+        void Walk(JsonElement e, string field, string path)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("startedEventString", out var shown) && shown.GetString() is { } show && show.EndsWith("_Intro_Show", StringComparison.Ordinal))
+                    {
+                        var close = show[..^"Show".Length] + "Close";
+                        if (!e.TryGetProperty("completedEventString", out var closed) || closed.GetString() != close)
+                            wrong.Add($"{path}: the card that sends {show} has no {close}");
+                    }
+                    foreach (var p in e.EnumerateObject()) Walk(p.Value, p.Name, path + "." + p.Name);
+                    break;
+                case JsonValueKind.Array:
+                    var i = 0;
+                    foreach (var item in e.EnumerateArray()) Walk(item, field, $"{path}[{i++}]");
+                    break;
+                case JsonValueKind.String when e.GetString() is { } s && LooksLikeAName().IsMatch(s):
+                    // A wired call's argument: only placements are passed that way.
+                    Check(field == "arg" && s.StartsWith("Int_", StringComparison.Ordinal) ? "interstitialEventPrefix" : field, s, path);
+                    break;
+            }
+        }
+        Walk(doc.RootElement, "", stage);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+}
