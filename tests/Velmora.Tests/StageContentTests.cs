@@ -195,4 +195,50 @@ public sealed partial class StageContentTests : ShippedContentWorld
         Walk(doc.RootElement, "", stage);
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
+
+    /// <summary>Tools the finger drags, by stage, task object and tool object: each must be in its task's first view
+    /// at phone and tablet sizes, where the player looks for it.</summary>
+    public static TheoryData<string, string, string, int, int> ToolsAtSizes()
+    {
+        var data = new TheoryData<string, string, string, int, int>();
+        foreach (var (stage, task, tool) in new[]
+                 {
+                     ("L01_S2_Engine", "Engine Dust", "Blower"),
+                     ("L03_S1_Wash", "Dust Blowing", "Blower"),
+                     ("L04_S2_Side", "Side Buff", "Buffer"),
+                     ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
+                 })
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
+                data.Add(stage, task, tool, w, h);
+        return data;
+    }
+
+    /// <summary>Most of a tool's picture lies inside its task's first view: a tool that starts off the edge leaves
+    /// the player nothing to pick up.</summary>
+    [Theory]
+    [MemberData(nameof(ToolsAtSizes))]
+    public void ADraggedToolStartsInsideItsTasksFirstView(string stage, string taskName, string toolName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var tool = root.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.gameObject.name == toolName);
+        var view = task.CameraViews[0];
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var (min, max) = (new Vector2(position.X, position.Y) - half, new Vector2(position.X, position.Y) + half);
+
+        var pictures = tool.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.sprite is not null).ToList();
+        Assert.NotEmpty(pictures);
+        foreach (var picture in pictures)
+        {
+            var b = picture.bounds;
+            var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
+            var share = inside / (b.size.X * b.size.Y);
+            Assert.True(share >= ToolShareInView,
+                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##})");
+        }
+    }
+
+    private const float ToolShareInView = 0.9f;
 }
