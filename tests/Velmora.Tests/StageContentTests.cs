@@ -241,4 +241,57 @@ public sealed partial class StageContentTests : ShippedContentWorld
     }
 
     private const float ToolShareInView = 0.9f;
+
+    /// <summary>The bus's and the truck's paint jobs hand over to a tyre change or a colour offer with the gun still
+    /// where the finger left it, over the nuts and the cards: their completion puts the gun away.</summary>
+    [Theory]
+    [InlineData("L03_S4_Paint")]
+    [InlineData("L04_S4_PaintJob")]
+    public void APaintJobPutsItsGunAwayWhenItCompletes(string stage)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<PaintTask>(includeInactive: true));
+        Assert.NotNull(task.paintCannon);
+        Assert.Contains(task.onStageCompleted.persistentCalls,
+            c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
+    }
+
+    /// <summary>Tasks whose own look says nothing about where to touch, with the thing their hint must show: a hint hand
+    /// that is up as soon as the task's object is, or a ring on every piece to work on.</summary>
+    public static TheoryData<string, string, string> HintedTasks => new()
+    {
+        { "L01_S1_Wash", "Foam Wash", HintHandSprite }, { "L01_S1_Wash", "Rinse", HintHandSprite },
+        { "L01_S2_Engine", "Trash Pick-up", HintHandSprite }, { "L01_S2_Engine", "Engine Dust", RingSprite },
+        { "L01_S5_PaintJob", "Sticker Scraping", HintHandSprite }, { "L01_S5_PaintJob", "Paint Job", HintHandSprite },
+        { "L02_S2_Interior", "Trash Pick-up", HintHandSprite }, { "L02_S3_PaintJob", "Paint Job", HintHandSprite },
+        { "L03_S1_Wash", "Foam Wash", HintHandSprite }, { "L03_S1_Wash", "Rinse", HintHandSprite },
+        { "L03_S2_Side", "Stickers", HintHandSprite }, { "L03_S4_Paint", "Paint Job", HintHandSprite },
+        { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
+        { "L04_S2_Side", "Side Buff", HintHandSprite }, { "L04_S4_PaintJob", "Filler Sanding", HintHandSprite },
+        { "L04_S4_PaintJob", "Paint Job", HintHandSprite },
+    };
+
+    // Sprites are named by their file.
+    private const string HintHandSprite = "hint_hand";
+    private const string RingSprite = "glow_ring";
+
+    [Theory]
+    [MemberData(nameof(HintedTasks))]
+    public void ATaskShowsWhatToTouchAsSoonAsItStarts(string stage, string taskName, string sprite)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        // Up with the task's object: every object between the picture and the task's object is shown at rest.
+        bool UpWithTheTask(GameObject go)
+        {
+            for (var t = go.transform; t is not null && t != task.transform; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+        var shown = task.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+            .Where(r => r.sprite?.name == sprite && UpWithTheTask(r.gameObject)).ToList();
+        Assert.True(shown.Count > 0, $"{stage}/{taskName} shows no {sprite} when it starts");
+        if (sprite == RingSprite)
+            Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
+    }
 }
