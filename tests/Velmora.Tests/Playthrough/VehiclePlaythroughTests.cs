@@ -252,9 +252,9 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         [
             "L4_Wash_Foam_Start", "L4_Wash_Foam_Comp", "L4_Wash_Rinse_Start", "L4_Wash_Rinse_Comp",
             "L4_Wash_Insects_Start", "L4_Wash_Insects_Comp",
-            "L4_Side_Dirt_Start", "L4_Side_Dirt_Comp", "L4_Side_Buff_Start", "L4_Side_Scratch1Cut", "L4_Side_Scratch2Cut", "L4_Side_Scratch3Cut", "L4_Side_Buff_Comp",
+            "L4_Side_Dirt_Start", "L4_Side_Dirt_Comp", "L4_Side_Buff_Start", "L4_Side_Buff_Scratch1Cut", "L4_Side_Buff_Scratch2Cut", "L4_Side_Buff_Scratch3Cut", "L4_Side_Buff_Comp",
             "L4_Front_Glass_Start", "L4_Front_Glass_Glass1_Begin", "L4_Front_Glass_Glass3_End", "L4_Front_Glass_Comp",
-            "L4_Front_Parts_Start", "L4_Front_Bumper_Swap", "L4_Front_Grill_Swap", "L4_Front_Headlight_Off", "L4_Front_Headlight_On",
+            "L4_Front_Parts_Start", "L4_Front_BumperSwap_Start", "L4_Front_GrillSwap_Start", "L4_Front_HeadlightOff_Start", "L4_Front_HeadlightOn_Start",
             "L4_Front_Parts_Comp", "L4_Front_Wheel_Start", "L4_Front_Wheel_Comp",
             "L4_PaintJob_Filler_Start", "L4_PaintJob_FillerFilled1", "L4_PaintJob_FillerFilled2", "L4_PaintJob_FillerFilled3",
             "L4_PaintJob_Filler_Comp", "L4_PaintJob_Paint_Start", "L4_PaintJob_Paint_Comp", "L4_PaintJob_PaintReward_Show",

@@ -1,0 +1,297 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// What the shipped stages must get right in their data, beyond what reading them checks: a tyre change's body rests
+/// where its jack puts it down and has a camera view for every step that asks for one, every view stays on the wash
+/// bay at phone, tablet and wide sizes, and every analytics name follows the names' patterns.
+/// </summary>
+public sealed partial class StageContentTests : ShippedContentWorld
+{
+    public StageContentTests() : base("stage-content")
+    {
+        LoadShippedContent();
+    }
+
+    private static string StagePath(string stage) => Path.Combine(Root, "vehicles", stage[..3], "stages", stage + ".json");
+
+    private static GameObject BuildStage(string stage) =>
+        Template.FromText("Stages/" + stage, File.ReadAllText(StagePath(stage)))!.Instantiate();
+
+    /// <summary>Every shipped stage, by name.</summary>
+    public static TheoryData<string> Stages()
+    {
+        var data = new TheoryData<string>();
+        var root = Path.Combine(FindRootForData(), "vehicles");
+        foreach (var file in Directory.EnumerateDirectories(root).SelectMany(v => Directory.EnumerateFiles(Path.Combine(v, "stages"), "*.json"))
+                     .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
+            data.Add(file!);
+        return data;
+    }
+
+    private static string FindRootForData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "Scenes", "Startup.json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("no content folder above the test binaries");
+    }
+
+    /// <summary>The tyre changes, with the camera views each asks for: the start, the jack's arrival, two taps, then the
+    /// first car's screw-in and jack return, the sedan's and the bus's jack return (the bus's offer takes one more).</summary>
+    public static TheoryData<string, int> TyreChanges => new()
+    {
+        { "L01_S4_Repair", 6 },
+        { "L02_S3_PaintJob", 5 },
+        { "L03_S4_Paint", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TyreChanges))]
+    public void ATyreChangesBodyRestsWhereItsJackLowersItAndEveryViewItAsksForIsThere(string stage, int views)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<TyreChangeTask>(includeInactive: true));
+        var jack = root.GetComponentsInChildren<JackLifter>(includeInactive: true).Single(j => j.tyreChangeScript == task);
+        var settings = (JackLifter.Variant)jack.GetType().GetField("Values")!.GetValue(null)!;
+        var rest = settings.SettleBodyTo ?? settings.LowerAtOnceTo;
+
+        // The jack puts the body down at a fixed local height: a body resting elsewhere sinks into the floor or floats.
+        Assert.NotNull(task.jeepWithouTyres);
+        if (rest is { } y) Assert.Equal(y, task.jeepWithouTyres!.localPosition.Y, 3);
+        // A request past the last view is skipped, so a missing view leaves the camera where the step before left it,
+        // and a view nothing asks for is never seen.
+        Assert.Equal(views, task.CameraViews.Count);
+        Assert.Empty(Errors());
+    }
+
+    public static TheoryData<string, int, int> StagesAtSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var stage in Stages())
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+                data.Add(stage, w, h);
+        return data;
+    }
+
+    /// <summary>Whatever a view frames lies on the wash bay's backdrop: past its edge the screen shows the bare clear
+    /// colour (a flat band over the ceiling, a white strip at the side).</summary>
+    [Theory]
+    [MemberData(nameof(StagesAtSizes))]
+    public void EveryCameraViewOfAStageInTheWashBayStaysOnTheBay(string stage, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var bay = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).FirstOrDefault(r => r.gameObject.name == "Wash Bay");
+        if (bay is null) return; // a stage with a backdrop of its own
+        var bounds = bay.bounds;
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var aspect = (float)width / height;
+        var outside = new List<string>();
+        foreach (var task in root.GetComponentsInChildren<Task>(includeInactive: true))
+            foreach (var (view, i) in task.CameraViews.Select((v, i) => (v, i)).Where(p => p.v is not null))
+            {
+                if (FramedWithTheirOffer.Contains((stage, task.gameObject.name, i))) continue;
+                var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+                var half = new Vector2(size * aspect, size);
+                var over = MathF.Max(MathF.Max(bounds.min.X - (position.X - half.X), position.X + half.X - bounds.max.X),
+                    MathF.Max(bounds.min.Y - (position.Y - half.Y), position.Y + half.Y - bounds.max.Y));
+                if (over > Tolerance)
+                    outside.Add($"{task.gameObject.name}/view {i} at {position.X:0.##},{position.Y:0.##} size {size:0.##} ({over:0.00} past the bay)");
+            }
+        Assert.True(outside.Count == 0, $"{stage} at {width}x{height}: " + string.Join("; ", outside));
+    }
+
+    private const float Tolerance = 0.01f;
+
+    /// <summary>Views framed around an offer's cards, which cover the floor below the bay: they move with the offer's
+    /// layout, not here.</summary>
+    private static readonly HashSet<(string Stage, string Task, int View)> FramedWithTheirOffer = [("L01_S5_PaintJob", "Paint Job", 1)];
+
+    /// <summary>The fields that hold analytics names, by what they hold: a whole step name, a prefix the code adds a
+    /// step to, an interstitial placement, an offer.</summary>
+    private static readonly Dictionary<string, Regex> NameFields = new()
+    {
+        ["startedEventString"] = StepNameShape(), ["completedEventString"] = StepNameShape(),
+        ["bumperEvent"] = StepNameShape(), ["grillEvent"] = StepNameShape(), ["lightsEvent"] = StepNameShape(),
+        ["lightsEvent1"] = StepNameShape(), ["eventName"] = StepNameShape(), ["onShowRewardEvent"] = StepNameShape(),
+        ["onCloseRewardEvent"] = StepNameShape(), ["doorFixEventStart"] = StepNameShape(), ["doorFixEventComp"] = StepNameShape(),
+        ["eventPrefix"] = StepPrefixShape(), ["glassEventPrefix"] = StepPrefixShape(), ["newGlassEventPrefix"] = StepPrefixShape(),
+        ["interstitialEventPrefix"] = PlacementShape(), ["rewardPrefix"] = OfferShape(),
+    };
+
+    /// <summary>Placements the game has always sent under these names, though they break the pattern.</summary>
+    private static readonly HashSet<string> FixedNames = ["Int_L1_Wash", "Int_L1_RepairTire"];
+
+    /// <summary>`L<n>_<Area>_<Step>_Start` … `_Comp`, sub-steps `_Begin` / `_End`, offers' and cards' `_Show` / `_Close`.</summary>
+    [GeneratedRegex(@"^L(?<n>\d+)_(Intro_(Show|Close)|[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+_(Start|Comp|Begin|End|Show|Close))$")]
+    private static partial Regex StepNameShape();
+
+    /// <summary>`L<n>_<Area>_<Step>`, optionally ending in the separator the code's suffix follows.</summary>
+    [GeneratedRegex(@"^L(?<n>\d+)_[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+_?$")]
+    private static partial Regex StepPrefixShape();
+
+    [GeneratedRegex(@"^Int_L(?<n>\d+)_[A-Z][A-Za-z0-9]*(_[A-Z][A-Za-z0-9]*)+$")]
+    private static partial Regex PlacementShape();
+
+    [GeneratedRegex(@"^Rew_L(?<n>\d+)_[A-Z][A-Za-z0-9]*$")]
+    private static partial Regex OfferShape();
+
+    /// <summary>A value shaped like an analytics name: whatever field holds one must be a field named above.</summary>
+    [GeneratedRegex(@"^(L\d+_|Int_L|Rew_L)")]
+    private static partial Regex LooksLikeAName();
+
+    [GeneratedRegex(@"^L\d{2}_S\d+_[A-Za-z]+$")]
+    private static partial Regex StageName();
+
+    /// <summary>Every analytics name a stage writes has its kind's shape and this vehicle's number, a start name ends in
+    /// "_Start" (a name without it sends no level start), and an info card that shows also closes.</summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void EveryNameAStageSendsFollowsThePatternOfItsKind(string stage)
+    {
+        var number = int.Parse(stage.AsSpan(1, 2), System.Globalization.CultureInfo.InvariantCulture);
+        using var doc = JsonDocument.Parse(File.ReadAllText(StagePath(stage)));
+        var wrong = new List<string>();
+        void Check(string field, string value, string path)
+        {
+            if (FixedNames.Contains(value)) return;
+            if (!NameFields.TryGetValue(field, out var shape))
+            {
+                if (field != "name" || !StageName().IsMatch(value)) wrong.Add($"{path}: {value} is in a field not known to hold a name");
+                return;
+            }
+            var m = shape.Match(value);
+            if (!m.Success) wrong.Add($"{path}: {value} does not follow the pattern of a {field}");
+            else if (m.Groups["n"].Value != number.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                wrong.Add($"{path}: {value} names another vehicle than L{number}");
+        }
+        void Walk(JsonElement e, string field, string path)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("startedEventString", out var shown) && shown.GetString() is { } show && show.EndsWith("_Intro_Show", StringComparison.Ordinal))
+                    {
+                        var close = show[..^"Show".Length] + "Close";
+                        if (!e.TryGetProperty("completedEventString", out var closed) || closed.GetString() != close)
+                            wrong.Add($"{path}: the card that sends {show} has no {close}");
+                    }
+                    foreach (var p in e.EnumerateObject()) Walk(p.Value, p.Name, path + "." + p.Name);
+                    break;
+                case JsonValueKind.Array:
+                    var i = 0;
+                    foreach (var item in e.EnumerateArray()) Walk(item, field, $"{path}[{i++}]");
+                    break;
+                case JsonValueKind.String when e.GetString() is { } s && LooksLikeAName().IsMatch(s):
+                    // A wired call's argument: only placements are passed that way.
+                    Check(field == "arg" && s.StartsWith("Int_", StringComparison.Ordinal) ? "interstitialEventPrefix" : field, s, path);
+                    break;
+            }
+        }
+        Walk(doc.RootElement, "", stage);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>Tools the finger drags, by stage, task object and tool object: each must be in its task's first view
+    /// at phone and tablet sizes, where the player looks for it.</summary>
+    public static TheoryData<string, string, string, int, int> ToolsAtSizes()
+    {
+        var data = new TheoryData<string, string, string, int, int>();
+        foreach (var (stage, task, tool) in new[]
+                 {
+                     ("L01_S2_Engine", "Engine Dust", "Blower"),
+                     ("L03_S1_Wash", "Dust Blowing", "Blower"),
+                     ("L04_S2_Side", "Side Buff", "Buffer"),
+                     ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
+                 })
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
+                data.Add(stage, task, tool, w, h);
+        return data;
+    }
+
+    /// <summary>Most of a tool's picture lies inside its task's first view: a tool that starts off the edge leaves
+    /// the player nothing to pick up.</summary>
+    [Theory]
+    [MemberData(nameof(ToolsAtSizes))]
+    public void ADraggedToolStartsInsideItsTasksFirstView(string stage, string taskName, string toolName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var tool = root.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.gameObject.name == toolName);
+        var view = task.CameraViews[0];
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var (min, max) = (new Vector2(position.X, position.Y) - half, new Vector2(position.X, position.Y) + half);
+
+        var pictures = tool.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.sprite is not null).ToList();
+        Assert.NotEmpty(pictures);
+        foreach (var picture in pictures)
+        {
+            var b = picture.bounds;
+            var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
+            var share = inside / (b.size.X * b.size.Y);
+            Assert.True(share >= ToolShareInView,
+                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##})");
+        }
+    }
+
+    private const float ToolShareInView = 0.9f;
+
+    /// <summary>The bus's and the truck's paint jobs hand over to a tyre change or a colour offer with the gun still
+    /// where the finger left it, over the nuts and the cards: their completion puts the gun away.</summary>
+    [Theory]
+    [InlineData("L03_S4_Paint")]
+    [InlineData("L04_S4_PaintJob")]
+    public void APaintJobPutsItsGunAwayWhenItCompletes(string stage)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<PaintTask>(includeInactive: true));
+        Assert.NotNull(task.paintCannon);
+        Assert.Contains(task.onStageCompleted.persistentCalls,
+            c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
+    }
+
+    /// <summary>Tasks whose own look says nothing about where to touch, with the thing their hint must show: a hint hand
+    /// that is up as soon as the task's object is, or a ring on every piece to work on.</summary>
+    public static TheoryData<string, string, string> HintedTasks => new()
+    {
+        { "L01_S1_Wash", "Foam Wash", HintHandSprite }, { "L01_S1_Wash", "Rinse", HintHandSprite },
+        { "L01_S2_Engine", "Trash Pick-up", HintHandSprite }, { "L01_S2_Engine", "Engine Dust", RingSprite },
+        { "L01_S5_PaintJob", "Sticker Scraping", HintHandSprite }, { "L01_S5_PaintJob", "Paint Job", HintHandSprite },
+        { "L02_S2_Interior", "Trash Pick-up", HintHandSprite }, { "L02_S3_PaintJob", "Paint Job", HintHandSprite },
+        { "L03_S1_Wash", "Foam Wash", HintHandSprite }, { "L03_S1_Wash", "Rinse", HintHandSprite },
+        { "L03_S2_Side", "Stickers", HintHandSprite }, { "L03_S4_Paint", "Paint Job", HintHandSprite },
+        { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
+        { "L04_S2_Side", "Side Buff", HintHandSprite }, { "L04_S4_PaintJob", "Filler Sanding", HintHandSprite },
+        { "L04_S4_PaintJob", "Paint Job", HintHandSprite },
+    };
+
+    // Sprites are named by their file.
+    private const string HintHandSprite = "hint_hand";
+    private const string RingSprite = "glow_ring";
+
+    [Theory]
+    [MemberData(nameof(HintedTasks))]
+    public void ATaskShowsWhatToTouchAsSoonAsItStarts(string stage, string taskName, string sprite)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        // Up with the task's object: every object between the picture and the task's object is shown at rest.
+        bool UpWithTheTask(GameObject go)
+        {
+            for (var t = go.transform; t is not null && t != task.transform; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+        var shown = task.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+            .Where(r => r.sprite?.name == sprite && UpWithTheTask(r.gameObject)).ToList();
+        Assert.True(shown.Count > 0, $"{stage}/{taskName} shows no {sprite} when it starts");
+        if (sprite == RingSprite)
+            Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
+    }
+}
