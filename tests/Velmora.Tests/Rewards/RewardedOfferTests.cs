@@ -1,3 +1,6 @@
+using Velmora.Services;
+using Velmora.Tests.Ads;
+
 namespace Velmora.Tests.Rewards;
 
 /// <summary>The callers' side of the offers: saved choices, the schedule of a pick, declines, and rewarded tools.</summary>
