@@ -74,6 +74,23 @@ public sealed class HomeSceneTests : ShippedContentWorld
         WholeLines.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData(0, 0, "car_body")] // nothing saved: the base colour
+    [InlineData(0, 3, "car_body_c2")]
+    [InlineData(2, 2, "bus_body_c1")]
+    [InlineData(2, 4, "bus_body_c3")]
+    public void TheHomeModelShowsTheColourItsVehicleWasPainted(int vehicle, int savedPaint, string body)
+    {
+        PlayerPrefsManager.LevelIndex = vehicle;
+        UpdatedSprites.UpdateAsset(SpritesType.paintColor, vehicle, savedPaint);
+        var menu = Home(selectionId: 1);
+
+        var bodies = menu._carModel!.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.gameObject.activeInHierarchy && r.sprite is { } s && s.name.Contains("_body", StringComparison.Ordinal))
+            .Select(r => r.sprite!.name);
+        Assert.Equal([body], bodies);
+    }
+
     [Fact]
     public void AVehicleWithoutAModelLeavesTheHomeSceneWithoutOneAndWithoutAnError()
     {

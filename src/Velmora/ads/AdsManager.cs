@@ -37,6 +37,9 @@ public sealed class AdsManager : Component
     public AppOpenAdController? appOpenAdController;
     /// <summary>A rewarded ad is on screen; the reward cards refuse a new request meanwhile.</summary>
     [Transient] public bool rewardIsDisplaying;
+    /// <summary>A rewarded ad is on the screen, from its display to its close (the reward comes in between).</summary>
+    [Transient] public bool rewardedOnScreen;
+    private readonly List<Action> _afterRewardedClosed = new();
     [Transient] public bool isInitialized;
     /// <summary>Current minimum seconds between full-screen ads.</summary>
     public float adDelay = 40f;
@@ -321,8 +324,37 @@ public sealed class AdsManager : Component
 
     public void OnInterstitialShown() => Placement(interstitialPrefix, "_AdShown");
     public void OnInterstitialClosed() => Placement(interstitialPrefix, "_AdHidden");
-    public void OnRewardedShown() => Placement(rewardedPrefix, "_AdShown");
-    public void OnRewardedClosed() => Placement(rewardedPrefix, "_AdHidden");
+    public void OnRewardedShown()
+    {
+        rewardedOnScreen = true;
+        Placement(rewardedPrefix, "_AdShown");
+    }
+
+    public void OnRewardedClosed()
+    {
+        rewardedOnScreen = false;
+        Placement(rewardedPrefix, "_AdHidden");
+        if (_afterRewardedClosed.Count == 0) return;
+        var pending = _afterRewardedClosed.ToArray();
+        _afterRewardedClosed.Clear();
+        foreach (var action in pending)
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Exception(ex, "After the rewarded ad"); }
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> once no rewarded ad covers the game: at once, or when the one on screen
+    /// closes. A reward is earned while its ad still shows; what it changes in the game waits to be seen.</summary>
+    public void AfterRewardedClosed(Action action)
+    {
+        if (!rewardedOnScreen)
+        {
+            action();
+            return;
+        }
+        _afterRewardedClosed.Add(action);
+    }
 
     private static void Placement(string? prefix, string suffix)
     {

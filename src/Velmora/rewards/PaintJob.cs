@@ -19,7 +19,8 @@ public sealed class PaintJob : PaintTask
     public RewardedAtEnd? rewardedViewPart;
     /// <summary>The final view's render per colour index.</summary>
     public GameObject?[] finalRenders = Array.Empty<GameObject?>();
-    /// <summary>One object per saved bumper choice value (0: the default bumper).</summary>
+    /// <summary>One object per saved bumper choice value (0: the default bumper). One with children holds the bumper
+    /// once per colour index, and the child of the working colour shows.</summary>
     public GameObject?[] bumpers = Array.Empty<GameObject?>();
 
     protected override string LevelName => "L1";
@@ -32,10 +33,19 @@ public sealed class PaintJob : PaintTask
     protected override void OnSelectColor(int id)
     {
         ShowOnly(finalRenders, id);
-        ShowSavedBumper();
+        ShowSavedBumper(id);
     }
 
-    private void ShowSavedBumper() => ShowOnly(bumpers, UpdatedSprites.GetAssetID(SpritesType.bumper, VehicleIndex));
+    private void ShowSavedBumper(int colour)
+    {
+        var choice = UpdatedSprites.GetAssetID(SpritesType.bumper, VehicleIndex);
+        ShowOnly(bumpers, choice);
+        var shown = bumpers is not null && choice >= 0 && choice < bumpers.Length ? bumpers[choice] : null;
+        if (!shown || shown.transform.childCount == 0) return;
+        // The chosen bumper in the body's colour: a bumper drawn in another colour would not look fitted.
+        var t = shown.transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(i == colour);
+    }
 
     private static void ShowOnly(GameObject?[]? list, int index)
     {
@@ -56,7 +66,7 @@ public sealed class PaintJob : PaintTask
             ShowBody(c);
             ShowOnly(finalRenders, c);
             SavePaintChoice(c + 1);
-            ShowSavedBumper();
+            ShowSavedBumper(c);
             Sparkles();
             RewardedAtEnd.RewardID = c;
         }

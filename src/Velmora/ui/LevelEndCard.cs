@@ -2,8 +2,9 @@ using Tandrel.DLCSystem;
 
 /// <summary>
 /// The card that closes a vehicle: when its object becomes active it unlocks the next vehicle (when this one was
-/// the newest), logs its show event, hides the progress bar and fades its black dimmer in. Its continue button and
-/// the countdown animator are read by the interface manager's level-end continue flow.
+/// the newest), logs its show event, hides the progress bar, puts the finished vehicle's header picture on its ribbon
+/// (when the vehicle has one) and fades its black dimmer in, where it has one. Its continue button and the countdown
+/// animator are read by the interface manager's level-end continue flow.
 /// </summary>
 public sealed class LevelEndCard : Component
 {
@@ -39,11 +40,22 @@ public sealed class LevelEndCard : Component
             ui.LevelEndCardShow();
             if (ui._progressBar) ui._progressBar.gameObject.SetActive(false);
         }
+        ShowHeader();
         var dimmer = GetComponent<Image>();
         if (dimmer is null) return;
         var alpha = dimmer.color.a;
         Tweens.Kill(dimmer);
         dimmer.color = new Color(0f, 0f, 0f, 0f);
         dimmer.TweenFade(alpha, DimmerFadeDuration);
+    }
+
+    // A vehicle without a header picture leaves the ribbon plain rather than showing an empty box on it.
+    private void ShowHeader()
+    {
+        if (!levelEndHeaderImage) return;
+        var index = PlayerPrefsManager.LevelIndex;
+        var headers = levelEndHeaderSprites ?? Array.Empty<Sprite?>();
+        if (index >= 0 && index < headers.Length && headers[index] is { } header) levelEndHeaderImage.sprite = header;
+        levelEndHeaderImage.gameObject.SetActive(levelEndHeaderImage.sprite is not null);
     }
 }

@@ -82,7 +82,11 @@ public static class RewardCards
             Analytics.LogExtraEvent(option.RewardGrantString);
             Analytics.LogExtraEvent(option.RewardGrantIDString(id));
         }
-        pick();
+        // The reward is earned while the ad still covers the game: the pick waits for its close, so the player sees
+        // the chosen part fitted and the offer's hold on it before anything moves on.
+        var ads = AdsManager.instance;
+        if (ads) ads.AfterRewardedClosed(pick);
+        else pick();
     }
 
     /// <summary>Finds the card's own button and makes <paramref name="onTap"/> its one run-time listener.</summary>

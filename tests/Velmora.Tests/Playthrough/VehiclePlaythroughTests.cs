@@ -7,8 +7,8 @@ namespace Velmora.Tests;
 /// <summary>
 /// Every shipped vehicle played by the scripted player, at a phone and a tablet size: a returning player whose saved
 /// vehicle it is presses PLAY, and the player plays its stages from the first (bundle vehicles from their bundles)
-/// through its showcase to the level-end card's continue, taking the second card of every offer on the phone and
-/// declining every offer on the tablet. The roster, its order and which vehicle is last come from the manifests; what
+/// through its showcase to the level-end card's continue, taking the second card of every offer on the phone and at a
+/// wide size, and declining every offer on the tablet. The roster, its order and which vehicle is last come from the manifests; what
 /// is played comes from each task's own data, so a new vehicle needs no playthrough of its own.
 /// </summary>
 public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
@@ -31,7 +31,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         base.Dispose();
     }
 
-    /// <summary>The roster, each vehicle at a phone size taking a card and at a tablet size declining.</summary>
+    /// <summary>The roster, each vehicle at a phone and a wide size taking a card and at a tablet size declining.</summary>
     public static TheoryData<string, int, int, string> Vehicles()
     {
         var data = new TheoryData<string, int, int, string>();
@@ -39,6 +39,7 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
         {
             data.Add(v.GamePath, 540, 960, ScriptedPlayer.OfferCard(PickedCard));
             data.Add(v.GamePath, 768, 1024, ScriptedPlayer.DeclineOffer);
+            data.Add(v.GamePath, 1280, 800, ScriptedPlayer.OfferCard(PickedCard));
         }
         return data;
     }
@@ -97,9 +98,15 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
                 task.logStartEvent && !silenced ? task.startedEventString : "",
                 task.logCompleteEvent && !silenced ? task.completedEventString : ""));
         }
+        LevelEndLayout? layout = null;
+        void WatchCard()
+        {
+            Watch();
+            layout ??= MeasureLevelEnd();
+        }
         Watch();
         bool Arrived() => next is null ? Active.name == "Home" : CurrentStage()?.gameObject.name == next.Stages[0];
-        Assert.True(PlayUntil(player, () => player.Tapped.Contains(ScriptedPlayer.ContinueButton) && Arrived(), VehicleSeconds, Watch),
+        Assert.True(PlayUntil(player, () => player.Tapped.Contains(ScriptedPlayer.ContinueButton) && Arrived(), VehicleSeconds, WatchCard),
             $"{vehicle.GamePath} plays through to its showcase and its continue brings " + (next?.Stages[0] ?? "home") + " " + Describe(player));
         var played = FramesPlayed * Dt;
         _output.WriteLine($"{vehicle.GamePath} ({vehicle.VehicleName}) at {width}x{height}: {played:0.0} s of game in {clock.Elapsed.TotalSeconds:0.00} s, speed ratio {played / clock.Elapsed.TotalSeconds:0}x");
@@ -173,8 +180,48 @@ public sealed partial class VehiclePlaythroughTests : ShippedContentWorld
             if (picks) Assert.Equal(offered, saved.Select(x => UpdatedSprites.Key(x.kind, vehicle.Index)).Order());
         }
 
+        // The card that ends the vehicle leaves the payoff in view: the vehicle's drive-off band and the in-level
+        // buttons stay clear of its panel.
+        Assert.NotNull(layout);
+        _output.WriteLine($"level end at {width}x{height}: panel {layout.Panel}, drive-off band {layout.Band}");
+        Assert.True(layout.Panel.yMin >= layout.Band.yMax || layout.Panel.yMax <= layout.Band.yMin,
+            $"the level-end panel {layout.Panel} is clear of the drive-off band {layout.Band}");
+        foreach (var (button, rect) in layout.Buttons)
+            Assert.False(Overlaps(layout.Panel, rect), $"the level-end panel {layout.Panel} is clear of {button} {rect}");
+
         AssertNoErrorLogged();
     }
+
+    /// <summary>Where the level-end card's panel, the in-level buttons and the vehicle that drives off are on the
+    /// screen, the first frame the continue button shows (the drive-off starts with it).</summary>
+    private sealed record LevelEndLayout(UIRect Panel, UIRect Band, (string Name, UIRect Rect)[] Buttons);
+
+    private static LevelEndLayout? MeasureLevelEnd()
+    {
+        var ui = UIManager.Instance;
+        var card = ui ? ui.CurrentLevelEndCard : null;
+        if (!card || !card.contButton || !card.contButton.gameObject.activeInHierarchy) return null;
+        var panel = card.transform.GetChild(0).gameObject.GetComponent<RectTransform>()!.screenRect;
+        var drive = GameObject.FindObjectsOfType<LevelEndTask>().Select(t => t.jeepAnimation)
+            .Concat(GameObject.FindObjectsOfType<RewardedAtEnd>().Select(r => r.jeepAnimation))
+            .FirstOrDefault(a => a);
+        var cam = CurrentStage()?._mainCamera;
+        Assert.True(drive && cam, "the level end has a drive-off and a camera");
+        float bottom = float.MaxValue, top = float.MinValue;
+        foreach (var r in drive!.gameObject.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!r.gameObject.activeInHierarchy || !r.enabled || r.sprite is null) continue;
+            var b = r.bounds;
+            bottom = Math.Min(bottom, cam!.WorldToScreenPoint(new Vector3(b.min.X, b.min.Y, 0f)).Y);
+            top = Math.Max(top, cam.WorldToScreenPoint(new Vector3(b.max.X, b.max.Y, 0f)).Y);
+        }
+        var band = new UIRect(0f, bottom, Screen.width, top - bottom);
+        var buttons = ui!.gameplayUI!.GetComponentsInChildren<Button>()
+            .Select(b => (b.gameObject.name, b.gameObject.GetComponent<RectTransform>()!.screenRect)).ToArray();
+        return new LevelEndLayout(panel, band, buttons);
+    }
+
+    private static bool Overlaps(UIRect a, UIRect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     /// <summary>What the shipped vehicles are known to log and save beyond what their task data says: the names their
     /// code fixes (in the order they come) and the choices saved once the second card of every offer is taken

@@ -120,6 +120,23 @@ public sealed class LevelEndTests : RewardsWorld
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)] // no picture for this vehicle
+    [InlineData(3, false)] // beyond the list
+    public void TheCardsRibbonShowsTheFinishedVehiclesHeaderAndStaysPlainWithoutOne(int levelIndex, bool shown)
+    {
+        PlayerPrefsManager.LevelIndex = levelIndex;
+        Card.levelEndHeaderImage = new GameObject("Header", typeof(RectTransform)).AddComponent<Image>();
+        Card.levelEndHeaderImage.transform.SetParent(Card.transform, false);
+        Card.levelEndHeaderImage.gameObject.SetActive(false);
+        Card.levelEndHeaderSprites = new Sprite?[] { null, Sprite.Solid("h1", 2, 2, Color.white) };
+        Card.gameObject.SetActive(true);
+
+        Assert.Equal(shown, Card.levelEndHeaderImage.gameObject.activeSelf);
+        if (shown) Assert.Equal("h1", Card.levelEndHeaderImage.sprite!.name);
+    }
+
+    [Theory]
     [InlineData(0, 1, 2)]
     [InlineData(0, 2, 2)]
     [InlineData(2, 3, 4)]

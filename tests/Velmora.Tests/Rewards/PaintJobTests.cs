@@ -312,11 +312,15 @@ public sealed class PaintJobTests : RewardsWorld
             p.finalViewPart.SetActive(false);
             p.finalRenders = Enumerable.Range(0, 4).Select(i => (GameObject?)new GameObject("Final " + i)).ToArray();
             p.bumpers = Enumerable.Range(0, 2).Select(i => (GameObject?)new GameObject("Bumper " + i)).ToArray();
+            // The chosen bumper once per colour: the one in the body's colour shows.
+            foreach (var c in Enumerable.Range(0, 4)) new GameObject("In colour " + c).transform.SetParent(p.bumpers[1]!.transform, false);
             p.rewardedViewPart = end.AddComponent<RewardedAtEnd>();
         });
+        bool[] BumperColours() => Enumerable.Range(0, 4).Select(i => paint.bumpers[1]!.transform.GetChild(i).gameObject.activeSelf).ToArray();
         Ready();
         Assert.Equal([true, false, false, false], paint.finalRenders.Select(r => r!.activeSelf));
         Assert.Equal([false, true], paint.bumpers.Select(r => r!.activeSelf));
+        Assert.Equal([true, false, false, false], BumperColours());
 
         paint.PaintJobComplete();
         Run(0.6f);
@@ -324,6 +328,7 @@ public sealed class PaintJobTests : RewardsWorld
         Tap(UI.rewardsInfo[2]!);
         WatchAd();
         Assert.Equal([false, false, false, true], paint.finalRenders.Select(r => r!.activeSelf));
+        Assert.Equal([false, false, false, true], BumperColours());
         Run(2.4f);
         Assert.True(paint.paintPart.activeSelf);
         Run(0.2f);

@@ -1,3 +1,6 @@
+using Velmora.Services;
+using Velmora.Tests.Ads;
+
 namespace Velmora.Tests.Rewards;
 
 /// <summary>The callers' side of the offers: saved choices, the schedule of a pick, declines, and rewarded tools.</summary>
@@ -50,6 +53,38 @@ public sealed class RewardedOfferTests : RewardsWorld
         Assert.Contains("L1_Vent_Close", Events());
         Assert.Equal(["without delay"], _order);
         Run(1.5f);
+        Assert.Equal(["without delay", "rewarded"], _order);
+    }
+
+    [Fact]
+    public void AChoiceEarnedUnderItsAdIsFittedWhenTheAdClosesAndHeldTwoSecondsBeforeTheGameMovesOn()
+    {
+        var offer = Offer(SpritesType.bonnetVent, 0);
+        foreach (var o in offer._rewardExtensions) o!.AdEnable = true;
+        var fitted = new GameObject("Vent").AddComponent<SpriteRenderer>();
+        offer._spriteRenderers = [fitted];
+        var chosen = Sprite.Solid("chosen", 2, 2, Color.white);
+        offer._sprites = [null, chosen, null];
+        offer.playAnimation = false;
+        Mediation.RewardedReady = true;
+        offer.ShowRewardedAd();
+        Tap(UI.rewardsInfo[1]!);
+
+        // The reward is earned at the end of the ad, which the player still has to close.
+        Mediation.Raise(m => m.Rewarded.Displayed(Max.RewardedID, FakeMediation.Info("REWARDED")));
+        Mediation.Raise(m => m.Rewarded.ReceivedReward(Max.RewardedID, new MediationReward("reward", 1), FakeMediation.Info("REWARDED")));
+        Run(5f);
+        Assert.Null(fitted.sprite);
+        Assert.Empty(_order);
+        Assert.Equal(0, Prefs.GetInt("SAVED_SPRITES_bonnetVent_0", 0));
+
+        Mediation.Raise(m => m.Rewarded.Hidden(Max.RewardedID, FakeMediation.Info("REWARDED")));
+        Frame();
+        Assert.Same(chosen, fitted.sprite);
+        Assert.Equal(2, Prefs.GetInt("SAVED_SPRITES_bonnetVent_0", 0));
+        Run(1.8f);
+        Assert.Equal(["without delay"], _order);
+        Run(0.3f);
         Assert.Equal(["without delay", "rewarded"], _order);
     }
 
