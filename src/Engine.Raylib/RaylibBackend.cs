@@ -74,6 +74,8 @@ public sealed unsafe class RaylibBackend : IBackend
             Audio?.FreeUnused();
         };
         Resources.UnloadingUnused += _onUnloadUnused;
+        // Stages prepared ahead rasterise at the sizes this window will ask for.
+        PreparedRasters.SizeForScreen = TextureStore.RasterSizeFor;
         _measurer = _renderer.Measure;
         Engine.UI.TextMetrics.Measurer = _measurer;
     }
@@ -218,6 +220,8 @@ public sealed unsafe class RaylibBackend : IBackend
         if (_closed) return;
         _closed = true;
         Resources.UnloadingUnused -= _onUnloadUnused;
+        PreparedRasters.SizeForScreen = null;
+        PreparedRasters.Clear();
         if (Engine.UI.TextMetrics.Measurer == _measurer) Engine.UI.TextMetrics.Measurer = null;
         Audio?.Dispose();
         _textures.Dispose();

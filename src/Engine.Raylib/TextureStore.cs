@@ -13,10 +13,12 @@ internal sealed unsafe class TextureStore : IDisposable
     /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
     public const int KeepFrames = 120;
 
-    /// <summary>Sprites rasterised (or read from the raster cache) and uploaded in one frame at most. When a new scene
-    /// or stage shows many pictures at once they arrive over a few frames (behind its loading screen or fade)
-    /// instead of stalling one; a sprite waiting its turn keeps its older texture, or is left out for that frame.</summary>
-    public const int RastersPerFrame = 3;
+    /// <summary>Milliseconds of one frame spent making and uploading sprite textures, at most: once a frame has used
+    /// them, further sprites wait for the next frame (at least one is made each frame, so everything arrives). When a
+    /// new scene or stage shows many pictures at once they arrive over a few frames (behind its loading screen or
+    /// fade) instead of stalling one; a sprite waiting its turn keeps its older texture, or is left out for that
+    /// frame. Pixels a stage preparation made ahead (<see cref="PreparedRasters"/>) cost only their upload.</summary>
+    public const double RasterBudgetMs = 6.0;
 
     internal sealed class SpriteTexture
     {
@@ -40,7 +42,8 @@ internal sealed unsafe class TextureStore : IDisposable
     private readonly List<Texture2D> _retired = new();
     private byte[] _uploadScratch = Array.Empty<byte>();
     private long _frame;
-    private int _rastersThisFrame;
+    private bool _madeThisFrame;
+    private long _budgetEnds;
 
     public int SpriteTextureCount => _sprites.Count;
     public int RasterisationCount { get; private set; }
@@ -48,8 +51,18 @@ internal sealed unsafe class TextureStore : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        _rastersThisFrame = 0;
+        _madeThisFrame = false;
+        _budgetEnds = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(RasterBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
     }
+
+    /// <summary>The raster size this store asks for when a sprite covers a screen size (installed as
+    /// <see cref="PreparedRasters.SizeForScreen"/>, so preparations make exactly these sizes).</summary>
+    public static (int width, int height) RasterSizeFor(Sprite sprite, float screenWidth, float screenHeight) =>
+        RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight,
+            RasterSizing.StepForScreenSize(sprite.pixelWidth, sprite.pixelHeight, screenWidth, screenHeight));
+
+    // Whether this frame may make one more texture (the first always; later ones while the budget lasts).
+    private bool MayMake() => !_madeThisFrame || System.Diagnostics.Stopwatch.GetTimestamp() < _budgetEnds;
 
     /// <summary>
     /// The texture for a sprite whose whole picture covers <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
@@ -81,9 +94,17 @@ internal sealed unsafe class TextureStore : IDisposable
         if (st.texture.Id != 0 && !st.native && st.step >= step) return st.texture.Id;
         if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
 
-        if (_rastersThisFrame >= RastersPerFrame) return st.texture.Id;
-        _rastersThisFrame++;
         var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
+        if (PreparedRasters.TryTake(sprite, w, h, out var prepared))
+        {
+            _madeThisFrame = true;
+            Upload(st, prepared, owned: true, bled: true);
+            st.native = false;
+            st.step = step;
+            return st.texture.Id;
+        }
+        if (!MayMake()) return st.texture.Id;
+        _madeThisFrame = true;
         SpritePixels? raster = null;
         try { raster = sprite.Rasterize(w, h); }
         catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite '{sprite.name}' at {w}x{h}"); }
@@ -161,14 +182,14 @@ internal sealed unsafe class TextureStore : IDisposable
         return st.texture.Id;
     }
 
-    private void Upload(SpriteTexture st, SpritePixels pixels, bool owned = false)
+    private void Upload(SpriteTexture st, SpritePixels pixels, bool owned = false, bool bled = false)
     {
         // Quads already in this frame's batch may still use the old texture: free it after the frame.
         if (st.texture.Id != 0) _retired.Add(st.texture);
         // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges
-        // (in a copy when the pixels are the sprite's own).
+        // (in a copy when the pixels are the sprite's own; prepared pixels were bled where they were made).
         var rgba = owned ? pixels.rgba : (byte[])pixels.rgba.Clone();
-        BleedEdges(rgba, pixels.width, pixels.height);
+        if (!bled) BleedEdges(rgba, pixels.width, pixels.height);
         fixed (byte* p = rgba)
         {
             var image = new Image
@@ -187,40 +208,7 @@ internal sealed unsafe class TextureStore : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
-    /// <summary>
-    /// Gives each fully transparent pixel next to a visible one the average colour of its visible neighbours
-    /// (alpha stays 0), so straight-alpha bilinear sampling blends towards the edge colour instead of black.
-    /// </summary>
-    internal static void BleedEdges(byte[] rgba, int width, int height)
-    {
-        var stride = width * 4;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var i = y * stride + x * 4;
-                if (rgba[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                {
-                    var yy = y + dy;
-                    if (yy < 0 || yy >= height) continue;
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        var xx = x + dx;
-                        if (xx < 0 || xx >= width || (dx == 0 && dy == 0)) continue;
-                        var j = yy * stride + xx * 4;
-                        if (rgba[j + 3] == 0) continue;
-                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
-                    }
-                }
-                if (n == 0) continue;
-                rgba[i] = (byte)(r / n);
-                rgba[i + 1] = (byte)(g / n);
-                rgba[i + 2] = (byte)(b / n);
-            }
-        }
-    }
+    internal static void BleedEdges(byte[] rgba, int width, int height) => PreparedRasters.BleedEdges(rgba, width, height);
 
     /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
     public void ReleaseRetired()

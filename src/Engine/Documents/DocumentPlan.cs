@@ -259,6 +259,9 @@ internal sealed class AssetPlan : ValuePlan
     private readonly AssetUse _use;
     public AssetPlan(AssetUse use) { _use = use; }
 
+    /// <summary>The asset this value names (what a preparation loads ahead).</summary>
+    public AssetUse Use => _use;
+
     public override object? Make(BuildContext ctx)
     {
         var asset = AssetLookup.Load(_use.Type, _use.Name);
