@@ -17,6 +17,14 @@ public static class Resources
     private static readonly Dictionary<CacheKey, Lazy<object?>> Cache = new();
     private static readonly HashSet<(Type, string)> ReportedMissing = new();
     private static readonly object Gate = new();
+    // The entries a preparation running on this thread made, so that calling it off can take exactly those back.
+    [ThreadStatic] private static List<(CacheKey key, object? asset)>? _recording;
+
+    /// <summary>Notes every cache entry the loads on this thread make into <paramref name="made"/> until
+    /// <see cref="StopRecording"/> (a preparation's loads, its template's own included).</summary>
+    internal static void RecordInto(List<(CacheKey key, object? asset)> made) => _recording = made;
+
+    internal static void StopRecording() => _recording = null;
 
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/> so backends can release what nothing draws.</summary>
     public static event Action? UnloadingUnused;
@@ -50,6 +58,13 @@ public static class Resources
     /// <summary>As <see cref="Load{T}(string)"/>, looking in <paramref name="source"/> (null: the built-in content only)
     /// instead of asking <see cref="CurrentSource"/>: safe from any thread.</summary>
     public static T? Load<T>(string path, ResourceSource? source) where T : class => Load(typeof(T), path, source, null) as T;
+
+    /// <summary>As <see cref="Load{T}(string)"/> for a type known only at run time (documents naming assets).</summary>
+    internal static object? Load(Type type, string path, List<(CacheKey key, object? asset)>? made)
+    {
+        var source = HasSourceLoader(type) ? CurrentSource?.Invoke() : null;
+        return Load(type, path, source, made);
+    }
 
     /// <summary>One cache entry: the asset type, its normalised path and the source it came from (null: built in).</summary>
     internal readonly record struct CacheKey(Type Type, string Path, ResourceSource? Source);
@@ -118,7 +133,7 @@ public static class Resources
             }
         }
         var value = entry.Value;
-        if (added) made?.Add((key, value));
+        if (added) (made ?? _recording)?.Add((key, value));
         return value;
     }
 

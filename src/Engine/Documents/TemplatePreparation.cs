@@ -149,6 +149,7 @@ public sealed class TemplatePreparation
     private void Run()
     {
         var token = _cancel.Token;
+        Resources.RecordInto(_loaded);
         try
         {
             var template = _load();
@@ -158,6 +159,7 @@ public sealed class TemplatePreparation
         }
         catch (OperationCanceledException) { }
         catch (Exception ex) { Log.Exception(ex, $"Preparing {Name}"); }
+        finally { Resources.StopRecording(); }
     }
 
     private void Walk(Document doc, Vector2 parentScale, Vector2? rootScale, int depth, CancellationToken token)
@@ -184,6 +186,8 @@ public sealed class TemplatePreparation
             var scale = parentScale * (instanceScale ?? Vector2.One);
             foreach (var o in node.Overrides)
                 if (o.Component is { } changed) PrepareComponent(changed, scale, token);
+            // Objects an instance adds under itself.
+            foreach (var child in node.Children) WalkNode(child, scale, null, depth, token);
             return;
         }
         var world = parentScale * own;
