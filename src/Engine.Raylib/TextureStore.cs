@@ -28,6 +28,11 @@ internal sealed unsafe class TextureStore : IDisposable
         public bool native;
         public int failedStep = int.MinValue;
         public long lastDrawn;
+        // A larger picture being made on a worker while the older texture is drawn, and its step and size.
+        public System.Threading.Tasks.Task<bool>? making;
+        public int makingStep;
+        public int makingWidth;
+        public int makingHeight;
     }
 
     internal sealed class ChangingTexture
@@ -95,18 +100,56 @@ internal sealed unsafe class TextureStore : IDisposable
         if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
 
         var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
+        if (!MayMake()) return st.texture.Id;
         if (PreparedRasters.TryTake(sprite, w, h, out var prepared))
         {
             _madeThisFrame = true;
-            Upload(st, prepared, owned: true, bled: true);
-            st.native = false;
-            st.step = step;
+            UploadPrepared(st, prepared, step);
             return st.texture.Id;
         }
-        if (!MayMake()) return st.texture.Id;
+        if (st.making is { } making)
+        {
+            if (!making.IsCompleted) return st.texture.Id;
+            st.making = null;
+            // Made for a step the sprite has grown past since: still better than the older texture.
+            if (st.makingStep > st.step && PreparedRasters.TryTake(sprite, st.makingWidth, st.makingHeight, out var earlier))
+            {
+                _madeThisFrame = true;
+                UploadPrepared(st, earlier, st.makingStep);
+                return st.texture.Id;
+            }
+            PreparedRasters.Drop(sprite, st.makingWidth, st.makingHeight);
+            if (st.makingStep == step && !making.Result) return RasteriseNow(sprite, st, step, w, h);
+        }
+        if (st.texture.Id != 0 && !st.native)
+        {
+            // A sprite drawn larger than its texture (a scale-in, a zoom) keeps the older texture while a worker makes
+            // the larger one: only a sprite's first picture is ever made on the frame thread.
+            st.makingStep = step;
+            st.makingWidth = w;
+            st.makingHeight = h;
+            st.making = MakeOnWorker(sprite, w, h);
+            return st.texture.Id;
+        }
+        return RasteriseNow(sprite, st, step, w, h);
+    }
+
+    // Apart from ForSprite so that its closure is made only when a picture is (not on every draw).
+    private static System.Threading.Tasks.Task<bool> MakeOnWorker(Sprite sprite, int width, int height) =>
+        System.Threading.Tasks.Task.Run(() => PreparedRasters.Prepare(sprite, width, height));
+
+    private void UploadPrepared(SpriteTexture st, SpritePixels pixels, int step)
+    {
+        Upload(st, pixels, owned: true, bled: true);
+        st.native = false;
+        st.step = step;
+    }
+
+    private uint RasteriseNow(Sprite sprite, SpriteTexture st, int step, int w, int h)
+    {
         _madeThisFrame = true;
         SpritePixels? raster = null;
-        try { raster = sprite.Rasterize(w, h); }
+        try { raster = sprite.Rasterize!(w, h); }
         catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite '{sprite.name}' at {w}x{h}"); }
         RasterisationCount++;
         if (raster is null || raster.width <= 0 || raster.height <= 0)
@@ -226,6 +269,7 @@ internal sealed unsafe class TextureStore : IDisposable
             if (_frame - st.lastDrawn <= KeepFrames) continue;
             if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+            if (st.making is not null) PreparedRasters.Drop(sprite, st.makingWidth, st.makingHeight);
             _sprites.RemoveAt(i);
         }
         for (var i = _changing.Count - 1; i >= 0; i--)

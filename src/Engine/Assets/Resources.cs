@@ -77,18 +77,12 @@ public static class Resources
         if (source is not null && SourceLoader(type) is { } fromSource)
         {
             var sourced = new CacheKey(type, path, source);
-            var found = Entry(sourced, () =>
-            {
-                object? loaded = null;
-                try { loaded = fromSource(source, path); }
-                catch (Exception ex) { Log.Exception(ex, $"Loading {type.Name} {path} from {source.Name}"); }
-                if (loaded is Asset a && a.path.Length == 0) a.path = path;
-                return loaded;
-            }, made);
+            var found = Cached(sourced, out var hit) ? hit : Entry(sourced, FromSource(fromSource, source, type, path), made);
             if (found is not null && type.IsInstanceOfType(found)) return found;
         }
 
         var key = new CacheKey(type, path, null);
+        if (Cached(key, out var cached)) return cached;
         Func<string, object?>? loader;
         lock (Gate) Loaders.TryGetValue(type, out loader);
         if (loader is null)
@@ -98,18 +92,43 @@ public static class Resources
             if (first) Log.Warning($"No loader for {type.Name} resources ({path})");
             return null;
         }
-        return Entry(key, () =>
-        {
-            object? loaded = null;
-            try { loaded = loader(path); }
-            catch (Exception ex) { Log.Exception(ex, $"Loading {type.Name} {path}"); }
-            if (loaded is Asset asset && asset.path.Length == 0) asset.path = path;
-            bool first;
-            lock (Gate) first = loaded is null && ReportedMissing.Add((type, path));
-            if (first) Log.Warning($"Resource not found: {type.Name} \"{path}\"");
-            return loaded;
-        }, made);
+        return Entry(key, BuiltIn(loader, type, path), made);
     }
+
+    // A hit costs a lookup under the gate and allocates nothing (assets are looked up while frames run).
+    private static bool Cached(CacheKey key, out object? asset)
+    {
+        Lazy<object?>? entry;
+        lock (Gate) Cache.TryGetValue(key, out entry);
+        if (entry is null || !entry.IsValueCreated)
+        {
+            asset = null;
+            return false;
+        }
+        asset = entry.Value;
+        return true;
+    }
+
+    private static Func<object?> FromSource(Func<ResourceSource, string, object?> fromSource, ResourceSource source, Type type, string path) => () =>
+    {
+        object? loaded = null;
+        try { loaded = fromSource(source, path); }
+        catch (Exception ex) { Log.Exception(ex, $"Loading {type.Name} {path} from {source.Name}"); }
+        if (loaded is Asset a && a.path.Length == 0) a.path = path;
+        return loaded;
+    };
+
+    private static Func<object?> BuiltIn(Func<string, object?> loader, Type type, string path) => () =>
+    {
+        object? loaded = null;
+        try { loaded = loader(path); }
+        catch (Exception ex) { Log.Exception(ex, $"Loading {type.Name} {path}"); }
+        if (loaded is Asset asset && asset.path.Length == 0) asset.path = path;
+        bool first;
+        lock (Gate) first = loaded is null && ReportedMissing.Add((type, path));
+        if (first) Log.Warning($"Resource not found: {type.Name} \"{path}\"");
+        return loaded;
+    };
 
     private static bool HasSourceLoader(Type type) => SourceLoader(type) is not null;
 

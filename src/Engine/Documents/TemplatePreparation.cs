@@ -18,9 +18,10 @@ public sealed class TemplatePreparation
     public const int MaxNesting = 8;
 
     /// <summary>Where the template will be placed, taken on the frame thread when the preparation starts: the world
-    /// scale of the parent it goes under and the screen pixels per world unit of the camera that shows it (0: don't
-    /// prepare rasters).</summary>
-    public readonly record struct Placement(float ParentScale, float ScreenPixelsPerUnit);
+    /// scale of the parent it goes under and the screen pixels per world unit of the camera that shows it. When no
+    /// camera shows it yet (a stage brings its own), give 0 and the screen height: the first camera the template
+    /// itself holds is used. With neither, no rasters are prepared.</summary>
+    public readonly record struct Placement(float ParentScale, float ScreenPixelsPerUnit, int ScreenHeight = 0);
 
     private readonly Func<Template?> _load;
     private readonly ResourceSource? _source;
@@ -33,6 +34,7 @@ public sealed class TemplatePreparation
     private readonly List<(Resources.CacheKey key, object? asset)> _loaded = new();
     private readonly List<(Sprite sprite, int width, int height)> _rasters = new();
     private Template? _template;
+    private float _pixelsPerUnit;
     private Task _work = Task.CompletedTask;
     private bool _started;
     private bool _cancelRequested;
@@ -154,6 +156,9 @@ public sealed class TemplatePreparation
         {
             var template = _load();
             if (template is null || token.IsCancellationRequested) return;
+            _pixelsPerUnit = _placement.ScreenPixelsPerUnit;
+            if (!(_pixelsPerUnit > 0f) && _placement.ScreenHeight > 0 && CameraSize(template.Document, 0) is { } size)
+                _pixelsPerUnit = _placement.ScreenHeight / (2f * size);
             Walk(template.Document, new Vector2(MathF.Abs(_placement.ParentScale)), null, 0, token);
             _template = template;
         }
@@ -171,6 +176,36 @@ public sealed class TemplatePreparation
             Resources.Load(use.Type, use.Name, _source, _loaded);
         }
         foreach (var root in doc.Roots) WalkNode(root, parentScale, rootScale, depth, token);
+    }
+
+    /// <summary>The orthographic size of the first camera the document holds (an instance's override of it counts),
+    /// or null when it holds none that says.</summary>
+    private float? CameraSize(Document doc, int depth)
+    {
+        foreach (var node in doc.Nodes)
+        {
+            if (node.Template is not null)
+            {
+                foreach (var o in node.Overrides)
+                    if (o.Component is { } changed && OrthographicSize(changed) is { } given) return given;
+                if (depth < MaxNesting && Resources.Load(typeof(Template), node.Template, null, _loaded) is Template inner
+                    && CameraSize(inner.Document, depth + 1) is { } found)
+                    return found;
+                continue;
+            }
+            foreach (var component in node.Components)
+                if (OrthographicSize(component) is { } size) return size;
+        }
+        return null;
+    }
+
+    private static float? OrthographicSize(ComponentNode component)
+    {
+        if (component.Type is null || !typeof(Camera).IsAssignableFrom(component.Type)) return null;
+        foreach (var field in component.Fields)
+            if (field.Field.Name == nameof(Camera.orthographicSize) && field.Value is ConstPlan { Value: float size } && size > 0f)
+                return size;
+        return null;
     }
 
     private void WalkNode(ObjectNode node, Vector2 parentScale, Vector2? placedScale, int depth, CancellationToken token)
@@ -222,9 +257,9 @@ public sealed class TemplatePreparation
             DirtLayers++;
             return;
         }
-        if (_rasterSize is null || !(_placement.ScreenPixelsPerUnit > 0f)) return;
+        if (_rasterSize is null || !(_pixelsPerUnit > 0f)) return;
         var size = sprite.size;
-        var (w, h) = _rasterSize(sprite, size.X * worldScale.X * _placement.ScreenPixelsPerUnit, size.Y * worldScale.Y * _placement.ScreenPixelsPerUnit);
+        var (w, h) = _rasterSize(sprite, size.X * worldScale.X * _pixelsPerUnit, size.Y * worldScale.Y * _pixelsPerUnit);
         if (PreparedRasters.Prepare(sprite, w, h)) _rasters.Add((sprite, w, h));
     }
 }

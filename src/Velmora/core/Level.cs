@@ -209,7 +209,7 @@ public class Level : Component
         if (load is null) return null;
         var cam = Camera.main;
         var pixelsPerUnit = cam && cam!.orthographicSize > 0f ? Screen.height / (2f * cam.orthographicSize) : 0f;
-        var placement = new TemplatePreparation.Placement(transform.lossyScale.X, pixelsPerUnit);
+        var placement = new TemplatePreparation.Placement(transform.lossyScale.X, pixelsPerUnit, Screen.height);
         _preparing = TemplatePreparation.Start(stageName, load, Resources.CurrentSource?.Invoke(), placement);
         return _preparing;
     }
