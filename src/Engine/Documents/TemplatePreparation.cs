@@ -17,10 +17,14 @@ public sealed class TemplatePreparation
     /// when it is built; here it only must not loop).</summary>
     public const int MaxNesting = 8;
 
+    /// <summary>Worker threads that make one preparation's pixels side by side (dirt layers and rasters are
+    /// independent; on an empty cache each costs tens of milliseconds).</summary>
+    public const int MaxPixelWorkers = 4;
+
     /// <summary>Where the template will be placed, taken on the frame thread when the preparation starts: the world
-    /// scale of the parent it goes under and the screen pixels per world unit of the camera that shows it. When no
-    /// camera shows it yet (a stage brings its own), give 0 and the screen height: the first camera the template
-    /// itself holds is used. With neither, no rasters are prepared.</summary>
+    /// scale of the parent it goes under, the screen height, and the screen pixels per world unit of the camera that
+    /// shows it now. A template that brings its own camera (a stage does) is planned for the first one it holds, at
+    /// the screen height; otherwise for the camera given (0: no rasters are prepared).</summary>
     public readonly record struct Placement(float ParentScale, float ScreenPixelsPerUnit, int ScreenHeight = 0);
 
     private readonly Func<Template?> _load;
@@ -33,6 +37,9 @@ public sealed class TemplatePreparation
     // Written by the work alone; read only once it has finished.
     private readonly List<(Resources.CacheKey key, object? asset)> _loaded = new();
     private readonly List<(Sprite sprite, int width, int height)> _rasters = new();
+    // The pixels to make, found while walking the documents: a sprite at a size, as a surface's dirt or as a raster.
+    private readonly List<(Sprite sprite, int width, int height, bool dirt)> _pixels = new();
+    private int _dirtLayers;
     private Template? _template;
     private float _pixelsPerUnit;
     private Task _work = Task.CompletedTask;
@@ -85,7 +92,7 @@ public sealed class TemplatePreparation
     public Task Released => _released.Task;
 
     /// <summary>Sprites whose dirt it generated and pictures it rasterised (for checks).</summary>
-    public int DirtLayers { get; private set; }
+    public int DirtLayers => _dirtLayers;
     public int Rasters => _rasters.Count;
 
     /// <summary>
@@ -156,13 +163,15 @@ public sealed class TemplatePreparation
         {
             var template = _load();
             if (template is null || token.IsCancellationRequested) return;
-            _pixelsPerUnit = _placement.ScreenPixelsPerUnit;
-            if (!(_pixelsPerUnit > 0f) && _placement.ScreenHeight > 0 && CameraSize(template.Document, 0) is { } size)
-                _pixelsPerUnit = _placement.ScreenHeight / (2f * size);
+            _pixelsPerUnit = _placement.ScreenHeight > 0 && CameraSize(template.Document, 0) is { } size
+                ? _placement.ScreenHeight / (2f * size)
+                : _placement.ScreenPixelsPerUnit;
             Walk(template.Document, new Vector2(MathF.Abs(_placement.ParentScale)), null, 0, token);
+            MakePixels(token);
             _template = template;
         }
         catch (OperationCanceledException) { }
+        catch (AggregateException ex) when (ex.InnerExceptions.All(e => e is OperationCanceledException)) { }
         catch (Exception ex) { Log.Exception(ex, $"Preparing {Name}"); }
         finally { Resources.StopRecording(); }
     }
@@ -252,14 +261,43 @@ public sealed class TemplatePreparation
         {
             // The surface asks for its picture at the mask's size when it wakes: made here, kept by the sprite.
             var (mw, mh) = Scratch.ScratchQualityExtensions.MaskSize(quality, sprite.pixelWidth, sprite.pixelHeight);
-            if (sprite.Rasterize is null || sprite.HasPixels(mw, mh)) return;
-            sprite.GetPixels(mw, mh);
-            DirtLayers++;
+            if (sprite.Rasterize is not null) _pixels.Add((sprite, mw, mh, true));
             return;
         }
         if (_rasterSize is null || !(_pixelsPerUnit > 0f)) return;
         var size = sprite.size;
         var (w, h) = _rasterSize(sprite, size.X * worldScale.X * _pixelsPerUnit, size.Y * worldScale.Y * _pixelsPerUnit);
-        if (PreparedRasters.Prepare(sprite, w, h)) _rasters.Add((sprite, w, h));
+        _pixels.Add((sprite, w, h, false));
+    }
+
+    /// <summary>Makes the pixels found, several at a time (one after the other when preparing on the calling thread,
+    /// so a test's run never depends on the thread pool).</summary>
+    private void MakePixels(CancellationToken token)
+    {
+        var jobs = _pixels.Distinct().ToArray();
+        _pixels.Clear();
+        if (SceneManagerCore.PrepareOnCallingThread)
+        {
+            foreach (var job in jobs) MakePixels(job, token);
+            return;
+        }
+        var options = new ParallelOptions { CancellationToken = token, MaxDegreeOfParallelism = MaxPixelWorkers };
+        Parallel.ForEach(jobs, options, job => MakePixels(job, token));
+    }
+
+    private void MakePixels((Sprite sprite, int width, int height, bool dirt) job, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        var (sprite, w, h, dirt) = job;
+        if (dirt)
+        {
+            // Kept by the sprite: the surface finds it when it wakes.
+            if (sprite.HasPixels(w, h)) return;
+            sprite.GetPixels(w, h);
+            Interlocked.Increment(ref _dirtLayers);
+            return;
+        }
+        if (!PreparedRasters.Prepare(sprite, w, h)) return;
+        lock (_rasters) _rasters.Add((sprite, w, h));
     }
 }
