@@ -63,6 +63,24 @@ public static class ContentLoaders
         // Rendering the recipes can take a while on a first run: it goes on behind the first frames, and until it is
         // done a sound is synthesised when it loads (the same samples).
         if (prerenderSounds) System.Threading.Tasks.Task.Run(PrerenderInBackground);
+        // The first drawing the SVG renderer makes in a run costs a few hundred milliseconds of start-up of its own;
+        // with a warm raster cache that first drawing would otherwise fall on a frame well after start (a sprite
+        // asked for at a size not cached yet). Paid here, behind the first frames, on a worker.
+        System.Threading.Tasks.Task.Run(WarmUpRasteriser);
+    }
+
+    /// <summary>A small drawing with the kinds of element the art uses (paths, gradients, groups, opacity).</summary>
+    private static readonly byte[] WarmUpSvg = System.Text.Encoding.UTF8.GetBytes(
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"16\" height=\"16\" viewBox=\"0 0 16 16\">" +
+        "<defs><linearGradient id=\"g\" x1=\"0\" y1=\"0\" x2=\"1\" y2=\"1\"><stop offset=\"0\" stop-color=\"#fff\"/>" +
+        "<stop offset=\"1\" stop-color=\"#08f\" stop-opacity=\"0.5\"/></linearGradient></defs>" +
+        "<g transform=\"rotate(10 8 8)\" opacity=\"0.9\"><rect x=\"1\" y=\"1\" width=\"14\" height=\"14\" rx=\"3\" fill=\"url(#g)\"/>" +
+        "<path d=\"M2 12 C5 4 11 4 14 12 Z\" fill=\"#333\" stroke=\"#000\" stroke-width=\"0.5\"/><circle cx=\"8\" cy=\"8\" r=\"2\"/></g></svg>");
+
+    private static void WarmUpRasteriser()
+    {
+        try { SvgRasterizer.Rasterize(WarmUpSvg, 16, 16, "rasteriser warm-up"); }
+        catch (Exception ex) { Log.Exception(ex, "Warming up the SVG rasteriser"); }
     }
 
     private static void PrerenderInBackground()

@@ -46,36 +46,7 @@ public sealed class RgbaImage
     /// Gives each fully transparent pixel next to a visible one the average colour of its visible neighbours
     /// (alpha stays 0), so straight-alpha bilinear sampling blends towards the edge colour instead of black.
     /// </summary>
-    public static void BleedEdges(byte[] rgba, int width, int height)
-    {
-        var stride = width * 4;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var i = y * stride + x * 4;
-                if (rgba[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (var dy = -1; dy <= 1; dy++)
-                {
-                    var yy = y + dy;
-                    if (yy < 0 || yy >= height) continue;
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        var xx = x + dx;
-                        if (xx < 0 || xx >= width || (dx == 0 && dy == 0)) continue;
-                        var j = yy * stride + xx * 4;
-                        if (rgba[j + 3] == 0) continue;
-                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
-                    }
-                }
-                if (n == 0) continue;
-                rgba[i] = (byte)(r / n);
-                rgba[i + 1] = (byte)(g / n);
-                rgba[i + 2] = (byte)(b / n);
-            }
-        }
-    }
+    public static void BleedEdges(byte[] rgba, int width, int height) => PreparedRasters.BleedEdges(rgba, width, height);
 
     /// <summary>Alpha at (x, y), 0 outside the image.</summary>
     public byte GetAlpha(int x, int y)

@@ -83,6 +83,8 @@ public sealed unsafe class RaylibBackend : IBackend
             Audio?.ReleaseSource(source);
         };
         Resources.SourceReleased += _onSourceReleased;
+        // Stages prepared ahead rasterise at the sizes this window will ask for.
+        PreparedRasters.SizeForScreen = TextureStore.RasterSizeFor;
         _measurer = _renderer.Measure;
         Engine.UI.TextMetrics.Measurer = _measurer;
     }
@@ -228,6 +230,8 @@ public sealed unsafe class RaylibBackend : IBackend
         _closed = true;
         Resources.UnloadingUnused -= _onUnloadUnused;
         Resources.SourceReleased -= _onSourceReleased;
+        PreparedRasters.SizeForScreen = null;
+        PreparedRasters.Clear();
         if (Engine.UI.TextMetrics.Measurer == _measurer) Engine.UI.TextMetrics.Measurer = null;
         Audio?.Dispose();
         _textures.Dispose();

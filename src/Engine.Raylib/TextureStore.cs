@@ -43,10 +43,12 @@ internal sealed unsafe class TextureStore : IDisposable
     /// <summary>Textures not drawn within this many frames are freed when unused assets are unloaded.</summary>
     public const int KeepFrames = 120;
 
-    /// <summary>Sprites rasterised (or read from the raster cache) and uploaded in one frame at most. When a new scene
-    /// or stage shows many pictures at once they arrive over a few frames (behind its loading screen or fade)
-    /// instead of stalling one; a sprite waiting its turn keeps its older texture, or is left out for that frame.</summary>
-    public const int RastersPerFrame = 3;
+    /// <summary>Milliseconds of one frame spent making and uploading sprite textures, at most: once a frame has used
+    /// them, further sprites wait for the next frame (at least one is made each frame, so everything arrives). When a
+    /// new scene or stage shows many pictures at once they arrive over a few frames (behind its loading screen or
+    /// fade) instead of stalling one; a sprite waiting its turn keeps its older texture, or is left out for that
+    /// frame. Pixels a stage preparation made ahead (<see cref="PreparedRasters"/>) cost only their upload.</summary>
+    public const double RasterBudgetMs = 6.0;
 
     internal sealed class SpriteTexture
     {
@@ -58,6 +60,11 @@ internal sealed unsafe class TextureStore : IDisposable
         public long lastDrawn;
         /// <summary>The bundle source the sprite came from (null: built-in), so the texture goes with it.</summary>
         public ResourceSource? source;
+        // A larger picture being made on a worker while the older texture is drawn, and its step and size.
+        public System.Threading.Tasks.Task<bool>? making;
+        public int makingStep;
+        public int makingWidth;
+        public int makingHeight;
     }
 
     internal sealed class ChangingTexture
@@ -72,7 +79,8 @@ internal sealed unsafe class TextureStore : IDisposable
     private readonly List<Texture2D> _retired = new();
     private byte[] _uploadScratch = Array.Empty<byte>();
     private long _frame;
-    private int _rastersThisFrame;
+    private bool _madeThisFrame;
+    private long _budgetEnds;
 
     public int SpriteTextureCount => _sprites.Count;
     public int RasterisationCount { get; private set; }
@@ -82,9 +90,19 @@ internal sealed unsafe class TextureStore : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        _rastersThisFrame = 0;
+        _madeThisFrame = false;
+        _budgetEnds = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(RasterBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         WaitingThisFrame = 0;
     }
+
+    /// <summary>The raster size this store asks for when a sprite covers a screen size (installed as
+    /// <see cref="PreparedRasters.SizeForScreen"/>, so preparations make exactly these sizes).</summary>
+    public static (int width, int height) RasterSizeFor(Sprite sprite, float screenWidth, float screenHeight) =>
+        RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight,
+            RasterSizing.StepForScreenSize(sprite.pixelWidth, sprite.pixelHeight, screenWidth, screenHeight));
+
+    // Whether this frame may make one more texture (the first always; later ones while the budget lasts).
+    private bool MayMake() => !_madeThisFrame || System.Diagnostics.Stopwatch.GetTimestamp() < _budgetEnds;
 
     /// <summary>
     /// The texture for a sprite whose whole picture covers <paramref name="screenWidth"/> × <paramref name="screenHeight"/>
@@ -116,15 +134,61 @@ internal sealed unsafe class TextureStore : IDisposable
         if (st.texture.Id != 0 && !st.native && st.step >= step) return st.texture.Id;
         if (step <= st.failedStep) return st.texture.Id != 0 ? st.texture.Id : Missing(sprite, st);
 
-        if (_rastersThisFrame >= RastersPerFrame)
+        var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
+        if (!MayMake())
         {
             WaitingThisFrame++;
             return st.texture.Id;
         }
-        _rastersThisFrame++;
-        var (w, h) = RasterSizing.SizeAt(sprite.pixelWidth, sprite.pixelHeight, step);
+        if (PreparedRasters.TryTake(sprite, w, h, out var prepared))
+        {
+            _madeThisFrame = true;
+            UploadPrepared(st, prepared, step);
+            return st.texture.Id;
+        }
+        if (st.making is { } making)
+        {
+            if (!making.IsCompleted) return st.texture.Id;
+            st.making = null;
+            // Made for a step the sprite has grown past since: still better than the older texture.
+            if (st.makingStep > st.step && PreparedRasters.TryTake(sprite, st.makingWidth, st.makingHeight, out var earlier))
+            {
+                _madeThisFrame = true;
+                UploadPrepared(st, earlier, st.makingStep);
+                return st.texture.Id;
+            }
+            PreparedRasters.Drop(sprite, st.makingWidth, st.makingHeight);
+            if (st.makingStep == step && !making.Result) return RasteriseNow(sprite, st, step, w, h);
+        }
+        if (st.texture.Id != 0 && !st.native)
+        {
+            // A sprite drawn larger than its texture (a scale-in, a zoom) keeps the older texture while a worker makes
+            // the larger one: only a sprite's first picture is ever made on the frame thread.
+            st.makingStep = step;
+            st.makingWidth = w;
+            st.makingHeight = h;
+            st.making = MakeOnWorker(sprite, w, h);
+            return st.texture.Id;
+        }
+        return RasteriseNow(sprite, st, step, w, h);
+    }
+
+    // Apart from ForSprite so that its closure is made only when a picture is (not on every draw).
+    private static System.Threading.Tasks.Task<bool> MakeOnWorker(Sprite sprite, int width, int height) =>
+        System.Threading.Tasks.Task.Run(() => PreparedRasters.Prepare(sprite, width, height));
+
+    private void UploadPrepared(SpriteTexture st, SpritePixels pixels, int step)
+    {
+        Upload(st, pixels, owned: true, bled: true);
+        st.native = false;
+        st.step = step;
+    }
+
+    private uint RasteriseNow(Sprite sprite, SpriteTexture st, int step, int w, int h)
+    {
+        _madeThisFrame = true;
         SpritePixels? raster = null;
-        try { raster = sprite.Rasterize(w, h); }
+        try { raster = sprite.Rasterize!(w, h); }
         catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite '{sprite.name}' at {w}x{h}"); }
         RasterisationCount++;
         if (raster is null || raster.width <= 0 || raster.height <= 0)
@@ -199,17 +263,17 @@ internal sealed unsafe class TextureStore : IDisposable
         return st.texture.Id;
     }
 
-    private void Upload(SpriteTexture st, SpritePixels pixels, bool owned = false)
+    private void Upload(SpriteTexture st, SpritePixels pixels, bool owned = false, bool bled = false)
     {
         // Quads already in this frame's batch may still use the old texture: free it after the frame.
         if (st.texture.Id != 0) _retired.Add(st.texture);
         // Transparent pixels take their neighbours' colour so bilinear filtering does not pull in black at edges
-        // (in a copy when the pixels are the sprite's own); a raster cache hit comes bled already.
+        // (in a copy when the pixels are the sprite's own); a raster cache hit and prepared pixels come bled already.
         var rgba = pixels.rgba;
-        if (!pixels.edgesBled)
+        if (!bled && !pixels.edgesBled)
         {
             if (!owned) rgba = (byte[])rgba.Clone();
-            Engine.Art.RgbaImage.BleedEdges(rgba, pixels.width, pixels.height);
+            BleedEdges(rgba, pixels.width, pixels.height);
         }
         fixed (byte* p = rgba)
         {
@@ -221,6 +285,8 @@ internal sealed unsafe class TextureStore : IDisposable
             st.texture = _device.Load(image);
         }
     }
+
+    internal static void BleedEdges(byte[] rgba, int width, int height) => PreparedRasters.BleedEdges(rgba, width, height);
 
     /// <summary>Frees textures replaced during the frame; call once the frame's batch has been drawn.</summary>
     public void ReleaseRetired()
@@ -252,6 +318,7 @@ internal sealed unsafe class TextureStore : IDisposable
             if (_frame - st.lastDrawn <= KeepFrames) continue;
             if (st.texture.Id != 0) _device.Unload(st.texture);
             if (ReferenceEquals(sprite.texture, st)) sprite.texture = null;
+            if (st.making is not null) PreparedRasters.Drop(sprite, st.makingWidth, st.makingHeight);
             _sprites.RemoveAt(i);
         }
         for (var i = _changing.Count - 1; i >= 0; i--)

@@ -100,6 +100,35 @@ public class LevelTests : TestWorld, IDisposable
         Assert.False(_ui.fadeImage!.gameObject.activeSelf);
     }
 
+    /// <summary>The next stage is read as soon as the stage change begins (behind the last task's wait and the fade);
+    /// the player leaving during the fade calls that off: nothing of it stays cached and no stage is built.</summary>
+    [Fact]
+    public void TheNextStageIsPreparedAsTheStageEndsAndLeavingDuringTheFadeCallsItOff()
+    {
+        AddStageTemplate("L01_S1_Wash");
+        AddStageTemplate("L01_S2_Engine");
+        var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
+        Frame(4);
+        var first = level.CurrentStage!;
+        var next = AssetBundleConverter.BuiltInStagePath("L01_S2_Engine");
+
+        first.LoadNextTask(); // its last task is done
+        var preparation = level._preparing;
+        Assert.Equal("L01_S2_Engine", preparation?.Name);
+        Assert.True(preparation!.IsDone);
+        Assert.True(Resources.IsCached(typeof(Template), next));
+        Run(1.05f);
+        Assert.True(first.IsDestroyed); // fading to black
+
+        EngineObject.Destroy(level.gameObject); // the player leaves
+        Run(0.5f);
+        Assert.True(preparation.IsCancelled);
+        Assert.True(preparation.Released.IsCompleted);
+        Assert.False(Resources.IsCached(typeof(Template), next));
+        Assert.DoesNotContain(Runtime.Current.AllObjects, o => o.name == "L01_S2_Engine");
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+    }
+
     [Theory]
     [InlineData(11, 40f, 1, 15f)] // the defaults (vehicles 1 to 10 at 40 s), then level-based pacing of 15 s from vehicle 1
     [InlineData(1, 20f, 2, 40f)]  // level-based from vehicle 1, then only from vehicle 2: back to the normal 40 s

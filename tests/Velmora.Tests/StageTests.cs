@@ -250,6 +250,9 @@ public class StageTests : TestWorld
         MakeUI();
         var level = new GameObject("Level").AddComponent<Level>();
         level._stages = new[] { "S0", "S1", "S2" };
+        // The level reads its next stage as soon as a stage ends: each name has a template with a bare stage.
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        Resources.RegisterLoader(path => Template.FromText(path, "{\"objects\": [{\"name\": \"Stage\", \"components\": [{\"type\": \"Stage\"}]}]}"));
         level._currentStage = stage;
         stage.Bind(level);
         return level;

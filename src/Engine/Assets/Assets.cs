@@ -74,14 +74,21 @@ public sealed class Sprite : Asset
         }
     }
 
+    // Pixels may be asked for by a stage being prepared on a worker thread and by the frame thread: what is kept is
+    // made once, under this gate.
+    private readonly object _pixelsGate = new();
+
     /// <summary>Pixels at the sprite's own size (cached).</summary>
     public SpritePixels? GetPixels()
     {
-        if (_native is not null) return _native;
-        if (Rasterize is null) return null;
-        try { _native = Rasterize(pixelWidth, pixelHeight); }
-        catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite {name}"); }
-        return _native;
+        lock (_pixelsGate)
+        {
+            if (_native is not null) return _native;
+            if (Rasterize is null) return null;
+            try { _native = Rasterize(pixelWidth, pixelHeight); }
+            catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite {name}"); }
+            return _native;
+        }
     }
 
     private SpritePixels? _sized;
@@ -94,10 +101,21 @@ public sealed class Sprite : Asset
     {
         if (width == pixelWidth && height == pixelHeight) return GetPixels();
         if (Rasterize is null || pixelsVersion != 0) return null;
-        if (_sized is { } kept && kept.width == width && kept.height == height) return kept;
-        try { _sized = Rasterize(width, height); }
-        catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite {name} at {width}x{height}"); }
-        return _sized is { } made && made.width == width && made.height == height ? made : null;
+        lock (_pixelsGate)
+        {
+            if (_sized is { } kept && kept.width == width && kept.height == height) return kept;
+            try { _sized = Rasterize(width, height); }
+            catch (Exception ex) { Log.Exception(ex, $"Rasterising sprite {name} at {width}x{height}"); }
+            return _sized is { } made && made.width == width && made.height == height ? made : null;
+        }
+    }
+
+    /// <summary>Whether pixels at this size are kept already (asked for before, by a preparation or a draw).</summary>
+    public bool HasPixels(int width, int height)
+    {
+        lock (_pixelsGate)
+            return width == pixelWidth && height == pixelHeight ? _native is not null
+                : _sized is { } kept && kept.width == width && kept.height == height;
     }
 
     public static Sprite Create(string name, SpritePixels pixels, float pixelsPerUnit = 100f, Vector2? pivot = null)
@@ -131,7 +149,7 @@ public sealed class Sprite : Asset
 
     internal void ReplacePixels(SpritePixels pixels)
     {
-        _native = pixels;
+        lock (_pixelsGate) _native = pixels;
         pixelsVersion++;
     }
 }

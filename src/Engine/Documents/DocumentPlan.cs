@@ -259,6 +259,9 @@ internal sealed class AssetPlan : ValuePlan
     private readonly AssetUse _use;
     public AssetPlan(AssetUse use) { _use = use; }
 
+    /// <summary>The asset this value names (what a preparation loads ahead).</summary>
+    public AssetUse Use => _use;
+
     public override object? Make(BuildContext ctx)
     {
         var asset = AssetLookup.Load(_use.Type, _use.Name);
@@ -342,16 +345,7 @@ internal static class Instances
 /// <summary>Resources.Load for a type known only at run time.</summary>
 internal static class AssetLookup
 {
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new();
-    private static readonly MethodInfo LoadMethod = typeof(Resources).GetMethod(nameof(Resources.Load))!;
-
-    public static object? Load(Type type, string name) => Loaders.GetOrAdd(type, Make)(name);
-
-    private static Func<string, object?> Make(Type t)
-    {
-        var m = LoadMethod.MakeGenericMethod(t);
-        return (Func<string, object?>)m.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(string), t));
-    }
+    public static object? Load(Type type, string name) => Resources.Load(type, name, null);
 }
 
 /// <summary>Paths of child names inside a built template instance.</summary>

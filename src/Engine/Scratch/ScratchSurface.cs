@@ -33,7 +33,9 @@ public sealed class ScratchSurface : Renderer, IColorTweenable
     public ScratchBrush brush = new();
     /// <summary>World offset from the pointer to the brush centre (so a finger doesn't hide the brush).</summary>
     public Vector2 brushOffset;
-    public ScratchQuality quality = ScratchQuality.Medium;
+    public ScratchQuality quality = DefaultQuality;
+    /// <summary>The quality of a surface whose document does not set one.</summary>
+    public const ScratchQuality DefaultQuality = ScratchQuality.Medium;
     /// <summary>When off the pointer does nothing (code stamps still work).</summary>
     public bool inputEnabled = true;
     public ScratchMode mode = ScratchMode.Erase;

@@ -68,6 +68,32 @@ public sealed class AssetBundleConverter : Component
     }
 
     /// <summary>
+    /// How to read a stage template from any thread, decided here on the frame thread: from the current bundle vehicle's
+    /// loaded bundle, else from the built-in resources. Null when a bundle vehicle is current but its bundle is not
+    /// loaded yet (the stage is then read in place once it is).
+    /// </summary>
+    public static Func<Template?>? TemplateLoader(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var current = CurrentLevelQuietly();
+        if (current is null)
+        {
+            var path = BuiltInStagePath(name);
+            return () => Resources.Load<Template>(path, null);
+        }
+        var bundle = current.mainAsset?.assetBundle;
+        if (bundle is not { isLoaded: true }) return null;
+        var entry = EntryName(current.gamePath, name, TemplateExtension);
+        InstallDecoder();
+        return () =>
+        {
+            if (bundle.Contains(entry)) return bundle.LoadAsset<Template>(entry);
+            Log.Warning($"Bundle '{bundle.name}' has no entry '{entry}'.");
+            return null;
+        };
+    }
+
+    /// <summary>
     /// Every asset of type <typeparamref name="T"/> whose entry name contains the prefix of <paramref name="assetName"/>
     /// (a substring test, in the bundle's order), or every built-in one under that folder when no bundle vehicle is current.
     /// </summary>
@@ -183,6 +209,14 @@ public sealed class AssetBundleConverter : Component
 
     private static string BuiltInPath<T>(string assetName) =>
         typeof(T) == typeof(Template) ? BuiltInStagePath(assetName) : assetName;
+
+    private static LevelSO? CurrentLevelQuietly()
+    {
+        var hub = ServiceManager.instance;
+        if (!hub) return null;
+        var configuration = hub.configurationManager;
+        return configuration ? configuration.currentLevelSo : null;
+    }
 
     private static LevelSO? CurrentLevel()
     {

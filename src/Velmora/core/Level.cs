@@ -6,6 +6,9 @@ using Tandrel.DLCSystem;
 /// (<c>LEVEL_STAGE</c>) by name, instantiates it under itself and hands it its first task; when the stage reports its
 /// last task done, destroys it behind a short fade, advances <c>LEVEL_STAGE</c> and loads the next one. Past the last
 /// stage it starts over at stage 0 in a freshly loaded gameplay scene.
+/// Each stage is prepared off the frame thread before it is placed (<see cref="TemplatePreparation"/>): the first when
+/// the level starts, the next one as soon as the stage change begins, so its document, sprites and dirt are made
+/// while the last task's wait, the fade or the loading screen shows; the frame thread then only instantiates it.
 /// </summary>
 public class Level : Component
 {
@@ -26,6 +29,9 @@ public class Level : Component
     [Serialized] internal string[] _stages = Array.Empty<string>();
     public GameObject? ambiance;
     internal Stage? _currentStage;
+    // The stage being made ready, and the one on show (its rasters nobody drew are dropped when the next one starts).
+    internal TemplatePreparation? _preparing;
+    private TemplatePreparation? _shown;
     internal bool isInit;
     internal int stageID;
     /// <summary>Prefix of the vehicle's attribution names; empty switches the attribution start events off.</summary>
@@ -49,11 +55,17 @@ public class Level : Component
     {
         EventsManager.onSkipFunctionality -= LoadNextStage;
         EventsManager.DeleteProgress -= deleteProgress;
+        // The player left (or the scene is going): what was being prepared is called off and taken back.
+        _preparing?.Cancel();
+        _preparing = null;
+        _shown?.DropRasters();
+        _shown = null;
     }
 
     public void StartLevel()
     {
         isInit = true;
+        if (!_currentStage) PrepareStage(PlayerPrefsManager.LevelStage);
         LoadNextStage(0f);
         if (ambiance) ambiance.SetActive(true);
     }
@@ -63,6 +75,8 @@ public class Level : Component
 
     private IEnumerator StageChangeAfter(float waitTime)
     {
+        // The next stage is made ready while the wait and the fade show.
+        if (_currentStage) PrepareStage(PlayerPrefsManager.LevelStage + 1);
         yield return new WaitForSecondsRealtime(waitTime);
         var ads = AdsManager.instance;
         if (ads)
@@ -130,9 +144,10 @@ public class Level : Component
                 {
                     if (!this) return;
                     if (!streaming) SetLoadingText(hub, LoadingText);
-                    var template = AssetBundleConverter.ResourcesLoad(stageName, AssetBundleConverter.TemplateExtension);
-                    PlaceStage(template, stageName);
-                    HideLoadingScreen(hub);
+                    var preparation = PrepareStage(stageID);
+                    if (preparation is { IsDone: false } && gameObject.activeInHierarchy)
+                        StartCoroutine(PlaceWhenPrepared(preparation, stageName, hub));
+                    else PlaceBundleStage(preparation, stageName, hub);
                 },
                 () =>
                 {
@@ -143,10 +158,77 @@ public class Level : Component
 
         if (descriptor is null) Log.Warning($"{name}: no content descriptor for vehicle {levelIndex}; reading the built-in resources.");
         SetLoadingText(hub, LoadingText);
+        var preparation = PrepareStage(stageID);
         yield return null; // the request completes on the next frame
-        var builtIn = Resources.Load<Template>(AssetBundleConverter.BuiltInStagePath(stageName));
+        while (preparation is { IsDone: false }) yield return null;
+        var builtIn = TakePrepared(preparation, stageName) ?? Resources.Load<Template>(AssetBundleConverter.BuiltInStagePath(stageName));
         // The in-level button bar hides the loading screen once a built-in stage is in place; nothing will when it isn't.
         if (!PlaceStage(builtIn, stageName)) HideLoadingScreen(hub);
+    }
+
+    /// <summary>A bundle vehicle's stage once its bundle is there: prepared behind the loading screen, then placed.</summary>
+    private IEnumerator PlaceWhenPrepared(TemplatePreparation preparation, string stageName, ServiceManager? hub)
+    {
+        while (!preparation.IsDone) yield return null;
+        PlaceBundleStage(preparation, stageName, hub);
+    }
+
+    private void PlaceBundleStage(TemplatePreparation? preparation, string stageName, ServiceManager? hub)
+    {
+        var template = TakePrepared(preparation, stageName)
+            ?? AssetBundleConverter.ResourcesLoad(stageName, AssetBundleConverter.TemplateExtension);
+        PlaceStage(template, stageName);
+        HideLoadingScreen(hub);
+    }
+
+    /// <summary>
+    /// Starts preparing stage <paramref name="index"/> of this vehicle off the frame thread (or returns the preparation
+    /// already under way for it). Null past the last stage, or while a bundle vehicle's bundle is not loaded and
+    /// current yet: that stage is then read in place.
+    /// </summary>
+    private TemplatePreparation? PrepareStage(int index)
+    {
+        if (index < 0 || index >= Stages.Count) return null;
+        var stageName = Stages[index];
+        if (_preparing is { IsCancelled: false } going && going.Name == stageName) return going;
+        _preparing?.Cancel();
+        _preparing = null;
+        var hub = ServiceManager.instance;
+        var descriptor = hub ? hub.LevelAt(PlayerPrefsManager.LevelIndex) : null;
+        Func<Template?>? load;
+        if (descriptor is { isAssetBundle: true })
+        {
+            var configuration = hub!.configurationManager;
+            load = configuration && ReferenceEquals(configuration.currentLevelSo, descriptor)
+                ? AssetBundleConverter.TemplateLoader(stageName)
+                : null;
+        }
+        else
+        {
+            var path = AssetBundleConverter.BuiltInStagePath(stageName);
+            load = () => Resources.Load<Template>(path, null);
+        }
+        if (load is null) return null;
+        var cam = Camera.main;
+        var pixelsPerUnit = cam && cam!.orthographicSize > 0f ? Screen.height / (2f * cam.orthographicSize) : 0f;
+        var placement = new TemplatePreparation.Placement(transform.lossyScale.X, pixelsPerUnit, Screen.height);
+        _preparing = TemplatePreparation.Start(stageName, load, Resources.CurrentSource?.Invoke(), placement);
+        return _preparing;
+    }
+
+    /// <summary>The prepared template of <paramref name="stageName"/>, or null when it was not prepared (read it in place).</summary>
+    private Template? TakePrepared(TemplatePreparation? preparation, string stageName)
+    {
+        if (preparation is null || preparation.Name != stageName || !ReferenceEquals(preparation, _preparing)) return null;
+        _preparing = null;
+        if (!preparation.IsDone)
+        {
+            preparation.Cancel();
+            return null;
+        }
+        _shown?.DropRasters();
+        _shown = preparation;
+        return preparation.Take();
     }
 
     /// <summary>Instantiates a stage template under the level, binds it and starts its first task.</summary>
