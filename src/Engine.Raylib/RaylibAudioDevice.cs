@@ -178,8 +178,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private void PrepareNext()
     {
         if (!_toPrepare.TryDequeue(out var next)) return;
-        if (GetSound(next.clip) is { } cs && next.loop) LoopWav(next.clip, cs);
+        if (GetSound(next.clip) is not { } cs || !next.loop) return;
+        LoopWav(next.clip, cs);
+        // A loop record waits for the clip's first start (a tool's sound at the first stroke), so that it makes none.
+        if (_freeLoops.Count >= SpareLoopRecords) return;
+        _freeLoops.Push(new LoopVoice());
+        _loops.EnsureCapacity(_loops.Count + _freeLoops.Count);
     }
+
+    /// <summary>Loop records made ahead with the looping clips, at most; stopped loops give theirs back as well.</summary>
+    private const int SpareLoopRecords = 4;
 
     /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the
     /// clip's sound, since streams read it while they play).</summary>

@@ -28,15 +28,18 @@ public sealed class AudioSource : Component
     /// Loads the clips of every audio source under <paramref name="root"/> (inactive ones too) into the device, so
     /// that their first play during the game costs no more than any other. Called while content loads.
     /// </summary>
-    public static void PrepareClipsUnder(GameObject root)
-    {
-        foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true)) source.PrepareClip();
-    }
+    public static void PrepareClipsUnder(GameObject root) =>
+        PrepareClips(root.GetComponentsInChildren<AudioSource>(includeInactive: true));
 
     /// <summary><see cref="PrepareClipsUnder"/> for every object in the world.</summary>
-    public static void PrepareAllClips()
+    public static void PrepareAllClips() => PrepareClips(GameObject.FindObjectsOfType<AudioSource>(includeInactive: true));
+
+    private static void PrepareClips(AudioSource[] sources)
     {
-        foreach (var source in GameObject.FindObjectsOfType<AudioSource>(includeInactive: true)) source.PrepareClip();
+        foreach (var source in sources) source.PrepareClip();
+        // Room for all of them to play at once: a source's first play (a tool's sound at the first stroke) then
+        // grows no list during the game.
+        Runtime.Current.GetService<AudioSourceWorld>().Reserve(sources.Length);
     }
 
     private void PrepareClip()
@@ -271,6 +274,9 @@ internal sealed class AudioSourceWorld : IFrameSystem
     }
 
     public void Remove(AudioSource s) => _sources.Remove(s);
+
+    /// <summary>Makes room for <paramref name="more"/> sources besides the ones playing now.</summary>
+    public void Reserve(int more) => _sources.EnsureCapacity(_sources.Count + more);
 
     public int TickOrder => SystemOrder.Audio;
 
