@@ -60,7 +60,13 @@ public sealed class AudioSourceController : Component
         if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource.volume;
         ChangeAudioState();
         if (!audioSource || audioSource.playOnAwake || !isAdDelay) return;
-        var source = audioSource;
+        RestartLater(audioSource);
+    }
+
+    // Its own method: the source the restart captures would otherwise be allocated at every enable, restart or not
+    // (a tool's sound is enabled at every stroke).
+    private void RestartLater(AudioSource source)
+    {
         cachedClip = source.clip;
         source.Stop();
         source.clip = null;
