@@ -171,6 +171,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private void Queue(AudioClip clip, bool loop)
     {
         if (_disposed || clip is null || clip.samples.Length == 0) return;
+        if (loop) KeepLoopRecordReady();
         if (clip.handle is ClipSound cs && (!loop || cs.loopWav != IntPtr.Zero || cs.failed)) return;
         _toPrepare.Enqueue((clip, loop));
     }
@@ -179,6 +180,19 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!_toPrepare.TryDequeue(out var next)) return;
         if (GetSound(next.clip) is { } cs && next.loop) LoopWav(next.clip, cs);
+    }
+
+    /// <summary>Loop records kept ready, at most, by the looping sources' preparation; stopped loops give theirs back
+    /// as well.</summary>
+    private const int SpareLoopRecords = 4;
+
+    // Each looping source prepared while content loads leaves a loop record waiting for its first start (a tool's
+    // sound at the first stroke), so that the start makes none, whichever loops start before it.
+    private void KeepLoopRecordReady()
+    {
+        if (_freeLoops.Count >= SpareLoopRecords) return;
+        _freeLoops.Push(new LoopVoice());
+        _loops.EnsureCapacity(_loops.Count + _freeLoops.Count);
     }
 
     /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the

@@ -85,6 +85,22 @@ public class AnalyticsFacadeTests : TestWorld
     }
 
     [Fact]
+    public void TheFrameTheDeviceFactsGoOutInAllocatesNothingOnTheFrameThread()
+    {
+        AnalyticsLog.Install(generalReady: false);
+        Analytics.Initialize();
+        Run(Analytics.DeviceInfoDelay - 0.5f);
+        Assert.Empty(AnalyticsLog.RecordedFor(AnalyticsBackend.Second));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, AnalyticsLog.RecordedFor(AnalyticsBackend.Second).Count(r => r.Payload?.Contains("DeviceInfo") == true));
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
     public void EnablingTheComponentActivatesTheServicesObjects()
     {
         var a = new GameObject("General SDK");

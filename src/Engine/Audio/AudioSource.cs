@@ -31,13 +31,20 @@ public sealed class AudioSource : Component
     public static void PrepareClipsUnder(GameObject root)
     {
         foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true)) source.PrepareClip();
+        ReserveForAll(GameObject.FindObjectsOfType<AudioSource>(includeInactive: true).Length);
     }
 
     /// <summary><see cref="PrepareClipsUnder"/> for every object in the world.</summary>
     public static void PrepareAllClips()
     {
-        foreach (var source in GameObject.FindObjectsOfType<AudioSource>(includeInactive: true)) source.PrepareClip();
+        var sources = GameObject.FindObjectsOfType<AudioSource>(includeInactive: true);
+        foreach (var source in sources) source.PrepareClip();
+        ReserveForAll(sources.Length);
     }
+
+    // Room for every source of the world to play at once: a source's first play (a tool's sound at the first
+    // stroke) then grows no list during the game.
+    private static void ReserveForAll(int sources) => Runtime.Current.GetService<AudioSourceWorld>().Reserve(sources);
 
     private void PrepareClip()
     {
@@ -265,12 +272,28 @@ internal sealed class AudioSourceWorld : IFrameSystem
 {
     private readonly List<AudioSource> _sources = new();
 
+    // By reference: the list's own search would make the type's equality comparer at the first search, which is a
+    // tool sound's first start in the middle of a stroke.
     public void Add(AudioSource s)
     {
-        if (!_sources.Contains(s)) _sources.Add(s);
+        if (IndexOf(s) < 0) _sources.Add(s);
     }
 
-    public void Remove(AudioSource s) => _sources.Remove(s);
+    public void Remove(AudioSource s)
+    {
+        var i = IndexOf(s);
+        if (i >= 0) _sources.RemoveAt(i);
+    }
+
+    private int IndexOf(AudioSource s)
+    {
+        for (var i = 0; i < _sources.Count; i++)
+            if (ReferenceEquals(_sources[i], s)) return i;
+        return -1;
+    }
+
+    /// <summary>Makes room for <paramref name="sources"/> sources playing at once.</summary>
+    public void Reserve(int sources) => _sources.EnsureCapacity(sources);
 
     public int TickOrder => SystemOrder.Audio;
 

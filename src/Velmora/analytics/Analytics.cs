@@ -52,7 +52,10 @@ public sealed class Analytics : Component
         AnalyticsConstants.RecordInstall();
         FirebaseAnalyticsManager.Initialize();
         ServiceRegistry.GameAnalytics.Initialize();
-        Tweens.DelayedCall(DeviceInfoDelay, SendDeviceInfo);
+        // The report goes out in the middle of play, typically during the first stage; its texts and records are made
+        // on a thread of their own, so that the frame it falls in allocates nothing.
+        var report = new OffFrameCall(SendDeviceInfo, "Analytics: the device facts report");
+        Tweens.DelayedCall(DeviceInfoDelay, report.Run);
     }
 
     private static void SendDeviceInfo()

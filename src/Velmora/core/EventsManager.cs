@@ -33,7 +33,12 @@ public static class EventsManager
         Raise(levelComplete, nameof(levelComplete));
     }
 
-    public static void onHandleAudios() => Raise(handleAudios, nameof(handleAudios));
+    /// <summary>The audio-settings signal: its subscribers, then every sound's settings controller.</summary>
+    public static void onHandleAudios()
+    {
+        Raise(handleAudios, nameof(handleAudios));
+        AudioSourceController.SignalAll();
+    }
 
     public static void onDeleteProgress() => Raise(DeleteProgress, nameof(DeleteProgress));
 
@@ -54,6 +59,7 @@ public static class EventsManager
         saveScroll = null;
         levelComplete = null;
         handleAudios = null;
+        AudioSourceController.ForgetAll();
         DeleteProgress = null;
         loadGameplay = null;
         ToolRewardGrant = null;

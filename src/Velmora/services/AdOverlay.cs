@@ -243,19 +243,26 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
         }
     }
 
+    // Every press of the game comes through here: the hosts are asked in turn rather than through an enumerator.
     private void TapViews(Vector2 pos)
     {
-        foreach (var (host, views) in Hosts())
-            for (var i = views.Count - 1; i >= 0; i--)
-            {
-                var v = views[i];
-                if (!v.Shown || !ViewRect(v).Contains(pos) || host is not IAdViewHost h) continue;
-                // The banner takes the press: nothing underneath sees it.
-                Block();
-                h.OnViewTapped(v);
-                if (_ad is null && _form is null) Unblock();
-                return;
-            }
+        if (ServiceRegistry.MediationIfCreated is { } m && TapViewsOf(m, m.Views, pos)) return;
+        if (ServiceRegistry.DirectAdsIfCreated is { } d) TapViewsOf(d, d.Views, pos);
+    }
+
+    private bool TapViewsOf(object host, IReadOnlyList<AdViewState> views, Vector2 pos)
+    {
+        for (var i = views.Count - 1; i >= 0; i--)
+        {
+            var v = views[i];
+            if (!v.Shown || !ViewRect(v).Contains(pos) || host is not IAdViewHost h) continue;
+            // The banner takes the press: nothing underneath sees it.
+            Block();
+            h.OnViewTapped(v);
+            if (_ad is null && _form is null) Unblock();
+            return true;
+        }
+        return false;
     }
 
     private static (bool pressed, bool held, Vector2 pos) RawPointer()
@@ -291,12 +298,6 @@ public sealed class AdOverlay : IScreenLayer, IFrameSystem
         _owning = false;
         _swallowUntilRelease = false;
         Input.enabled = _inputBefore;
-    }
-
-    private static IEnumerable<(object host, IReadOnlyList<AdViewState> views)> Hosts()
-    {
-        if (ServiceRegistry.MediationIfCreated is { } m) yield return (m, m.Views);
-        if (ServiceRegistry.DirectAdsIfCreated is { } d) yield return (d, d.Views);
     }
 
     // ---------------------------------------------------------------- drawing

@@ -17,19 +17,37 @@ public sealed class AudioSourceController : Component
     public bool isAdDelay;
     [Transient] public AudioClip? cachedClip;
 
-    private readonly Action _apply;
     private Tween _restart;
     // The source's own volume, read at the first activation: sound on gives it back rather than a flat full volume,
     // so the mix the scenes set survives the switch.
     private float _authoredVolume = -1f;
 
-    public AudioSourceController() => _apply = OnAudioSignal;
+    /// <summary>Room for this many controllers alive at once before their list grows.</summary>
+    private const int ExpectedControllers = 64;
 
-    // Subscribed for the component's life rather than at each enable: a tool's sound is switched on at every
-    // stroke, and joining a multicast event makes a new delegate list each time.
-    protected override void Awake() => EventsManager.handleAudios += _apply;
+    // Every controller from its first activation to its end, in that order. The audio-settings signal reaches them
+    // from here rather than through a subscription of each: a tool's sound is first switched on in the middle of a
+    // stroke, and joining a multicast event makes a new delegate list (a list with room makes nothing).
+    private static readonly List<AudioSourceController> Awoken = new(ExpectedControllers);
 
-    protected override void OnDestroy() => EventsManager.handleAudios -= _apply;
+    protected override void Awake() => Awoken.Add(this);
+
+    protected override void OnDestroy() => Awoken.Remove(this);
+
+    /// <summary>The audio-settings signal for every controller, in the order they first woke (after the signal's
+    /// own subscribers); one that fails does not keep the others from hearing it.</summary>
+    internal static void SignalAll()
+    {
+        for (var i = 0; i < Awoken.Count; i++)
+        {
+            var c = Awoken[i];
+            try { c.OnAudioSignal(); }
+            catch (Exception ex) { Log.Exception(ex, "Audio settings signal"); }
+        }
+    }
+
+    /// <summary>Forgets every controller (a fresh runtime in tests).</summary>
+    internal static void ForgetAll() => Awoken.Clear();
 
     private void OnAudioSignal()
     {
@@ -42,7 +60,13 @@ public sealed class AudioSourceController : Component
         if (audioSource && _authoredVolume < 0f) _authoredVolume = audioSource.volume;
         ChangeAudioState();
         if (!audioSource || audioSource.playOnAwake || !isAdDelay) return;
-        var source = audioSource;
+        RestartLater(audioSource);
+    }
+
+    // Its own method: the source the restart captures would otherwise be allocated at every enable, restart or not
+    // (a tool's sound is enabled at every stroke).
+    private void RestartLater(AudioSource source)
+    {
         cachedClip = source.clip;
         source.Stop();
         source.clip = null;

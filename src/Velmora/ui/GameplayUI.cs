@@ -121,17 +121,24 @@ public sealed class GameplayUI : Component
 
     /// <summary>Asks for the buttons to fade out; it happens only if a press outside the interface is still held
     /// <see cref="FadeOutDelay"/> seconds later.</summary>
-    public void FadeOutButtons() => Tweens.DelayedCall(FadeOutDelay, _fadeOutIfHeld ??= FadeOutIfHeld);
+    public void FadeOutButtons() => Tweens.DelayedCall(FadeOutDelay, _fadeOutIfHeld);
 
-    // Made once: every press of a stroke asks for the fade, and a closure per press would be garbage each time.
-    private Action? _fadeOutIfHeld, _fadedOut;
+    // Made with the component: every press of a stroke asks for the fade, and a closure per press would be garbage
+    // each time (made at the first press, they would be that first stroke's garbage).
+    private readonly Action _fadeOutIfHeld, _fadedOut;
+
+    public GameplayUI()
+    {
+        _fadeOutIfHeld = FadeOutIfHeld;
+        _fadedOut = FadedOut;
+    }
 
     private void FadeOutIfHeld()
     {
         if (!this || !isFadingOut) return;
         var group = Group();
         if (!group) return;
-        group.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(_fadedOut ??= FadedOut);
+        group.TweenFade(0f, FadeOutDuration).SetEase(Ease.Linear).OnComplete(_fadedOut);
     }
 
     private void FadedOut()

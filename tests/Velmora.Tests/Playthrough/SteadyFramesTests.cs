@@ -5,11 +5,14 @@ namespace Velmora.Tests;
 
 /// <summary>
 /// A returning player's first stage, run by the frame loop itself (world step and draw collection): once it has
-/// settled, frames allocate nothing, whether the player is idle or scrubbing the mud.
+/// settled, frames allocate nothing, whether the player is idle, scrubbing the mud (the first progress report and the
+/// water sound's first start among them) or lifting the finger and pressing again.
 /// </summary>
 public sealed class SteadyFramesTests : ShippedContentWorld
 {
     private const int MeasuredFrames = 240;
+    // Frames between a lift and the next press, and between that press and the next lift.
+    private const int LiftFrames = 20;
 
     public SteadyFramesTests() : base("steady-frames")
     {
@@ -20,7 +23,7 @@ public sealed class SteadyFramesTests : ShippedContentWorld
     private InputSample _input;
 
     [Fact]
-    public void Playthrough_TheFirstStagesSteadyFramesAllocateNothingIdleOrScrubbing()
+    public void Playthrough_TheFirstStagesSteadyFramesAllocateNothingIdleScrubbingOrLiftingTheFinger()
     {
         ServiceManager.PrivacyPolicyStatus = true;
         PlayerPrefsManager.SelectionScreen = 0;
@@ -48,11 +51,26 @@ public sealed class SteadyFramesTests : ShippedContentWorld
             if ((frame / 60) % 2 == 1) t = 1f - t;
             _input = new InputSample { pointer = new Vector2(from.X + (to.X - from.X) * t, from.Y + (frame / 120 % 3 - 1) * 12f), primaryDown = true };
         }
-        AllocatedOver(host, 60, Scrub); // the first frames of the stroke start the spray, its particles and its sound
+        AllocatedOver(host, 1, Scrub); // the stroke's first frame starts the spray and its particles
+        Assert.Equal(0f, surface.ErasedFraction);
+        var plays = AudioDevice.PlayCount;
+        // From the second frame on: the first progress report, the water sound's first start, the rest of the stroke.
         var scrubbing = AllocatedOver(host, MeasuredFrames, Scrub);
+        Assert.True(AudioDevice.PlayCount > plays, "the water sound starts while the scrub is measured");
+
+        // The finger lifted and put down again every third of a second: each lift stops the sound and the spray, each
+        // press starts them again.
+        plays = AudioDevice.PlayCount;
+        void LiftAndPress(int frame)
+        {
+            Scrub(frame);
+            _input = new InputSample { pointer = _input.pointer, primaryDown = frame / LiftFrames % 2 == 1 };
+        }
+        var lifting = AllocatedOver(host, MeasuredFrames, LiftAndPress);
+        Assert.True(AudioDevice.PlayCount > plays, "pressing again starts the water sound again");
 
         Assert.True(surface.ErasedFraction is > 0f and < 1f, $"the scrub washes part of the layer (erased {surface.ErasedFraction:0.00})");
-        Assert.Equal((0L, 0L), (idle, scrubbing));
+        Assert.Equal((0L, 0L, 0L), (idle, scrubbing, lifting));
         WholeLines.Empty(Errors());
     }
 

@@ -38,8 +38,9 @@ public static class ScratchTools
 
     public static void SetInput(IReadOnlyList<ScratchSurface> surfaces, bool on)
     {
-        foreach (var s in surfaces)
-            if (s) s.inputEnabled = on;
+        // Indexed: every finger lift comes through here, and an interface enumerator would be allocated each time.
+        for (var i = 0; i < surfaces.Count; i++)
+            if (surfaces[i] is { } s && s) s.inputEnabled = on;
     }
 
     /// <summary>Puts a plain tool object at the finger, through the current stage's main camera.</summary>
