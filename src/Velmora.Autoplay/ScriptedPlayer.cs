@@ -41,6 +41,7 @@ public sealed class ScriptedPlayer
     private (Vector2 min, Vector2 max) _box;
     private float _rowStep;
     private readonly Dictionary<TapOnCollider, int> _taps = new();
+    private readonly List<TapOnCollider> _gone = new();
     private float _circleDegrees;
 
     public ScriptedPlayer(params string[] buttonsToTap)
@@ -86,6 +87,7 @@ public sealed class ScriptedPlayer
 
     private void Decide()
     {
+        ForgetDestroyed();
         // A press is always followed by a lift before anything new starts, so taps read as taps.
         if (_releaseFrames > 0)
         {
@@ -136,6 +138,20 @@ public sealed class ScriptedPlayer
             return;
         }
         if (_down) Lift();
+    }
+
+    /// <summary>Lets go of what the player remembers of objects that are gone (the counts of tapped targets, the surface
+    /// being swept): a gone stage's collider or surface would otherwise keep its whole object tree (sprites, dirt
+    /// surfaces, their pixels) alive for as long as the player plays on, a vehicle's worth of heap each along a road.</summary>
+    private void ForgetDestroyed()
+    {
+        if (_sweeping is not null && !_sweeping) _sweeping = null;
+        if (_taps.Count == 0) return;
+        foreach (var t in _taps.Keys)
+            if (!t) _gone.Add(t);
+        if (_gone.Count == 0) return;
+        foreach (var t in _gone) _taps.Remove(t);
+        _gone.Clear();
     }
 
     /// <summary>Things on the vehicle that answer a tap (gum, a door's prompt), the least tapped first, so one that

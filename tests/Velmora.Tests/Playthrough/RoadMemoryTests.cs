@@ -40,8 +40,20 @@ public sealed class RoadMemoryTests : ShippedContentWorld
         PlayerPrefsManager.LevelStage = 0;
         PlayerPrefsManager.SelectionScreen = 0; // PLAY opens the saved vehicle
 
-        // A fresh player for each vehicle: a player remembers what it tapped, which would keep old stages alive.
-        static ScriptedPlayer NewPlayer() => new("Play Button", ScriptedPlayer.DeclineOffer, ScriptedPlayer.ContinueButton);
+        // One player for the whole road, as the window's road benchmark has: what it remembers of a stage (the
+        // targets it tapped, the surface it swept) must not keep the stage alive once it is gone.
+        var player = new ScriptedPlayer("Play Button", ScriptedPlayer.DeclineOffer, ScriptedPlayer.ContinueButton);
+        var stagesSeen = new List<(int played, string vehicle, string stage, WeakReference<GameObject> root)>();
+        GameObject? lastSeen = null;
+        var playing = 0;
+        var playingName = "";
+        void NoteStage()
+        {
+            var stage = CurrentStage();
+            if (!stage || ReferenceEquals(stage!.gameObject, lastSeen)) return;
+            lastSeen = stage.gameObject;
+            stagesSeen.Add((playing, playingName, lastSeen.name, new WeakReference<GameObject>(lastSeen)));
+        }
         var released = new List<string>();
         void OnReleased(ResourceSource source) => released.Add(source.Name);
         Resources.SourceReleased += OnReleased;
@@ -50,22 +62,32 @@ public sealed class RoadMemoryTests : ShippedContentWorld
         for (var played = 0; played < VehiclesToPlay; played++)
         {
             var vehicle = Roster[played % Roster.Count];
-            var player = NewPlayer();
             var next = Roster.FirstOrDefault(v => v.Index == vehicle.Index + 1);
             Assert.True(PlayUntil(player, () => CurrentStage()?.gameObject.name == vehicle.Stages[0], 60f),
                 $"{vehicle.GamePath} starts at {vehicle.Stages[0]}");
+            playing = played;
+            playingName = $"{vehicle.GamePath} (#{played + 1})";
+            lastSeen = null;
+            NoteStage();
             bool Arrived() => next is null ? Active.name == "Home" : CurrentStage()?.gameObject.name == next.Stages[0];
-            Assert.True(PlayUntil(player, Arrived, 900f), $"{vehicle.GamePath} plays through to its continue");
+            Assert.True(PlayUntil(player, Arrived, 900f, NoteStage), $"{vehicle.GamePath} plays through to its continue");
             if (next is null)
             {
                 // Round again from the first vehicle.
                 PlayerPrefsManager.LevelIndex = 0;
                 PlayerPrefsManager.LevelStage = 0;
             }
+            lastSeen = null;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var heap = GC.GetTotalMemory(forceFullCollection: true);
+            // The stages of the vehicles before the one just played are gone from memory, not only from the scene
+            // (the one just played may still be on its way out), so nothing piles up along the road.
+            var kept = stagesSeen
+                .Where(s => s.played < played && s.root.TryGetTarget(out _))
+                .Select(s => $"{s.stage} of {s.vehicle}").Distinct().ToList();
+            Assert.True(kept.Count == 0, $"after {vehicle.GamePath} (#{played + 1}) these stages are still in memory: {string.Join(", ", kept)}");
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             var rss = self.WorkingSet64;
             var bundles = Bundle.GetAllLoadedBundles().Count;
