@@ -234,6 +234,25 @@ public class CobWebTests : TestWorld
     }
 
     [Fact]
+    public void DustFinishedUnderAHeldFingerSendsTheBlowerBackWhenThatFingerLetsGo()
+    {
+        var dust = MakeSurface("Dust");
+        dust.transform.position = new Vector3(-3f, 3f, 0f);
+        var task = Blower(dust, Web(-2f));
+        var blower = task.blower!.transform;
+        var start = blower.position;
+
+        Press(new Vector2(1060, 2380));
+        dust.Fill();
+        Run(1.2f); // the controller reports while the finger is still down
+        Assert.NotEqual(start.X, blower.position.X, 2);
+        Release();
+        Run(0.4f);
+        Assert.Equal(start.X, blower.position.X, 2);
+        Assert.Equal(start.Y, blower.position.Y, 2);
+    }
+
+    [Fact]
     public void APressOnTheInterfaceLeavesTheEngineDustLockedAndTheBlowerStill()
     {
         MakeUIBlock(0, 0, 1080, 200);

@@ -34,6 +34,7 @@ public sealed class EngineDustRemoval : ScratchToolTask
         base.StartTask(stage);
         SetToolShown(enableToolOnStart);
         _blowerReturned = false;
+        _returnOnRelease = false;
         if (blower) _blowerStart = blower.transform.localPosition;
         CobWebs.Arm(_cobWebEffects);
     }
@@ -74,7 +75,18 @@ public sealed class EngineDustRemoval : ScratchToolTask
     {
         if (_blowerReturned || !blower) return;
         _blowerReturned = true;
-        if (isTapped) return; // under the finger it is in view already
+        // Under the finger it is in view already: it goes back once that finger lets go, wherever it lets go.
+        if (isTapped) _returnOnRelease = true;
+        else _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
+    }
+
+    private bool _returnOnRelease;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_returnOnRelease || isTapped || isCompleted || !blower) return;
+        _returnOnRelease = false;
         _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
     }
 }
