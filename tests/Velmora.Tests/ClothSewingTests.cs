@@ -134,6 +134,7 @@ public class ClothSewingTests : TestWorld
     [Fact]
     public void TheIdleHandShowsFourAndAHalfSecondsAfterEachReleaseUntilTheFirstScrew()
     {
+        Prefs.SetInt("Tutorial_ClothSewing", 1); // a returning player: no tutorial hand
         ToDrilling();
         Run(4.4f);
         Assert.False(_door.handHolding!.activeSelf);
@@ -149,6 +150,21 @@ public class ClothSewingTests : TestWorld
         Press(OnFirst);
         Run(ScrewClip + 5f);
         Assert.False(_door.handHolding.activeSelf);
+    }
+
+    [Fact]
+    public void AFirstTimePlayerWhoWaitsSeesOnlyTheTutorialHandNotTheIdleHandBesideIt()
+    {
+        ToDrilling();
+        Run(ClothSewing.IdleHintDelay + 0.5f);
+        Assert.True(_door.tutorialObject!.activeSelf);
+        Assert.False(_door.handHolding!.activeSelf);
+
+        Press(Away);
+        Release();
+        Run(ClothSewing.IdleHintDelay + 0.5f);
+        Assert.False(_door.tutorialObject.activeSelf);
+        Assert.True(_door.handHolding.activeSelf);
     }
 
     [Theory]

@@ -203,6 +203,56 @@ public class CobWebTests : TestWorld
     }
 
     [Fact]
+    public void DustCleanWithWebsLeftBringsTheBlowerBackIntoViewAndTheBarGoesOnWithTheWebs()
+    {
+        var dust = MakeSurface("Dust");
+        dust.transform.position = new Vector3(-3f, 3f, 0f);
+        var webs = new[] { Web(-2f), Web(2f) };
+        var task = Blower(dust, webs);
+        task.dustScratchController!.maxPercent = 0.7f;
+        var blower = task.blower!.transform;
+        var start = blower.position;
+        float Bar() => _ui._progressBar!.GetProgress();
+
+        Press(new Vector2(1060, 2380)); // let go at the bottom-right corner, away from the webs
+        Run(0.1f);
+        Release();
+        Assert.NotEqual(start.X, blower.position.X, 2);
+
+        dust.Fill();
+        Run(1.6f); // the controller's report, then the blower's way back
+        Assert.Equal(start.X, blower.position.X, 2);
+        Assert.Equal(start.Y, blower.position.Y, 2);
+        Assert.Equal(0.7f, Bar(), 2);
+
+        Press(At(-2f));
+        Run(2.05f);
+        Release();
+        Run(1.6f);
+        Assert.Equal(0.85f, Bar(), 2);
+        Assert.False(task.IsCompleted);
+    }
+
+    [Fact]
+    public void DustFinishedUnderAHeldFingerSendsTheBlowerBackWhenThatFingerLetsGo()
+    {
+        var dust = MakeSurface("Dust");
+        dust.transform.position = new Vector3(-3f, 3f, 0f);
+        var task = Blower(dust, Web(-2f));
+        var blower = task.blower!.transform;
+        var start = blower.position;
+
+        Press(new Vector2(1060, 2380));
+        dust.Fill();
+        Run(1.2f); // the controller reports while the finger is still down
+        Assert.NotEqual(start.X, blower.position.X, 2);
+        Release();
+        Run(0.4f);
+        Assert.Equal(start.X, blower.position.X, 2);
+        Assert.Equal(start.Y, blower.position.Y, 2);
+    }
+
+    [Fact]
     public void APressOnTheInterfaceLeavesTheEngineDustLockedAndTheBlowerStill()
     {
         MakeUIBlock(0, 0, 1080, 200);

@@ -79,6 +79,9 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [InlineData(0, 3, "car_body_c2")]
     [InlineData(2, 2, "bus_body_c1")]
     [InlineData(2, 4, "bus_body_c3")]
+    [InlineData(3, 0, "truck_side")] // the truck saves the colour index itself: 0 is its base colour
+    [InlineData(3, 1, "truck_side_c1")]
+    [InlineData(3, 3, "truck_side_c3")]
     public void TheHomeModelShowsTheColourItsVehicleWasPainted(int vehicle, int savedPaint, string body)
     {
         PlayerPrefsManager.LevelIndex = vehicle;
@@ -86,7 +89,8 @@ public sealed class HomeSceneTests : ShippedContentWorld
         var menu = Home(selectionId: 1);
 
         var bodies = menu._carModel!.GetComponentsInChildren<SpriteRenderer>()
-            .Where(r => r.gameObject.activeInHierarchy && r.sprite is { } s && s.name.Contains("_body", StringComparison.Ordinal))
+            .Where(r => r.gameObject.activeInHierarchy && r.sprite is { } s
+                && (s.name.Contains("_body", StringComparison.Ordinal) || s.name.Contains("_side", StringComparison.Ordinal)))
             .Select(r => r.sprite!.name);
         Assert.Equal([body], bodies);
     }

@@ -69,6 +69,34 @@ public class LevelTests : TestWorld, IDisposable
     private static string? StageName(Level level) => level.CurrentStage ? level.CurrentStage!.gameObject.name : null;
 
     [Fact]
+    public void TheScreenStaysBlackUntilTheNextStageIsInPlaceSoTheButtonsNeverStandOnAnEmptyScreen()
+    {
+        AddStageTemplate("L01_S1_Wash");
+        AddStageTemplate("L01_S2_Engine");
+        var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
+        Frame();
+        Frame(3);
+        Assert.Equal("L01_S1_Wash", StageName(level));
+        level.CurrentStage!.LoadNextTask(); // its last task is done
+        Run(1.1f); // the wait, and the fade to black under way
+        var frames = 0;
+        while (PlayerPrefsManager.LevelStage == 0 && frames++ < 30) Frame();
+        Assert.Equal(1, PlayerPrefsManager.LevelStage); // black now; the next stage is on its way
+
+        frames = 0;
+        while (StageName(level) != "L01_S2_Engine" && frames++ < 30)
+        {
+            Assert.True(_ui.fadeImage!.gameObject.activeSelf);
+            Assert.Equal(1f, _ui.fadeImage.color.a, 3);
+            Frame();
+        }
+        Assert.Equal("L01_S2_Engine", StageName(level));
+        Assert.True(_ui.fadeImage!.color.a > 0.95f); // the fade lifts from here
+        Run(0.3f);
+        Assert.False(_ui.fadeImage.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void StagesPlayInOrderAndTheResumePointAdvancesBehindAFade()
     {
         AddStageTemplate("L01_S1_Wash");

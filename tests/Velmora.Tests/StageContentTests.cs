@@ -196,7 +196,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    /// <summary>Tools the finger drags, by stage, task object and tool object: each must be in its task's first view
+    /// <summary>Tools the finger drags or sends, by stage, task object and tool object: each must be in its task's first view
     /// at phone and tablet sizes, where the player looks for it.</summary>
     public static TheoryData<string, string, string, int, int> ToolsAtSizes()
     {
@@ -207,6 +207,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L03_S1_Wash", "Dust Blowing", "Blower"),
                      ("L04_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
+                     ("L04_S3_Front", "Glass Removal", "Hammer"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
@@ -241,6 +242,28 @@ public sealed partial class StageContentTests : ShippedContentWorld
     }
 
     private const float ToolShareInView = 0.9f;
+
+    /// <summary>The top of the offer cards as a share of the screen's height from the bottom: their centre 640 and half
+    /// their height 190 of the interface's 1920 reference height, which every size fits by its height.</summary>
+    private const float OfferCardsTop = (640f + 190f) / 1920f;
+
+    /// <summary>The city car's tyre offer shows in the tyre change's last view: the new tyre on the front wheel, the
+    /// thing the cards are about, stays above them at every size.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 800)]
+    public void TheTyreOfferLeavesTheFrontWheelAboveItsCards(int width, int height)
+    {
+        var root = BuildStage("L01_S4_Repair");
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == "Tyre Change");
+        var wheel = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First(r => r.gameObject.name == "Wheel Front");
+        var view = task.CameraViews[^1];
+        var (position, size) = CameraView.IsTabletScreen(width, height)
+            ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var wheelBottom = (wheel.bounds.min.Y - (position.Y - size)) / (2f * size);
+        Assert.True(wheelBottom >= OfferCardsTop, $"{width}x{height}: the wheel's bottom at {wheelBottom:P0} of the height, the cards' top at {OfferCardsTop:P0}");
+    }
 
     /// <summary>The bus's and the truck's paint jobs hand over to a tyre change or a colour offer with the gun still
     /// where the finger left it, over the nuts and the cards: their completion puts the gun away.</summary>

@@ -103,8 +103,20 @@ public class Level : Component
     {
         if (!this) return;
         PlayerPrefsManager.LevelStage = PlayerPrefsManager.LevelStage + 1;
+        // The screen stays black until the next stage is in place: lifted while the stage was still being made, the
+        // fade would leave the in-level buttons and bar standing on an empty black screen.
+        _fadeInOnPlace = true;
         StartCoroutine(LoadStage());
         Resources.UnloadUnusedAssets();
+    }
+
+    private bool _fadeInOnPlace;
+
+    /// <summary>Lifts the stage change's fade, once, when the next stage is placed or could not be.</summary>
+    private void LiftFade()
+    {
+        if (!_fadeInOnPlace) return;
+        _fadeInOnPlace = false;
         var fade = FadeImage();
         if (fade) Extensions.FadeIn(fade, () => fade.gameObject.SetActive(false), FadeDuration, 0f);
     }
@@ -164,6 +176,7 @@ public class Level : Component
         var builtIn = TakePrepared(preparation, stageName) ?? Resources.Load<Template>(AssetBundleConverter.BuiltInStagePath(stageName));
         // The in-level button bar hides the loading screen once a built-in stage is in place; nothing will when it isn't.
         if (!PlaceStage(builtIn, stageName)) HideLoadingScreen(hub);
+        LiftFade();
     }
 
     /// <summary>A bundle vehicle's stage once its bundle is there: prepared behind the loading screen, then placed.</summary>
@@ -179,6 +192,7 @@ public class Level : Component
             ?? AssetBundleConverter.ResourcesLoad(stageName, AssetBundleConverter.TemplateExtension);
         PlaceStage(template, stageName);
         HideLoadingScreen(hub);
+        LiftFade();
     }
 
     /// <summary>

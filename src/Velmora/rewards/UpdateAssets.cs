@@ -15,6 +15,11 @@ public sealed class UpdateAssets : Component
     /// <summary>Kept for the scene data; never raised.</summary>
     public GameEvent onObjectChanged = new();
     [Serialized] internal SpritesType _spritesType;
+    /// <summary>
+    /// Set for a vehicle whose paint job saves the colour index itself (0 the base colour) instead of the colour
+    /// plus one: the saved value then picks its entry directly.
+    /// </summary>
+    [Serialized] internal bool _savesColourIndex;
 
     protected override void OnEnable()
     {
@@ -24,7 +29,7 @@ public sealed class UpdateAssets : Component
         var key = UpdatedSprites.Key(SpritesType.paintColor, levelIndex);
         var v = Prefs.GetInt(key, 0);
         Log.Info(key + " haha: " + v.ToString(CultureInfo.InvariantCulture));
-        var i = Math.Max(v, 1) - 1;
+        var i = _savesColourIndex ? Math.Max(v, 0) : Math.Max(v, 1) - 1;
         if (i >= objects.Length || !objects[i])
         {
             Log.Warning($"{gameObject.Path}: no colour object {i} for {key} ({objects.Length} listed).");

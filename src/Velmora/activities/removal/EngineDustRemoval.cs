@@ -2,6 +2,8 @@
 /// Engine dust blown off with a blower that follows the finger, with cobwebs in the engine bay swept by the same
 /// blower. Bind the dust surface's completion and every web's <see cref="CobWebEffect.onCompletion"/> to
 /// <see cref="CheckCompletion"/>: the task ends when the dust is clean and every web is gone, whichever comes last.
+/// Once the dust is clean with webs left, the blower comes back to where it started, in view, and the bar goes on
+/// with the webs: the dust fills its controller's share of the bar and each web gone a part of the rest.
 /// </summary>
 [EndsThroughCall(nameof(CheckCompletion))]
 [HandsOverThrough(nameof(onStageCompleted))]
@@ -9,6 +11,8 @@ public sealed class EngineDustRemoval : ScratchToolTask
 {
     public const float ScaleOutFactor = 10f;
     public const float ScaleOutDuration = 0.5f;
+    /// <summary>How long the blower takes to come back into view for the webs left after the dust.</summary>
+    public const float BlowerReturnDuration = 0.3f;
 
     public bool enableToolOnStart = true;
     public GameObject? blower;
@@ -21,18 +25,68 @@ public sealed class EngineDustRemoval : ScratchToolTask
     protected override GameObject? Particles => blowerParticles;
     protected override AudioSource? Sound => blowerAudioSource;
 
+    private Vector3 _blowerStart;
+    private bool _blowerReturned;
+    private Tween _blowerReturn;
+
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
         SetToolShown(enableToolOnStart);
+        _blowerReturned = false;
+        _returnOnRelease = false;
+        if (blower) _blowerStart = blower.transform.localPosition;
         CobWebs.Arm(_cobWebEffects);
+    }
+
+    // A finger that takes the blower again while it is on its way back takes it from the return.
+    protected override void OnPressed()
+    {
+        if (_blowerReturn.IsActive) _blowerReturn.Kill();
     }
 
     public void CheckCompletion()
     {
         if (isCompleted) return;
         var webs = _cobWebEffects ?? Array.Empty<CobWebEffect>();
-        if (CobWebs.CountCompleted(webs) < webs.Length) return;
-        FinishWhenDone(dustScratchController, ScaleOutFactor, ScaleOutDuration);
+        var done = CobWebs.CountCompleted(webs);
+        var dust = dustScratchController;
+        if (dust && dust.IsCompleted() && webs.Length > 0)
+        {
+            ShowWebProgress(dust, done, webs.Length);
+            if (done < webs.Length) ReturnBlower();
+        }
+        if (done < webs.Length) return;
+        FinishWhenDone(dust, ScaleOutFactor, ScaleOutDuration);
+    }
+
+    /// <summary>After the dust's share of the bar, each web gone fills its part of the rest.</summary>
+    private static void ShowWebProgress(ScratchController dust, int done, int webs)
+    {
+        var ui = UIManager.Instance;
+        if (!ui || !ui._progressBar) return;
+        var dustShare = Math.Clamp(dust.startingPercent + dust.maxPercent, 0f, 1f);
+        ui._progressBar.UpdateProgress(dustShare + (1f - dustShare) * done / webs);
+    }
+
+    /// <summary>Once, when the dust is clean with webs left: a blower let go of anywhere (often off the screen's
+    /// edge) glides back to its start, ready for the webs.</summary>
+    private void ReturnBlower()
+    {
+        if (_blowerReturned || !blower) return;
+        _blowerReturned = true;
+        // Under the finger it is in view already: it goes back once that finger lets go, wherever it lets go.
+        if (isTapped) _returnOnRelease = true;
+        else _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
+    }
+
+    private bool _returnOnRelease;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_returnOnRelease || isTapped || isCompleted || !blower) return;
+        _returnOnRelease = false;
+        _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
     }
 }

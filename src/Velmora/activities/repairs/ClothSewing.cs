@@ -139,7 +139,9 @@ public sealed class ClothSewing : Task
         if (!ScratchTools.GateInput(this, ScratchSurfaces)) return;
         if (isTappedDown && drillMachineAnimator) drillMachineAnimator.enabled = false;
         if (isTapped) Drill();
-        var idle = lastTapTime > 0f && screwCounter == 0 && Time.time - lastTapTime > IdleHintDelay;
+        // One hint at a time: a first-time player's tutorial hand already points the way, so the idle hand waits.
+        var idle = lastTapTime > 0f && screwCounter == 0 && Time.time - lastTapTime > IdleHintDelay
+            && !(tutorialObject && tutorialObject.activeSelf);
         if (handHolding && handHolding.activeSelf != idle) handHolding.SetActive(idle);
     }
 
