@@ -185,6 +185,7 @@ public sealed class ScriptedPlayer
         SparkCuttingTask cutting => GrindPiece(cutting),
         PointWeldingTask welding => Weld(welding),
         TruckAligner aligner => HoldForAligner(aligner),
+        DentSunctionStep => HoldOnPuller(),
         _ => false,
     };
 
@@ -208,16 +209,38 @@ public sealed class ScriptedPlayer
             var centre = c ? web.transform.TransformPoint(new Vector3(c!.offset.X, c.offset.Y, 0f)) : web.transform.position;
             var at = ScreenPoint(centre);
             if (!IsOnScreen(at)) continue;
-            if (_down && Vector2.Distance(_pointer, at) > 1f)
-            {
-                Lift(); // lift and put the tool down on the web, as a person would
-                return true;
-            }
-            _pointer = at;
-            _down = true;
+            HoldAt(at);
             return true;
         }
         return false;
+    }
+
+    /// <summary>The dent puller sitting on a dent: hold it, finger down, until the dent comes out; each dent wants a new
+    /// press.</summary>
+    private bool HoldOnPuller()
+    {
+        foreach (var puller in GameObject.FindObjectsOfType<DentPuller>())
+        {
+            if (!puller.inputEnaled || !puller.gameObject.activeInHierarchy) continue;
+            var at = ScreenPoint(puller.transform.position);
+            if (!IsOnScreen(at)) continue;
+            HoldAt(at);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Keeps a finger down at <paramref name="at"/>; one held elsewhere is lifted first and put down there, as
+    /// a person would.</summary>
+    private void HoldAt(Vector2 at)
+    {
+        if (_down && Vector2.Distance(_pointer, at) > 1f)
+        {
+            Lift();
+            return;
+        }
+        _pointer = at;
+        _down = true;
     }
 
     /// <summary>A part that turns under a circling finger, armed and short of its goal: circle the screen centre, finger
