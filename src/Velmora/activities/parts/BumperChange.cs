@@ -64,11 +64,10 @@ public sealed class BumperChange : Task
             return;
         }
         _pliers.gameObject.SetActive(true);
-        _pliers.transform.TweenMove(points[id].position, PliersMoveDuration).SetEase(Ease.Linear).OnComplete(() =>
+        _pliers.CutWireAt(points[id].position, 0f, PliersMoveDuration, () =>
         {
             if (pliersCuttingSFX) pliersCuttingSFX.Play();
-            _pliers.Cut(() => WireCut(id, points.Length));
-        });
+        }, () => WireCut(id, points.Length));
     }
 
     private void WireCut(int id, int count)

@@ -71,6 +71,29 @@ public sealed class Pliers : Component
     public void Cut(Action? onComplete) =>
         OpenPliers(() => ClosePliers(() => RotatePliers(onComplete)));
 
+    /// <summary>
+    /// The wire cut the pliers tasks share: after <paramref name="delay"/> the pliers travel (linear) to the wire at
+    /// <paramref name="point"/> (world) in <paramref name="travel"/> s; on arrival <paramref name="arrived"/> runs,
+    /// then the cut (<see cref="Cut"/>), then <paramref name="cut"/>.
+    /// </summary>
+    public void CutWireAt(Vector3 point, float delay, float travel, Action? arrived, Action cut)
+    {
+        if (delay > 0f)
+        {
+            Tweens.DelayedCall(delay, () =>
+            {
+                if (this) CutWireAt(point, 0f, travel, arrived, cut);
+            });
+            return;
+        }
+        transform.TweenMove(point, travel).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (!this) return;
+            arrived?.Invoke();
+            Cut(cut);
+        });
+    }
+
     /// <summary>Close, open, tilt and back, then <paramref name="onComplete"/>; the jaw ends open.</summary>
     public void CutAndClose(Action? onComplete) =>
         ClosePliers(() => OpenPliers(() => RotatePliers(onComplete)));
