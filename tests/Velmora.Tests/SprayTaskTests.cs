@@ -1,6 +1,7 @@
 using PorscheSeatsSoap = Tandrel.Velmora.PorscheLevel.SeatsSoap;
 using PorscheInteriorBuff = Tandrel.Velmora.PorscheLevel.InteriorBuff;
 using PorscheInteriorClean = Tandrel.Velmora.PorscheLevel.InteriorClean;
+using CoupePaintDecolorize = Tandrel.Velmora.SkylarkLevel.PaintDecolorize;
 
 namespace Velmora.Tests;
 
@@ -13,9 +14,10 @@ public class SprayTaskTests : TestWorld
 {
     public const string Liquid = nameof(LiquidSpray), MatBuff = nameof(MatsBuff), MatClean = nameof(MatsClean),
         MatSoap = nameof(MatsSoap), SeatBuff = nameof(SeatsBuff), SeatSoap = nameof(SeatsSoap),
-        SportsSeatSoap = "PorscheLevel.SeatsSoap", SportsBuff = "PorscheLevel.InteriorBuff", SportsClean = "PorscheLevel.InteriorClean";
+        SportsSeatSoap = "PorscheLevel.SeatsSoap", SportsBuff = "PorscheLevel.InteriorBuff", SportsClean = "PorscheLevel.InteriorClean",
+        OldPaint = "SkylarkLevel.PaintDecolorize";
 
-    public static TheoryData<string> Members => new() { Liquid, MatBuff, MatClean, MatSoap, SeatBuff, SeatSoap, SportsSeatSoap, SportsBuff, SportsClean };
+    public static TheoryData<string> Members => new() { Liquid, MatBuff, MatClean, MatSoap, SeatBuff, SeatSoap, SportsSeatSoap, SportsBuff, SportsClean, OldPaint };
 
     private const float PlacedX = 2f;
     private const float SoundCycle = 0.3f;
@@ -44,7 +46,7 @@ public class SprayTaskTests : TestWorld
         _next = AddTask<CountingTask>(_stage, "Next");
     }
 
-    private static bool HasHandle(string member) => member is Liquid or MatSoap or SeatSoap or SportsSeatSoap;
+    private static bool HasHandle(string member) => member is Liquid or MatSoap or SeatSoap or SportsSeatSoap or OldPaint;
     private static bool IsMat(string member) => member is MatBuff or MatClean or MatSoap;
 
     /// <summary>Puts the member first on the stage with <paramref name="areas"/> areas (mats: four unless told).</summary>
@@ -80,6 +82,7 @@ public class SprayTaskTests : TestWorld
             SportsSeatSoap => Add<PorscheSeatsSoap>(go, t => { t.sprayBottle = bottle; t.sprayHandle = handle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             SportsBuff => Add<PorscheInteriorBuff>(go, t => { t.sprayBottle = bottle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             SportsClean => Add<PorscheInteriorClean>(go, t => { t.sprayBottle = bottle; t.isRight = isRight; t.liquidScratchController = liquid; }),
+            OldPaint => Add<CoupePaintDecolorize>(go, t => { t.sprayBottle = bottle; t.sprayHandle = handle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             _ => throw new ArgumentException(member),
         };
         task.sprayParticles = _spray;
@@ -143,11 +146,18 @@ public class SprayTaskTests : TestWorld
     {
         foreach (var k in areas) _areas[k].Fill();
         Frame();
-        switch (_task)
+        Complete(_task);
+    }
+
+    /// <summary>What a template binds to each area's completion, for every member.</summary>
+    private static void Complete(SprayBottleTask task)
+    {
+        switch (task)
         {
             case LiquidSpray t: t.Complete(); break;
             case MatSprayTask t: t.Complete(); break;
             case SeatSprayTask t: t.Complete(); break;
+            case CoupePaintDecolorize t: t.Complete(); break;
         }
     }
 
@@ -281,6 +291,8 @@ public class SprayTaskTests : TestWorld
     [InlineData(SportsSeatSoap, true, -10f, 0.5f, false)]
     [InlineData(SportsBuff, false, 10f, 0.5f, false)]
     [InlineData(SportsClean, true, -10f, 0.5f, false)]
+    [InlineData(OldPaint, true, -10f, 0.5f, false)]
+    [InlineData(OldPaint, false, 10f, 0.5f, false)]
     public void EachBottleComesInFromItsOwnSideAtItsOwnPace(string member, bool isRight, float fromX, float duration, bool liveOnArrival)
     {
         Build(member, isRight: isRight);
@@ -347,6 +359,37 @@ public class SprayTaskTests : TestWorld
         Assert.Equal(1, _reported);
         Assert.False(spray.gameObject.activeSelf);
         Assert.Equal(0, _next.Starts); // the template hands over
+    }
+
+    [Fact]
+    public void TheOldPaintEndsOnceItsLayerIsDoneLeavingToTheLeftThenSparklesAtTwoAndAHalfSecondsAndTheNextTaskAtFour()
+    {
+        var paint = (CoupePaintDecolorize)Build(OldPaint);
+        Start();
+        paint.Complete(); // the layer is not done yet
+        Assert.False(paint.IsCompleted);
+        Assert.True(_areas[0].gameObject.activeSelf);
+
+        Press(OnCar);
+        _areas[0].Fill();
+        Frame();
+        var x = _bottle.position.X;
+        paint.Complete();
+        paint.Complete();
+        Assert.True(paint.IsCompleted);
+        Assert.False(_areas[0].gameObject.activeSelf); // the old paint and the spray sound go at once
+        Assert.False(_sound.activeSelf);
+        Assert.Equal(1, _reported);
+        Run(CoupePaintDecolorize.LeaveDuration + 0.05f);
+        Assert.Equal(x - CoupePaintDecolorize.LeaveShift, _bottle.position.X, 2);
+        Assert.True(_bottle.gameObject.activeSelf); // the bottle is left where it went
+        Assert.False(_stage._sparkles!.activeSelf);
+        Run(2f);
+        Assert.True(_stage._sparkles.activeSelf);
+        Assert.Equal(0, _next.Starts);
+        Run(1.5f);
+        Assert.Equal(1, _next.Starts);
+        Assert.Equal(1, _reported);
     }
 
     // ------------------------------------------------------------------ the mats
@@ -598,15 +641,7 @@ public class SprayTaskTests : TestWorld
             _areas[k].transform.position = new Vector3(k % 2 == 0 ? -1.1f : 1.1f, k < 2 ? 1.5f : -1.5f, 0f);
             var controller = _areas[k].GetComponent<ScratchController>()!;
             controller.isPercentage = true;
-            controller.onScratchComplete.AddListener(() =>
-            {
-                switch (task)
-                {
-                    case LiquidSpray t: t.Complete(); break;
-                    case MatSprayTask t: t.Complete(); break;
-                    case SeatSprayTask t: t.Complete(); break;
-                }
-            });
+            controller.onScratchComplete.AddListener(() => Complete(task));
         }
         if (member is Liquid or SportsClean) task.onStageCompleted.AddListener(_stage.LoadNextTask);
         _stage.LoadNextTask();
@@ -634,6 +669,7 @@ public class SprayTaskTests : TestWorld
         { "Tandrel.Velmora.PorscheLevel.SeatsSoap", new[] { "sprayBottle", "sprayHandle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "Tandrel.Velmora.PorscheLevel.InteriorBuff", new[] { "sprayBottle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "Tandrel.Velmora.PorscheLevel.InteriorClean", new[] { "sprayBottle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
+        { "Tandrel.Velmora.SkylarkLevel.PaintDecolorize", new[] { "sprayBottle", "sprayHandle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "ProgressManager", new[] { "scratchCards" } },
     };
 

@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Tandrel.Velmora.SkylarkLevel;
+
+/// <summary>
+/// The coupe's old paint sprayed off with a rocking-handle bottle: the bottle comes in from a fixed point at one side
+/// (the left with <see cref="isRight"/>) and follows the finger once the first view has settled. <see cref="Complete"/>,
+/// safe to bind to every progress report, ends the task once the paint layer is done: the layer and the spray sound go
+/// at once, the template is told, the bottle leaves to the left, and after a pause the sparkles show and the next task
+/// follows.
+/// </summary>
+[EndsThroughCall(nameof(Complete))]
+[HandsOverItself]
+public sealed class PaintDecolorize : SprayBottleTask
+{
+    public const float SlideInDuration = 0.5f;
+    public const float LeaveShift = 20f;
+    public const float LeaveDuration = 0.5f;
+    /// <summary>From the bottle's exit to the sparkles.</summary>
+    public const float SparklesWait = 2f;
+    public const float NextTaskDelay = 1.5f;
+
+    public GameObject? sprayBottle;
+    public Transform? sprayHandle;
+    /// <summary>Where the bottle comes in from: true, the left.</summary>
+    public bool isRight;
+    public ScratchController? liquidScratchController;
+
+    protected override GameObject? ToolObject => sprayBottle;
+    protected override Transform? SprayHandle => sprayHandle;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ScratchTools.NoPrewarmOnLowEnd(sprayParticles);
+    }
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        SlideBottleIn(EntryPoint(isRight), SlideInDuration);
+        SetParticles(false);
+    }
+
+    public void Complete()
+    {
+        if (!liquidScratchController)
+        {
+            Log.Warning($"{name}: no paint controller to check.");
+            return;
+        }
+        if (!TryFinish(liquidScratchController)) return;
+        StopSpray();
+        liquidScratchController!.gameObject.SetActive(false);
+        if (sprayAudioSource) sprayAudioSource.gameObject.SetActive(false);
+        onStageCompleted.Invoke();
+        if (!sprayBottle)
+        {
+            StartCoroutine(Celebrate());
+            return;
+        }
+        var bottle = sprayBottle.transform;
+        bottle.TweenMove(bottle.position + new Vector3(-LeaveShift, 0f, 0f), LeaveDuration).OnComplete(() =>
+        {
+            if (this) StartCoroutine(Celebrate());
+        });
+    }
+
+    private IEnumerator Celebrate()
+    {
+        yield return new WaitForSeconds(SparklesWait);
+        ShowSparkles();
+        HandOverAfter(NextTaskDelay);
+    }
+}
