@@ -15,6 +15,10 @@ public sealed class MossRemoval : PointerMossWash
 
     protected override Variant Moss => Settings;
 
+    /// <summary>The next task two seconds on. Once per run: a second call is ignored.</summary>
     [HandOverCall]
-    public void LoadTaskWIthDelay() => Later(HandOverDelay, HandOver);
+    public void LoadTaskWIthDelay()
+    {
+        if (TryHandOverOnce()) Later(HandOverDelay, HandOver);
+    }
 }

@@ -23,13 +23,18 @@ public sealed class MossRemoval : PointerMossWash
 
     protected override Variant Moss => Settings;
 
+    /// <summary>The next task 1.5 s on, and the gate half a second after it when asked for. Once per run: a second
+    /// call is ignored.</summary>
     [HandOverCall]
-    public void LoadTaskWIthDelay() =>
+    public void LoadTaskWIthDelay()
+    {
+        if (!TryHandOverOnce()) return;
         Later(HandOverDelay, () =>
         {
             HandOver();
             if (showInterstitial) Later(GateAfterHandOver, OpenGate);
         });
+    }
 
     public void ShowInterAd() => Later(InterAdDelay, OpenGate);
 
