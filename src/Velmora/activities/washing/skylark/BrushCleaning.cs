@@ -1,22 +1,17 @@
 namespace Tandrel.Velmora.SkylarkLevel;
 
 /// <summary>
-/// The coupe's foam brush: the foam-cannon wash of the bus with a brush that squashes while pressed. It slides in
-/// from 10 units right; while a finger is down off the interface it follows with its foam and sound, its bone
-/// squashed to <see cref="SquashedHeight"/>, and springs back on the release. <see cref="Complete"/> (bound to the
-/// surface's completion) ends it once: the brush leaves, the template is told, and a second later the stage moves on
-/// and the task hides.
+/// The coupe's foam brush: the first vehicles' sliding foam cannon, with a brush whose bone squashes to
+/// <see cref="SquashedHeight"/> on each press and springs back on the release. A press that stays on the interface
+/// never reaches the brush, so it does not squash it.
 /// </summary>
 [EndsThroughCall(nameof(Complete))]
 [HandsOverItself]
-public sealed class BrushCleaning : FoamCannonTask
+public sealed class BrushCleaning : SlidingFoamCannonTask
 {
-    public const float SlideInDuration = 0.5f;
     public const float SquashedHeight = 0.85f;
     public const float SquashDuration = 0.25f;
     public const float SpringBackDuration = 0.5f;
-    public const float ScaleOutFactor = 20f;
-    public const float ScaleOutDuration = 1f;
 
     /// <summary>The part of the brush that squashes; none: the brush keeps its shape.</summary>
     public Transform? brushBone;
@@ -27,13 +22,9 @@ public sealed class BrushCleaning : FoamCannonTask
     {
         base.StartTask(stage);
         _pressed = false;
-        if (foamCannon) ScratchTools.SlideInWorldX(foamCannon.transform, ScratchTools.SlideShift, SlideInDuration);
-        if (foamCannonAudioSource) foamCannonAudioSource.mute = true;
-        onStageStarted.Invoke();
     }
 
-    /// <summary>The family's brushing step, with the squash on the press and the spring-back on the release (a press
-    /// over the interface never reaches here, so it does not squash).</summary>
+    /// <summary>The family's brushing step, with the squash on the press and the spring-back on the release.</summary>
     protected override void ToolStep()
     {
         if (isTapped != _pressed)
@@ -41,22 +32,11 @@ public sealed class BrushCleaning : FoamCannonTask
             _pressed = isTapped;
             if (brushBone)
             {
-                if (_pressed) brushBone.TweenScale(new Vector3(brushBone.localScale.X, SquashedHeight, brushBone.localScale.Z), SquashDuration).SetEase(Ease.OutQuad);
-                else brushBone.TweenScale(new Vector3(brushBone.localScale.X, 1f, brushBone.localScale.Z), SpringBackDuration).SetEase(Ease.OutBack);
+                var s = brushBone.localScale;
+                if (_pressed) brushBone.TweenScale(new Vector3(s.X, SquashedHeight, s.Z), SquashDuration).SetEase(Ease.OutQuad);
+                else brushBone.TweenScale(new Vector3(s.X, 1f, s.Z), SpringBackDuration).SetEase(Ease.OutBack);
             }
         }
         base.ToolStep();
-    }
-
-    public void Complete()
-    {
-        if (!TryFinish()) return;
-        onStageCompleted.Invoke();
-        ScaleOutTool(ScaleOutFactor, ScaleOutDuration);
-        Later(ScaleOutDuration, () =>
-        {
-            HandOver();
-            gameObject.SetActive(false);
-        });
     }
 }
