@@ -286,7 +286,7 @@ public sealed class ScriptedPlayer
         return false;
     }
 
-    /// <summary>A spark-cutting task running: hold the cutter, finger down, on the next piece not yet cut.</summary>
+    /// <summary>A spark-cutting task running: hold the cutter, finger down, on the next piece shown and not yet cut.</summary>
     private bool GrindPiece(SparkCuttingTask task)
     {
         if (!task.IsStarted || task.IsCompleted || !task.buffMachine) return false;
@@ -295,7 +295,8 @@ public sealed class ScriptedPlayer
         foreach (var piece in contact.scratchObjects)
         {
             var c = piece ? piece.GetComponent<Collider2D>() : null;
-            if (c is not { enabled: true }) continue;
+            // Pieces cut one at a time are shown one at a time: a hidden one is not the next.
+            if (c is not { enabled: true } || !piece!.activeInHierarchy) continue;
             DragTo(ScreenPoint(piece!.transform.position));
             return true;
         }

@@ -117,7 +117,7 @@ public sealed class TaskEndingTests : TestWorld, IDisposable
             },
             {
                 "side buff without a contact", Stage("Tandrel.Velmora.CargoLevel.CargoSideBuff", handOver, "[]"),
-                new[] { Problem("CargoSideBuff", "can never end: no SparkContact in the stage names it in cargoSideBuff or cheverletDoorFix") }
+                new[] { Problem("CargoSideBuff", "can never end: no SparkContact in the stage names it in cargoSideBuff, cheverletDoorFix, rodRemoval, logoRemoval or ladderRemove") }
             },
             // The jack arms the wheel's tap.
             {

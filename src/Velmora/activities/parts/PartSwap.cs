@@ -110,7 +110,19 @@ public static class PartSwap
     /// <paramref name="settleDuration"/>. <paramref name="onEntry"/> runs as the new part is put at the exit point.
     /// </summary>
     public static IEnumerator Absolute(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
-        float settleDuration, Action? onEntry = null)
+        float settleDuration, Action? onEntry = null) =>
+        Swap(oldPart, newPart, points, source, clips, settleDuration, SettleWait, exitFromDrop: false, onEntry);
+
+    /// <summary>
+    /// The swap of the cut-off parts (3 s with both parts): as the absolute swap, but the old part exits 15 units
+    /// left of where it dropped to, and the new part, brought in from there through the dropped point, settles at its
+    /// own place in <paramref name="settle"/> seconds, which the routine waits out.
+    /// </summary>
+    public static IEnumerator FromDrop(GameObject? oldPart, GameObject? newPart, AudioSource? source, Clips clips, float settle) =>
+        Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null);
+
+    private static IEnumerator Swap(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
+        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry)
     {
         if (oldPart)
         {
@@ -128,7 +140,7 @@ public static class PartSwap
             {
                 points.midPos = t.localPosition;
                 points.finalPos = Vector3.Zero;
-                t.TweenLocalMove(AbsoluteExit, ExitDuration).OnComplete(() =>
+                t.TweenLocalMove(exitFromDrop ? points.midPos + AbsoluteExit : AbsoluteExit, ExitDuration).OnComplete(() =>
                 {
                     if (!oldPart) return;
                     points.finalPos = oldPart.transform.localPosition;
@@ -141,6 +153,7 @@ public static class PartSwap
         onEntry?.Invoke();
         if (!newPart) yield break;
         var n = newPart.transform;
+        var rest = exitFromDrop ? n.localPosition : points.initPos;
         n.localPosition = points.finalPos;
         newPart.SetActive(true);
         n.TweenLocalMove(points.midPos, DropDuration);
@@ -149,9 +162,9 @@ public static class PartSwap
 
         if (!n) yield break;
         Wobble(n, OnWobbleLoops);
-        n.TweenLocalMove(points.initPos, settleDuration);
+        n.TweenLocalMove(rest, settleDuration);
         PlayClip(source, clips.Settle);
-        yield return new WaitForSeconds(SettleWait);
+        yield return new WaitForSeconds(settleWait);
     }
 
     private static void PlayLoaded(AudioSource? source)

@@ -12,7 +12,9 @@ public enum ScratchCollisionType
 /// sound while the finger is held, and is called back once per cut piece (<see cref="SetMudPart"/>). The contact
 /// component on the cutter switches the sparks on during contact; the owner hides them when the finger lifts.
 /// </summary>
-[EndsThroughHelper(typeof(SparkContact), nameof(ScratchCollision.cargoSideBuff), nameof(ScratchCollision.cheverletDoorFix))]
+[EndsThroughHelper(typeof(SparkContact), nameof(ScratchCollision.cargoSideBuff), nameof(ScratchCollision.cheverletDoorFix),
+    nameof(Tandrel.Velmora.SquidGame.RodCollision.rodRemoval), nameof(Tandrel.Velmora.RollsRoyce.LogoCollision.logoRemoval),
+    nameof(Tandrel.Velmora.BreakingBadRV.LadderCollision.ladderRemove))]
 public abstract class SparkCuttingTask : Task
 {
     /// <summary>Seconds of contact per piece, indexed like the contact component's pieces. Never reset.</summary>
