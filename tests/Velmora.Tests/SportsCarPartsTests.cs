@@ -6,6 +6,66 @@ using SportsRoofMetal = Tandrel.Velmora.PorscheLevel.PorscheMetalRemove;
 
 namespace Velmora.Tests;
 
+/// <summary>The task a sports-car stage moves on to, counting its starts.</summary>
+[HandsOverItself]
+public sealed class FollowingTaskFixture : Task
+{
+    public int Starts;
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        Starts++;
+    }
+}
+
+/// <summary>What the sports-car tests share: a tap target, and the scripted player run until a condition holds.</summary>
+internal static class SportsCarPieces
+{
+    public static GameObject TapTarget(string name, Vector3 at, Action onTap, float size = 0.6f)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(size, size);
+        go.AddComponent<TapOnCollider>().onTap.AddListener(onTap);
+        return go;
+    }
+
+    /// <summary>The scripted player plays frame by frame until <paramref name="done"/> or the frame limit.</summary>
+    public static void PlayUntil(Func<bool> done, int maxFrames = 40 * 60)
+    {
+        var player = new Velmora.Autoplay.ScriptedPlayer();
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(TestWorld.Dt);
+        }
+    }
+}
+
+/// <summary>Documents find the sports car's part tasks by their full names, with the fields its stages set.</summary>
+public class SportsCarPartsDocumentTests : TestWorld
+{
+    public static TheoryData<string, Type, string[]> Tasks => new()
+    {
+        { "Tandrel.Velmora.PorscheLevel.GlassRemoval", typeof(SportsGlass), new[] { "hammerMoveTransforms", "brokenGlass", "handHolding", "hammerObj", "_hammer", "bonetHitPart", "breakingBonetSfx", "busTween", "windScreens", "windScreensPos", "tapesOut", "windScreenClip", "glassEventPrefix", "leftOld", "rightOld", "onStageStarted", "onStageCompleted" } },
+        { "Tandrel.Velmora.PorscheLevel.PorscheMetalRemove", typeof(SportsRoofMetal), new[] { "buffMachine", "chingariParticles", "onStageStarted", "onStageCompleted", "timer", "audioObject", "handHolding", "stopSign", "metalFallingSound", "breakingBonetSfx", "tapesOut", "bumperPlace" } },
+        { "Tandrel.Velmora.PorscheLevel.BumperRemoval", typeof(SportsBumper), new[] { "onStageStarted", "onStageCompleted", "bumperSfx", "itemOut", "bumperPlace", "oldBumper", "newBumper" } },
+        { "Tandrel.Velmora.PorscheLevel.HeadLightsRemoval", typeof(SportsHeadlights), new[] { "headLightCover", "headLights", "newHeadLightCover", "newHeadLights", "onHeadLights", "handHolding", "brokenCoverEvents", "headLightEvents", "headlightsSfx", "itemOut", "headlightsPlace", "onStageStarted", "onStageCompleted" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tasks))]
+    public void DocumentsFindTheTaskByItsFullNameWithTheFieldsItsStagesSet(string name, Type type, string[] fields)
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        Assert.Equal(type, DocumentTypes.Resolve(name));
+        var serialized = SerializedFields.For(type).Select(f => f.Name).ToHashSet();
+        Assert.Superset(fields.ToHashSet(), serialized);
+        Assert.DoesNotContain("initPos", serialized); // run-time points, never written by a stage
+    }
+}
+
 /// <summary>
 /// The sports car's roof glass on the pane chain: three rear panes at the first tap, a pause that turns the steps to
 /// the front glass, the front panes at the next tap, then the side pieces, the windscreens, the completion and the
@@ -136,6 +196,20 @@ public class SportsCarGlassTests : WorkshopWorld
     }
 
     [Fact]
+    public void TheScriptedPlayerTapsTheGlassTwiceAndTheStageMovesOnAfterTheWindscreens()
+    {
+        var task = Make(5);
+        var next = AddTask<FollowingTaskFixture>(_stage, "MetalRemove");
+        task.onStageCompleted.AddListener(_stage.LoadNextTask);
+        SportsCarPieces.TapTarget("GlassTap", new Vector3(0f, 1f, 0f), () => task.MoveHammer(0), size: 5f).transform.SetParent(task.transform, true);
+        SportsCarPieces.PlayUntil(() => next.Starts > 0);
+        Assert.Equal(1, next.Starts);
+        Assert.Equal(5, Gone(task).Length);
+        Assert.Contains(SportsGlass.FrontGlassStart, Steps());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void WithoutWindscreensTheTaskSaysSoAndStillCompletesAndHandsOverOnceThePanesAreOut()
     {
         var task = Make(3, windscreens: 0, left: false, right: false);
@@ -246,6 +320,20 @@ public class SportsCarRoofMetalTests : SparkWorld
         Assert.Equal(stoppedAt.X - SportsRoofMetal.CutterShift, _task.buffMachine.transform.localPosition.X, 2);
         Assert.True(_task.handHolding.activeSelf);
         Assert.False(_piece.activeSelf);
+    }
+
+    [Fact]
+    public void TheScriptedPlayerGrindsTheMetalThenTapsTheSignAndTheStageMovesOn()
+    {
+        var next = AddTask<FollowingTaskFixture>(Stage, "Next");
+        _task.onStageCompleted.AddListener(Stage.LoadNextTask);
+        SportsCarPieces.TapTarget("SignTap", new Vector3(2f, 1f, 0f), _task.AdjustStopSign).transform.SetParent(_task.transform, true);
+        Stage.LoadNextTask();
+        SportsCarPieces.PlayUntil(() => next.Starts > 0);
+        Assert.Equal(1, next.Starts);
+        Assert.Equal(1, _task.counter);
+        Assert.Equal(new Vector3(22f, 1f, 0f), _task.stopSign!.transform.localPosition);
+        Assert.Empty(Errors());
     }
 
     [Fact]
@@ -393,6 +481,33 @@ public class SportsCarFrontPartsTests : WorkshopWorld
         Assert.InRange(places[1], 1.95f, 2.05f);
         Run(2f);
         Assert.Single(_handOvers);
+    }
+
+    [Fact]
+    public void TheScriptedPlayerTapsTheBumperThenTheCoverAndTheBulbOnToTheScratchBuff()
+    {
+        var bumper = AddTask<SportsBumper>(_stage, "BumperRemoval");
+        var lights = AddTask<SportsHeadlights>(_stage, "HeadLightsRemoval");
+        var next = AddTask<FollowingTaskFixture>(_stage, "ScratchBuff");
+        bumper.oldBumper = MakePart("BumperOld", BumperRest);
+        bumper.newBumper = MakePart("BumperNew", BumperRest, active: false);
+        bumper.onStageCompleted.AddListener(_stage.LoadNextTask);
+        SportsCarPieces.TapTarget("BumperTap", BumperRest, bumper.AdjustBumper).transform.SetParent(bumper.parentObject!.transform, true);
+        var lamp = new GameObject("Lamp").transform;
+        lights.headLightCover = MakePart("CoverOld", LightRest, lamp);
+        lights.headLights = MakePart("BulbOld", LightRest + new Vector3(-1f, 0f, 0f), lamp);
+        // Both taps are live together; the bulb's counts only once the cover is off.
+        SportsCarPieces.TapTarget("BulbTap", LightRest + new Vector3(-1f, 0f, 0f), () => lights.RemoveItems(1)).transform.SetParent(lights.parentObject!.transform, true);
+        SportsCarPieces.TapTarget("CoverTap", LightRest, () => lights.RemoveItems(0)).transform.SetParent(lights.parentObject!.transform, true);
+        bumper.parentObject!.SetActive(false);
+        lights.parentObject!.SetActive(false);
+        _stage.LoadNextTask();
+        SportsCarPieces.PlayUntil(() => next.Starts > 0);
+        Assert.Equal(1, next.Starts);
+        Assert.Equal(BumperRest, bumper.newBumper.transform.localPosition);
+        Assert.True(Near(LightRest + new Vector3(SportsCoverSwap.FarDistance, 0f, 0f), lights.headLightCover.transform.localPosition));
+        Assert.Equal(new[] { SportsBumper.BumperEvent }, Events());
+        Assert.Empty(Errors());
     }
 
     [Theory]
