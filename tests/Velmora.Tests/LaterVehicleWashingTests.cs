@@ -16,12 +16,11 @@ using SportsTyres = Tandrel.Velmora.PorscheLevel.TireCleaning;
 namespace Velmora.Tests;
 
 /// <summary>
-/// The later vehicles' mud and moss washes and the sports car's exterior washes over the family's one frame step.
-/// Each member is built on a small fixture: a stage with its sparkles, an outside and an inside set-up and two views,
-/// the member first with its tool placed at (2, 1), its particles, its sound where it has one, two layers (the first
-/// with its controller) and, for the food truck, a spot per part; a counting task after it.
+/// The later vehicles' mud and moss washes and the sports car's exterior washes over the family's one frame step,
+/// each member on the small wash stage with two layers (the first with its controller) and, for the food truck, a
+/// spot per part.
 /// </summary>
-public class LaterVehicleWashingTests : TestWorld
+public class LaterVehicleWashingTests : WashMemberWorld
 {
     public const string Ambulance = "AmbulanceMud", Pickup = "PickupMud", LuxuryM = "LuxuryMud", LuxuryMs = "LuxuryMoss",
         CoupeM = "CoupeMud", CoupeMs = "CoupeMoss", Camper = "CamperMoss", FoodTruck = "FoodTruckMud", Mud = "SportsMud",
@@ -32,38 +31,12 @@ public class LaterVehicleWashingTests : TestWorld
         Ambulance, Pickup, LuxuryM, LuxuryMs, CoupeM, CoupeMs, Camper, FoodTruck, Mud, Moss, Dust, Foam, Buff, Tyres,
     };
 
-    private const float PlacedX = 2f, PlacedY = 1f;
-    private static readonly Vector2 OnCar = new(810, 1200);     // world (1.125, 0)
-    private static readonly Vector2 Elsewhere = new(300, 1200); // world (-1, 0)
     private static readonly Vector3 Spot0 = new(-1.5f, 2f, 0f), Spot1 = new(1.5f, -2f, 0f);
 
-    private readonly ServiceManager _hub;
-    private readonly Stage _stage;
-    private readonly CountingTask _next;
-    private readonly GameObject _outside, _inside;
-    private ScratchToolTask _task = null!;
-    private Transform _tool = null!;
-    private GameObject _particles = null!;
-    private AudioSource? _sound;
     private ScratchController _controller = null!;
-    private int _started, _reported;
 
-    public LaterVehicleWashingTests()
+    public LaterVehicleWashingTests() : base("L06_S1_Wash", "Sports", "L6_Wash_")
     {
-        _hub = MakeHub();
-        _hub.gameSettings.Percentage = 0.9f;
-        MakeUI();
-        _stage = MakeStage("L06_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _outside = new GameObject("Outside");
-        _inside = new GameObject("Inside");
-        _stage.carSetupMain = _outside;
-        _stage.carSetupInside = _inside;
-        _stage.switchOnStart = false;
-        _outside.SetActive(false);
-        _stage.Bind(MakeLevel("Sports", new[] { "L06_S1_Wash" }));
-        _next = AddTask<CountingTask>(_stage, "Next");
     }
 
     private ScratchToolTask Build(string member)
@@ -71,12 +44,8 @@ public class LaterVehicleWashingTests : TestWorld
         var go = new GameObject(member);
         go.transform.SetParent(_stage.transform, false);
         go.SetActive(false);
-        var tool = new GameObject("Tool");
-        tool.transform.position = new Vector3(PlacedX, PlacedY, 0f);
+        var (tool, particles, sound) = NewTool();
         var gun = member is Dust or Foam or Buff ? null : tool.AddComponent<Tool>();
-        var particles = new GameObject("Particles");
-        particles.SetActive(false);
-        var sound = new GameObject("Sound").AddComponent<AudioSource>();
         var surfaces = new[] { MakeSurface("Layer1"), MakeSurface("Layer2") };
         var controllerObject = new GameObject("Progress");
         controllerObject.SetActive(false);
@@ -103,22 +72,7 @@ public class LaterVehicleWashingTests : TestWorld
             Buff => Add<SportsBuff>(go, t => { t.buffMachine = tool; t.buffParticles = particles; }),
             _ => throw new ArgumentException(member),
         };
-        task.parentObject = new GameObject(member + " visuals");
-        task._scratchCardManagers = surfaces;
-        task._cameraViews = new[]
-        {
-            MakeView(_stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f),
-            MakeView(_stage.transform, new Vector3(0, 2, -10), 4f, new Vector3(0, 2, -10), 4f),
-        };
-        task.completedEventString = "L6_Wash_" + member + "_Comp";
-        task.onStageStarted.AddListener(() => _started++);
-        task.onStageCompleted.AddListener(() => _reported++);
-        _stage._tasks = _stage._tasks.Prepend(task).ToArray();
-
-        _task = task;
-        _tool = tool.transform;
-        _particles = particles;
-        _sound = member is Dust or Foam ? sound : null;
+        Place(task, member, surfaces, tool, particles, member is Dust or Foam ? sound : null);
         _controller = controller;
         return task;
     }
@@ -138,26 +92,9 @@ public class LaterVehicleWashingTests : TestWorld
             more?.Invoke(t);
         });
 
-    private static T Add<T>(GameObject go, Action<T> wire) where T : ScratchToolTask, new()
-    {
-        var t = go.AddComponent<T>();
-        wire(t);
-        return t;
-    }
-
-    private void Start()
-    {
-        _stage.LoadNextTask();
-        Run(0.7f);
-        Assert.True(_task.IsStarted);
-    }
-
-    private bool EffectsOn => _particles.activeSelf && (_sound is null || !_sound.mute);
-    private bool EffectsOff => !_particles.activeSelf && (_sound is null || _sound.mute);
-
     /// <summary>Ends the member the way its template does: its layer's report, its finisher, and for the moss washes
     /// whose template hands over, that call in the same frame.</summary>
-    private void Finish()
+    protected override void Finish()
     {
         switch (_task)
         {
@@ -191,8 +128,6 @@ public class LaterVehicleWashingTests : TestWorld
         Frame();
         Assert.True(_controller.IsCompleted());
     }
-
-    private static bool GateOpened(string placement) => Infos().Contains("[PROGRESSION] : " + placement);
 
     /// <summary>Runs up to <paramref name="seconds"/> and returns, per watch, the seconds after which it first held
     /// (0: already before the first frame; null: never).</summary>
@@ -230,24 +165,7 @@ public class LaterVehicleWashingTests : TestWorld
     public void WhilePressedTheToolFollowsTheFingerWithItsEffectsAndOnceFinishedItStaysPut(string member)
     {
         Build(member);
-        Start();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Assert.True(EffectsOn);
-        Assert.Equal(1.125f, _tool.position.X, 3);
-        Assert.Equal(0f, _tool.position.Y, 3);
-        Release();
-        Frame();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Finish();
-        Pointer = Elsewhere;
-        Frame(3);
-        Assert.True(_task.IsCompleted);
-        Assert.True(EffectsOff);
-        Assert.NotEqual(-1f, _tool.position.X, 2);
+        ToolFollowsTheFingerAndStaysPutOnceFinished();
     }
 
     [Theory]
