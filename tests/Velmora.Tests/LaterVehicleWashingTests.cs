@@ -16,12 +16,11 @@ using SportsTyres = Tandrel.Velmora.PorscheLevel.TireCleaning;
 namespace Velmora.Tests;
 
 /// <summary>
-/// The later vehicles' mud and moss washes and the sports car's exterior washes over the family's one frame step.
-/// Each member is built on a small fixture: a stage with its sparkles, an outside and an inside set-up and two views,
-/// the member first with its tool placed at (2, 1), its particles, its sound where it has one, two layers (the first
-/// with its controller) and, for the food truck, a spot per part; a counting task after it.
+/// The later vehicles' mud and moss washes and the sports car's exterior washes over the family's one frame step,
+/// each member on the small wash stage with two layers (the first with its controller) and, for the food truck, a
+/// spot per part.
 /// </summary>
-public class LaterVehicleWashingTests : TestWorld
+public class LaterVehicleWashingTests : WashMemberWorld
 {
     public const string Ambulance = "AmbulanceMud", Pickup = "PickupMud", LuxuryM = "LuxuryMud", LuxuryMs = "LuxuryMoss",
         CoupeM = "CoupeMud", CoupeMs = "CoupeMoss", Camper = "CamperMoss", FoodTruck = "FoodTruckMud", Mud = "SportsMud",
@@ -32,38 +31,13 @@ public class LaterVehicleWashingTests : TestWorld
         Ambulance, Pickup, LuxuryM, LuxuryMs, CoupeM, CoupeMs, Camper, FoodTruck, Mud, Moss, Dust, Foam, Buff, Tyres,
     };
 
-    private const float PlacedX = 2f, PlacedY = 1f;
-    private static readonly Vector2 OnCar = new(810, 1200);     // world (1.125, 0)
-    private static readonly Vector2 Elsewhere = new(300, 1200); // world (-1, 0)
     private static readonly Vector3 Spot0 = new(-1.5f, 2f, 0f), Spot1 = new(1.5f, -2f, 0f);
 
-    private readonly ServiceManager _hub;
-    private readonly Stage _stage;
-    private readonly CountingTask _next;
-    private readonly GameObject _outside, _inside;
-    private ScratchToolTask _task = null!;
-    private Transform _tool = null!;
-    private GameObject _particles = null!;
-    private AudioSource? _sound;
-    private ScratchController _controller = null!;
-    private int _started, _reported;
+    /// <summary>Each layer's controller, in layer order.</summary>
+    private ScratchController[] _controllers = null!;
 
-    public LaterVehicleWashingTests()
+    public LaterVehicleWashingTests() : base("L06_S1_Wash", "Sports", "L6_Wash_")
     {
-        _hub = MakeHub();
-        _hub.gameSettings.Percentage = 0.9f;
-        MakeUI();
-        _stage = MakeStage("L06_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _outside = new GameObject("Outside");
-        _inside = new GameObject("Inside");
-        _stage.carSetupMain = _outside;
-        _stage.carSetupInside = _inside;
-        _stage.switchOnStart = false;
-        _outside.SetActive(false);
-        _stage.Bind(MakeLevel("Sports", new[] { "L06_S1_Wash" }));
-        _next = AddTask<CountingTask>(_stage, "Next");
     }
 
     private ScratchToolTask Build(string member)
@@ -71,19 +45,20 @@ public class LaterVehicleWashingTests : TestWorld
         var go = new GameObject(member);
         go.transform.SetParent(_stage.transform, false);
         go.SetActive(false);
-        var tool = new GameObject("Tool");
-        tool.transform.position = new Vector3(PlacedX, PlacedY, 0f);
+        var (tool, particles, sound) = NewTool();
         var gun = member is Dust or Foam or Buff ? null : tool.AddComponent<Tool>();
-        var particles = new GameObject("Particles");
-        particles.SetActive(false);
-        var sound = new GameObject("Sound").AddComponent<AudioSource>();
         var surfaces = new[] { MakeSurface("Layer1"), MakeSurface("Layer2") };
-        var controllerObject = new GameObject("Progress");
-        controllerObject.SetActive(false);
-        var controller = controllerObject.AddComponent<ScratchController>();
-        controller._scratchCardManager = surfaces[0];
-        controller.isPercentage = true;
-        controllerObject.SetActive(true);
+        _controllers = surfaces.Select(surface =>
+        {
+            var controllerObject = new GameObject(surface.name + " Progress");
+            controllerObject.SetActive(false);
+            var c = controllerObject.AddComponent<ScratchController>();
+            c._scratchCardManager = surface;
+            c.isPercentage = true;
+            controllerObject.SetActive(true);
+            return c;
+        }).ToArray();
+        var controller = _controllers[0];
 
         ScratchToolTask task = member switch
         {
@@ -103,23 +78,7 @@ public class LaterVehicleWashingTests : TestWorld
             Buff => Add<SportsBuff>(go, t => { t.buffMachine = tool; t.buffParticles = particles; }),
             _ => throw new ArgumentException(member),
         };
-        task.parentObject = new GameObject(member + " visuals");
-        task._scratchCardManagers = surfaces;
-        task._cameraViews = new[]
-        {
-            MakeView(_stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f),
-            MakeView(_stage.transform, new Vector3(0, 2, -10), 4f, new Vector3(0, 2, -10), 4f),
-        };
-        task.completedEventString = "L6_Wash_" + member + "_Comp";
-        task.onStageStarted.AddListener(() => _started++);
-        task.onStageCompleted.AddListener(() => _reported++);
-        _stage._tasks = _stage._tasks.Prepend(task).ToArray();
-
-        _task = task;
-        _tool = tool.transform;
-        _particles = particles;
-        _sound = member is Dust or Foam ? sound : null;
-        _controller = controller;
+        Place(task, member, surfaces, tool, particles, member is Dust or Foam ? sound : null);
         return task;
     }
 
@@ -138,26 +97,9 @@ public class LaterVehicleWashingTests : TestWorld
             more?.Invoke(t);
         });
 
-    private static T Add<T>(GameObject go, Action<T> wire) where T : ScratchToolTask, new()
-    {
-        var t = go.AddComponent<T>();
-        wire(t);
-        return t;
-    }
-
-    private void Start()
-    {
-        _stage.LoadNextTask();
-        Run(0.7f);
-        Assert.True(_task.IsStarted);
-    }
-
-    private bool EffectsOn => _particles.activeSelf && (_sound is null || !_sound.mute);
-    private bool EffectsOff => !_particles.activeSelf && (_sound is null || _sound.mute);
-
     /// <summary>Ends the member the way its template does: its layer's report, its finisher, and for the moss washes
     /// whose template hands over, that call in the same frame.</summary>
-    private void Finish()
+    protected override void Finish()
     {
         switch (_task)
         {
@@ -189,10 +131,8 @@ public class LaterVehicleWashingTests : TestWorld
     {
         _task.ScratchSurfaces[0].Fill();
         Frame();
-        Assert.True(_controller.IsCompleted());
+        Assert.True(_controllers[0].IsCompleted());
     }
-
-    private static bool GateOpened(string placement) => Infos().Contains("[PROGRESSION] : " + placement);
 
     /// <summary>Runs up to <paramref name="seconds"/> and returns, per watch, the seconds after which it first held
     /// (0: already before the first frame; null: never).</summary>
@@ -230,24 +170,7 @@ public class LaterVehicleWashingTests : TestWorld
     public void WhilePressedTheToolFollowsTheFingerWithItsEffectsAndOnceFinishedItStaysPut(string member)
     {
         Build(member);
-        Start();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Assert.True(EffectsOn);
-        Assert.Equal(1.125f, _tool.position.X, 3);
-        Assert.Equal(0f, _tool.position.Y, 3);
-        Release();
-        Frame();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Finish();
-        Pointer = Elsewhere;
-        Frame(3);
-        Assert.True(_task.IsCompleted);
-        Assert.True(EffectsOff);
-        Assert.NotEqual(-1f, _tool.position.X, 2);
+        ToolFollowsTheFingerAndStaysPutOnceFinished();
     }
 
     [Theory]
@@ -280,6 +203,49 @@ public class LaterVehicleWashingTests : TestWorld
         Frame(4);
         Assert.Equal(PlacedX, _tool.position.X, 3);
         Assert.Equal(PlacedY, _tool.position.Y, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void TheScriptedPlayerWashesEachMemberToItsHandOverByScrubbingAlone(string member)
+    {
+        var task = Build(member);
+        void WhenDone(int layer, Action then) => _controllers[layer].onScratchComplete.AddListener(then);
+        // Wired the way docs/game-wiring.md asks of its template.
+        switch (task)
+        {
+            case FoodTruckMud t:
+                t.CameraViews[0].onViewStart.AddListener(() => t.SetMudPart(0));
+                WhenDone(0, () =>
+                {
+                    t.SetMudPart(1);
+                    t.NextCameraView();
+                    t.WaterGunToggle(true);
+                });
+                WhenDone(1, () => t.SetMudPart(2));
+                break;
+            case SportsTyres t: WhenDone(0, () => { t.SetMudPart(0); t.ChangeTask(0.5f); }); break;
+            case SportsBuff t: WhenDone(0, () => { t.SetMudPart(0); t.ChangeTask(0.5f); }); break;
+            case OneLayerWash t: WhenDone(0, () => t.SetMudPart(0)); break;
+            case LuxuryMoss t: WhenDone(0, t.Complete); t.onStageCompleted.AddListener(t.LoadTaskWIthDelay); break;
+            case CamperMoss t: WhenDone(0, t.Complete); t.onStageCompleted.AddListener(t.LoadTaskWIthDelay); break;
+            case MossWash t: WhenDone(0, t.Complete); break;
+            case SportsDust t: WhenDone(0, t.CheckCompletion); break;
+            case SportsFoam t: WhenDone(0, t.Complete); break;
+        }
+        if (task.GetType().GetCustomAttributes(typeof(HandsOverThroughAttribute), true).Length > 0)
+            task.onStageCompleted.AddListener(_stage.LoadNextTask);
+
+        _stage.LoadNextTask();
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < 60 * 60 && _next.Starts == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+        Assert.Equal(1, _next.Starts);
+        Assert.True(task.IsCompleted);
+        Assert.Empty(Errors());
     }
 
     // ------------------------------------------------------------------ how each one ends
@@ -623,5 +589,45 @@ public class LaterVehicleWashingTests : TestWorld
         ps.main.prewarm = true;
         foam.gameObject.SetActive(true);
         Assert.Equal(prewarmed, ps.main.prewarm);
+    }
+
+    // ------------------------------------------------------------------ names
+
+    public static TheoryData<string, string[]> DocumentNames
+    {
+        get
+        {
+            string[] gun = { "waterGun", "waterParticles" };
+            return new()
+            {
+                { "Tandrel.Velmora.Ambulance.MudRemoval", gun },
+                { "Tandrel.Velmora.SquidGame.MudRemoval", gun },
+                { "Tandrel.Velmora.RollsRoyce.MudRemoval", gun },
+                { "Tandrel.Velmora.SkylarkLevel.MudRemoval", gun },
+                { "Tandrel.Velmora.PorscheLevel.MudRemoval", gun },
+                { "Tandrel.Velmora.FoodTruck.MudRemoval", gun.Concat(new[] { "mudPart1", "mudPart2", "mudPart2Sprite", "mudPositions" }).ToArray() },
+                { "Tandrel.Velmora.RollsRoyce.MossRemoval", gun.Concat(new[] { "zValue", "isTool" }).ToArray() },
+                { "Tandrel.Velmora.BreakingBadRV.MossRemoval", gun.Concat(new[] { "zValue", "isTool", "showInterstitial", "interstitialEventPrefix" }).ToArray() },
+                { "Tandrel.Velmora.SkylarkLevel.MossRemoval", gun.Concat(new[] { "skylarkCloth", "interstitialEventPrefix" }).ToArray() },
+                { "Tandrel.Velmora.PorscheLevel.MossRemoval", gun },
+                { "Tandrel.Velmora.PorscheLevel.DustRemoval", new[] { "blower", "blowerAudioSource", "blowerParticles", "dustScratchController" } },
+                { "Tandrel.Velmora.PorscheLevel.FoamCleaning", new[] { "foamCannon", "foamCannonParticle", "foamCannonAudioSource" } },
+                { "Tandrel.Velmora.PorscheLevel.ScratchBuff", new[] { "buffMachine", "buffParticles" } },
+                { "Tandrel.Velmora.PorscheLevel.TireCleaning", gun.Concat(new[] { "isUnlockProgression" }).ToArray() },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DocumentNames))]
+    public void DocumentsFindEachMemberByItsFullNameWithTheFieldsTheStageSets(string typeName, string[] fields)
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        var type = DocumentTypes.Resolve(typeName);
+        Assert.NotNull(type);
+        Assert.Equal(typeName, type!.FullName);
+        var family = SerializedFields.For(typeof(ScratchToolTask)).Select(f => f.Name);
+        var own = SerializedFields.For(type).Select(f => f.Name).Except(family);
+        Assert.Equal(fields.OrderBy(f => f, StringComparer.Ordinal), own.OrderBy(f => f, StringComparer.Ordinal));
     }
 }

@@ -93,7 +93,7 @@ public class SportsCarRoofWiringTests : TestWorld
     {
         { "wired", Stage(HandOver, SignTap, Contact), Array.Empty<string>() },
         { "no tap on the sign", Stage(HandOver, "[]", Contact), new[] { Problem("can never end: nothing in the stage calls its AdjustStopSign") } },
-        { "no contact on the cutter", Stage(HandOver, SignTap, ""), new[] { Problem("can never end: no SparkContact in the stage names it in cargoSideBuff or cheverletDoorFix") } },
+        { "no contact on the cutter", Stage(HandOver, SignTap, ""), new[] { Problem("can never end: no SparkContact in the stage names it in cargoSideBuff, cheverletDoorFix, rodRemoval, logoRemoval or ladderRemove") } },
         {
             "no hand-over", Stage("", SignTap, Contact),
             new[] { Problem("never hands over: nothing in its onStageCompleted asks for the next task (wire it to the stage's LoadNextTask or LoadTaskWithDelay)") }
