@@ -30,11 +30,22 @@ public abstract class PieceCuttingTask : SparkCuttingTask
         isStarted = false;
     }
 
+    /// <summary>Whether the cutter comes in as the task starts; otherwise it waits hidden for the member's call.</summary>
+    protected virtual bool CutterComesAtStart => true;
+
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
         isStarted = false;
+        if (!CutterComesAtStart) Extensions.SetActiveAdvanced(buffMachine, false);
         onStageStarted.Invoke();
+        if (CutterComesAtStart) BringCutterIn();
+    }
+
+    /// <summary>The cutter slides in from 20 units right of its place; on arrival the cutting begins with the next
+    /// piece shown.</summary>
+    protected void BringCutterIn()
+    {
         if (!buffMachine)
         {
             Log.Warning($"{name}: no cutter; nothing can be cut.");
