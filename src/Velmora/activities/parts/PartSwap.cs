@@ -118,11 +118,14 @@ public static class PartSwap
     /// left of where it dropped to, and the new part, brought in from there through the dropped point, settles at its
     /// own place in <paramref name="settle"/> seconds, which the routine waits out.
     /// </summary>
-    public static IEnumerator FromDrop(GameObject? oldPart, GameObject? newPart, AudioSource? source, Clips clips, float settle) =>
-        Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null);
+    /// <remarks><paramref name="onSettle"/> runs as the new part starts to settle, or once the old part is gone when
+    /// there is no new one.</remarks>
+    public static IEnumerator FromDrop(GameObject? oldPart, GameObject? newPart, AudioSource? source, Clips clips, float settle,
+        Action? onSettle = null) =>
+        Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null, onSettle);
 
     private static IEnumerator Swap(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
-        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry)
+        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry, Action? onSettle = null)
     {
         if (oldPart)
         {
@@ -151,7 +154,11 @@ public static class PartSwap
         }
 
         onEntry?.Invoke();
-        if (!newPart) yield break;
+        if (!newPart)
+        {
+            onSettle?.Invoke();
+            yield break;
+        }
         var n = newPart.transform;
         var rest = exitFromDrop ? n.localPosition : points.initPos;
         n.localPosition = points.finalPos;
@@ -164,6 +171,7 @@ public static class PartSwap
         Wobble(n, OnWobbleLoops);
         n.TweenLocalMove(rest, settleDuration);
         PlayClip(source, clips.Settle);
+        onSettle?.Invoke();
         yield return new WaitForSeconds(settleWait);
     }
 
