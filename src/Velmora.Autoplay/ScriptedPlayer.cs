@@ -186,6 +186,7 @@ public sealed class ScriptedPlayer
         PointWeldingTask welding => Weld(welding),
         TruckAligner aligner => HoldForAligner(aligner),
         DentSunctionStep => HoldOnPuller(),
+        Tandrel.Velmora.SquidGame.ReplaceItems => TapArmedItem(),
         _ => false,
     };
 
@@ -225,6 +226,20 @@ public sealed class ScriptedPlayer
             var at = ScreenPoint(puller.transform.position);
             if (!IsOnScreen(at)) continue;
             HoldAt(at);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Worn items swapped by taps: tap the one armed now (it takes no tap while it swaps).</summary>
+    private bool TapArmedItem()
+    {
+        foreach (var item in GameObject.FindObjectsOfType<Tandrel.Velmora.SquidGame.MovableItem>())
+        {
+            if (!item.isStarted || item.isCompleted || item.isSwitching || !item.gameObject.activeInHierarchy) continue;
+            var at = ScreenPoint(item.transform.position);
+            if (!IsOnScreen(at)) continue;
+            Tap(at);
             return true;
         }
         return false;

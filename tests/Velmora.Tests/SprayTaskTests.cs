@@ -2,6 +2,7 @@ using PorscheSeatsSoap = Tandrel.Velmora.PorscheLevel.SeatsSoap;
 using PorscheInteriorBuff = Tandrel.Velmora.PorscheLevel.InteriorBuff;
 using PorscheInteriorClean = Tandrel.Velmora.PorscheLevel.InteriorClean;
 using CoupePaintDecolorize = Tandrel.Velmora.SkylarkLevel.PaintDecolorize;
+using PickupApplySoap = Tandrel.Velmora.SquidGame.ApplySoap;
 
 namespace Velmora.Tests;
 
@@ -15,9 +16,9 @@ public class SprayTaskTests : TestWorld
     public const string Liquid = nameof(LiquidSpray), MatBuff = nameof(MatsBuff), MatClean = nameof(MatsClean),
         MatSoap = nameof(MatsSoap), SeatBuff = nameof(SeatsBuff), SeatSoap = nameof(SeatsSoap),
         SportsSeatSoap = "PorscheLevel.SeatsSoap", SportsBuff = "PorscheLevel.InteriorBuff", SportsClean = "PorscheLevel.InteriorClean",
-        OldPaint = "SkylarkLevel.PaintDecolorize";
+        OldPaint = "SkylarkLevel.PaintDecolorize", Soap = "SquidGame.ApplySoap";
 
-    public static TheoryData<string> Members => new() { Liquid, MatBuff, MatClean, MatSoap, SeatBuff, SeatSoap, SportsSeatSoap, SportsBuff, SportsClean, OldPaint };
+    public static TheoryData<string> Members => new() { Liquid, MatBuff, MatClean, MatSoap, SeatBuff, SeatSoap, SportsSeatSoap, SportsBuff, SportsClean, OldPaint, Soap };
 
     private const float PlacedX = 2f;
     private const float SoundCycle = 0.3f;
@@ -46,7 +47,7 @@ public class SprayTaskTests : TestWorld
         _next = AddTask<CountingTask>(_stage, "Next");
     }
 
-    private static bool HasHandle(string member) => member is Liquid or MatSoap or SeatSoap or SportsSeatSoap or OldPaint;
+    private static bool HasHandle(string member) => member is Liquid or MatSoap or SeatSoap or SportsSeatSoap or OldPaint or Soap;
     private static bool IsMat(string member) => member is MatBuff or MatClean or MatSoap;
 
     /// <summary>Puts the member first on the stage with <paramref name="areas"/> areas (mats: four unless told).</summary>
@@ -83,6 +84,7 @@ public class SprayTaskTests : TestWorld
             SportsBuff => Add<PorscheInteriorBuff>(go, t => { t.sprayBottle = bottle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             SportsClean => Add<PorscheInteriorClean>(go, t => { t.sprayBottle = bottle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             OldPaint => Add<CoupePaintDecolorize>(go, t => { t.sprayBottle = bottle; t.sprayHandle = handle; t.isRight = isRight; t.liquidScratchController = liquid; }),
+            Soap => Add<PickupApplySoap>(go, t => { t.sprayBottle = bottle; t.sprayHandle = handle; t.isRight = isRight; t.liquidScratchController = liquid; }),
             _ => throw new ArgumentException(member),
         };
         task.sprayParticles = _spray;
@@ -158,6 +160,7 @@ public class SprayTaskTests : TestWorld
             case MatSprayTask t: t.Complete(); break;
             case SeatSprayTask t: t.Complete(); break;
             case CoupePaintDecolorize t: t.Complete(); break;
+            case PickupApplySoap t: t.Complete(); break;
         }
     }
 
@@ -293,6 +296,8 @@ public class SprayTaskTests : TestWorld
     [InlineData(SportsClean, true, -10f, 0.5f, false)]
     [InlineData(OldPaint, true, -10f, 0.5f, false)]
     [InlineData(OldPaint, false, 10f, 0.5f, false)]
+    [InlineData(Soap, true, -10f, 0.5f, false)]
+    [InlineData(Soap, false, 10f, 0.5f, false)]
     public void EachBottleComesInFromItsOwnSideAtItsOwnPace(string member, bool isRight, float fromX, float duration, bool liveOnArrival)
     {
         Build(member, isRight: isRight);
@@ -390,6 +395,32 @@ public class SprayTaskTests : TestWorld
         Run(1.5f);
         Assert.Equal(1, _next.Starts);
         Assert.Equal(1, _reported);
+    }
+
+    [Theory]
+    [InlineData(PlacedX)]
+    [InlineData(0f)]
+    public void TheSoapEndsOnceItCoversTheLayerAndHandsOverASecondLaterWithTheLayerStillShownTillThen(float bottleX)
+    {
+        var soap = (PickupApplySoap)Build(Soap);
+        _bottle.position = new Vector3(bottleX, 1f, 0f);
+        Start();
+        soap.Complete(); // not covered yet
+        Assert.False(soap.IsCompleted);
+        _areas[0].Fill();
+        Frame();
+        soap.Complete();
+        soap.Complete();
+        Assert.Equal(1, _reported);
+        Assert.False(_sound.activeSelf);
+        Run(PickupApplySoap.ScaleOutDuration - 0.05f);
+        Assert.True(_areas[0].gameObject.activeSelf);
+        Assert.Equal(0, _next.Starts);
+        Run(0.1f);
+        Assert.Equal(bottleX * SprayBottleTask.ScaleOutFactor, _bottle.position.X, 2);
+        Assert.False(_areas[0].gameObject.activeSelf);
+        Assert.False(soap.gameObject.activeSelf);
+        Assert.Equal(1, _next.Starts);
     }
 
     // ------------------------------------------------------------------ the mats
@@ -670,6 +701,7 @@ public class SprayTaskTests : TestWorld
         { "Tandrel.Velmora.PorscheLevel.InteriorBuff", new[] { "sprayBottle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "Tandrel.Velmora.PorscheLevel.InteriorClean", new[] { "sprayBottle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "Tandrel.Velmora.SkylarkLevel.PaintDecolorize", new[] { "sprayBottle", "sprayHandle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
+        { "Tandrel.Velmora.SquidGame.ApplySoap", new[] { "sprayBottle", "sprayHandle", "sprayParticles", "sprayAudioSource", "isRight", "liquidScratchController", "sfxDuration" } },
         { "ProgressManager", new[] { "scratchCards" } },
     };
 
