@@ -226,7 +226,7 @@ public sealed class MatsSoap : MatSprayTask
 /// <see cref="Variant"/>, and its handle when its bottle has one.
 /// </summary>
 [EndsThroughCall(nameof(Complete))]
-public abstract class SeatSprayTask : SprayBottleTask
+public abstract class SeatSprayTask : LayerSprayTask
 {
     /// <summary>What a seat member does differently.</summary>
     /// <param name="Slide">the bottle's entry and exit, in seconds</param>
@@ -236,35 +236,20 @@ public abstract class SeatSprayTask : SprayBottleTask
     /// <param name="NoPrewarmOnLowEnd">whether the spray starts empty on a small device</param>
     public readonly record struct Variant(float Slide, float? StageDelay, bool RaisesStarted, bool NoPrewarmOnLowEnd);
 
-    public GameObject? sprayBottle;
-    public bool isRight;
-    public ScratchController? liquidScratchController;
-
     protected abstract Variant Seat { get; }
 
-    protected override GameObject? ToolObject => sprayBottle;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (Seat.NoPrewarmOnLowEnd) ScratchTools.NoPrewarmOnLowEnd(sprayParticles);
-    }
+    protected override bool NoPrewarmOnLowEnd => Seat.NoPrewarmOnLowEnd;
+    protected override float SlideSeconds => Seat.Slide;
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
-        SlideBottleIn(EntryPoint(isRight), Seat.Slide);
         if (Seat.RaisesStarted) onStageStarted.Invoke();
     }
 
     public void Complete()
     {
-        if (!liquidScratchController)
-        {
-            Log.Warning($"{name}: no liquid controller to check.");
-            return;
-        }
-        if (!TryFinish(liquidScratchController)) return;
+        if (!TryFinishLayer()) return;
         var liquid = liquidScratchController!._scratchCardManager;
         Extensions.SetActiveAdvanced(liquid ? liquid!.gameObject : liquidScratchController.gameObject, false);
         StopSpray();

@@ -122,6 +122,45 @@ public abstract class SprayBottleTask : ScratchToolTask
 }
 
 /// <summary>
+/// A bottle that sprays one layer (a surface with its <see cref="liquidScratchController"/>): it comes in from a fixed
+/// point at one side (the left with <see cref="isRight"/>) over the member's slide time, and its end waits for that
+/// layer to be done. A member states its slide, whether its spray starts empty on a small device, and its end.
+/// </summary>
+public abstract class LayerSprayTask : SprayBottleTask
+{
+    public GameObject? sprayBottle;
+    /// <summary>Where the bottle comes in from: true, the left.</summary>
+    public bool isRight;
+    public ScratchController? liquidScratchController;
+
+    protected override GameObject? ToolObject => sprayBottle;
+    /// <summary>Seconds of the bottle's entry.</summary>
+    protected abstract float SlideSeconds { get; }
+    protected virtual bool NoPrewarmOnLowEnd => true;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (NoPrewarmOnLowEnd) ScratchTools.NoPrewarmOnLowEnd(sprayParticles);
+    }
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        SlideBottleIn(EntryPoint(isRight), SlideSeconds);
+    }
+
+    /// <summary>The completion guard of the layer: false (nothing done) until the layer is done, and after the first
+    /// success.</summary>
+    protected bool TryFinishLayer()
+    {
+        if (liquidScratchController) return TryFinish(liquidScratchController);
+        Log.Warning($"{name}: no layer controller to check.");
+        return false;
+    }
+}
+
+/// <summary>
 /// A liquid sprayed onto one surface (the windows of the classic saloon) with a rocking-handle bottle: the bottle
 /// comes in from the left of the picture and the surfaces take strokes as soon as it arrives, even before the first
 /// view has settled; it follows the finger once that view is set. <see cref="Complete"/>, safe to bind to every

@@ -11,7 +11,7 @@ namespace Tandrel.Velmora.SkylarkLevel;
 /// </summary>
 [EndsThroughCall(nameof(Complete))]
 [HandsOverItself]
-public sealed class PaintDecolorize : SprayBottleTask
+public sealed class PaintDecolorize : LayerSprayTask
 {
     public const float SlideInDuration = 0.5f;
     public const float LeaveShift = 20f;
@@ -20,36 +20,14 @@ public sealed class PaintDecolorize : SprayBottleTask
     public const float SparklesWait = 2f;
     public const float NextTaskDelay = 1.5f;
 
-    public GameObject? sprayBottle;
     public Transform? sprayHandle;
-    /// <summary>Where the bottle comes in from: true, the left.</summary>
-    public bool isRight;
-    public ScratchController? liquidScratchController;
 
-    protected override GameObject? ToolObject => sprayBottle;
     protected override Transform? SprayHandle => sprayHandle;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ScratchTools.NoPrewarmOnLowEnd(sprayParticles);
-    }
-
-    public override void StartTask(Stage stage)
-    {
-        base.StartTask(stage);
-        SlideBottleIn(EntryPoint(isRight), SlideInDuration);
-        SetParticles(false);
-    }
+    protected override float SlideSeconds => SlideInDuration;
 
     public void Complete()
     {
-        if (!liquidScratchController)
-        {
-            Log.Warning($"{name}: no paint controller to check.");
-            return;
-        }
-        if (!TryFinish(liquidScratchController)) return;
+        if (!TryFinishLayer()) return;
         StopSpray();
         liquidScratchController!.gameObject.SetActive(false);
         if (sprayAudioSource) sprayAudioSource.gameObject.SetActive(false);

@@ -9,41 +9,24 @@ namespace Tandrel.Velmora.SquidGame;
 /// </summary>
 [EndsThroughCall(nameof(Complete))]
 [HandsOverItself]
-public sealed class ApplySoap : SprayBottleTask
+public sealed class ApplySoap : LayerSprayTask
 {
     public const float ScaleOutDuration = 1f;
 
-    public GameObject? sprayBottle;
     public Transform? sprayHandle;
-    /// <summary>Where the bottle comes in from: true, the left.</summary>
-    public bool isRight;
-    public ScratchController? liquidScratchController;
 
-    protected override GameObject? ToolObject => sprayBottle;
     protected override Transform? SprayHandle => sprayHandle;
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        ScratchTools.NoPrewarmOnLowEnd(sprayParticles);
-    }
+    protected override float SlideSeconds => cameraTweenDuration;
 
     public override void StartTask(Stage stage)
     {
         base.StartTask(stage);
-        SlideBottleIn(EntryPoint(isRight), cameraTweenDuration);
-        SetParticles(false);
         onStageStarted.Invoke();
     }
 
     public void Complete()
     {
-        if (!liquidScratchController)
-        {
-            Log.Warning($"{name}: no soap controller to check.");
-            return;
-        }
-        if (!TryFinish(liquidScratchController)) return;
+        if (!TryFinishLayer()) return;
         StopSpray();
         onStageCompleted.Invoke();
         var soap = liquidScratchController!.gameObject;
