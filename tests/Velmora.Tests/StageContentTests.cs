@@ -215,6 +215,14 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L05_S1_Wash", "Window Spray", "Spray Bottle"),
                      ("L05_S2_Garage", "Dust Blowing", "Blower"),
                      ("L05_S2_Garage", "Rust Buff", "Rust Buffer"),
+                     ("L05_S3_Interior", "Vacuum Cleaning", "Vacuum"),
+                     ("L05_S3_Interior", "Mats Clean", "Cleaner Bottle"),
+                     ("L05_S3_Interior", "Mats Soap", "Soap Bottle"),
+                     ("L05_S3_Interior", "Mats Buff", "Polish Bottle"),
+                     ("L05_S3_Interior", "Seats Soap", "Seat Soap Bottle"),
+                     ("L05_S3_Interior", "Seats Buff", "Seat Polish Bottle"),
+                     ("L05_S4_Door", "Door Repair", "Grinder"),
+                     ("L05_S4_Door", "Exhaust Cut", "Pipe Cutter"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
@@ -303,6 +311,10 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L05_S1_Wash", "Buff", HintHandSprite }, { "L05_S1_Wash", "Cloth Wipe", HintHandSprite },
         { "L05_S1_Wash", "Window Spray", HintHandSprite }, { "L05_S2_Garage", "Cobweb Sweep", RingSprite },
         { "L05_S2_Garage", "Dust Blowing", HintHandSprite }, { "L05_S2_Garage", "Rust Buff", HintHandSprite },
+        { "L05_S3_Interior", "Vacuum Cleaning", HintHandSprite }, { "L05_S3_Interior", "Mats Clean", HintHandSprite },
+        { "L05_S3_Interior", "Mats Soap", HintHandSprite }, { "L05_S3_Interior", "Mats Buff", HintHandSprite },
+        { "L05_S3_Interior", "Seats Soap", HintHandSprite }, { "L05_S3_Interior", "Seats Buff", HintHandSprite },
+        { "L05_S4_Door", "Door Repair", HintHandSprite }, { "L05_S4_Door", "Exhaust Cut", HintHandSprite },
     };
 
     // Sprites are named by their file.
