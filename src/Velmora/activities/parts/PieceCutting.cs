@@ -22,7 +22,8 @@ public abstract class PieceCuttingTask : SparkCuttingTask
     public AudioClip? tapesOut;
     public AudioClip? bumperPlace;
 
-    protected int Pieces => logoCollisions.Length;
+    /// <summary>How many cuts end the cutting (and fill the bar): by default one per listed piece.</summary>
+    protected virtual int Pieces => logoCollisions.Length;
 
     protected override void OnEnable()
     {
@@ -71,6 +72,8 @@ public abstract class PieceCuttingTask : SparkCuttingTask
     /// cutting stops, the cutter leaves and the member's swap begins.</summary>
     public override void SetMudPart()
     {
+        // A cut reported after the last would run the swap, and its hand-over, a second time.
+        if (isCompleted) return;
         counter++;
         OnPieceCut(counter);
         var ui = UIManager.Instance;
