@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Art;
 using Raylib_cs;
 
@@ -22,15 +21,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private sealed class ClipSound
     {
+        /// <summary>The device's sound of the clip, for one-shots: loaded at the first one-shot (a clip only ever
+        /// looped never has one, since looping streams decode the WAV image instead).</summary>
         public Sound source;
+        public bool sourceLoaded;
         public readonly List<Slot> slots = new(2);
         public double lastUsed;
         public bool failed;
         /// <summary>Seconds of the clip at pitch 1.</summary>
         public double length;
-        /// <summary>The clip as an in-memory WAV for looping streams (made on the first loop), and how many play it.</summary>
-        public IntPtr loopWav;
-        public int loopWavLength;
+        /// <summary>The clip as an in-memory WAV for looping streams, made on a worker when the loop is prepared (or
+        /// at its first start), in memory the collector never moves; and how many streams play it.</summary>
+        public System.Threading.Tasks.Task<byte[]>? loopWav;
         public int loopsPlaying;
     }
 
@@ -171,15 +173,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private void Queue(AudioClip clip, bool loop)
     {
         if (_disposed || clip is null || clip.samples.Length == 0) return;
-        if (loop) KeepLoopRecordReady();
-        if (clip.handle is ClipSound cs && (!loop || cs.loopWav != IntPtr.Zero || cs.failed)) return;
+        if (loop)
+        {
+            // A looping clip needs only its WAV image, made on a worker from here.
+            KeepLoopRecordReady();
+            if (Record(clip) is { } record) LoopWav(clip, record);
+            return;
+        }
+        if (clip.handle is ClipSound cs && (cs.sourceLoaded || cs.failed)) return;
         _toPrepare.Enqueue((clip, loop));
     }
 
     private void PrepareNext()
     {
         if (!_toPrepare.TryDequeue(out var next)) return;
-        if (GetSound(next.clip) is { } cs && next.loop) LoopWav(next.clip, cs);
+        GetSound(next.clip);
     }
 
     /// <summary>Loop records kept ready, at most, by the looping sources' preparation; stopped loops give theirs back
@@ -195,20 +203,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _loops.EnsureCapacity(_loops.Count + _freeLoops.Count);
     }
 
-    /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the
-    /// clip's sound, since streams read it while they play).</summary>
-    private static void LoopWav(AudioClip clip, ClipSound cs)
+    /// <summary>Starts making the clip's in-memory WAV that looping streams decode from, on a worker (once; it lives
+    /// as long as the clip's record, since streams read it while they play). Encoding a long loop takes milliseconds
+    /// that a frame starting it should not pay.</summary>
+    private static System.Threading.Tasks.Task<byte[]> LoopWav(AudioClip clip, ClipSound cs)
     {
-        if (cs.loopWav != IntPtr.Zero) return;
-        byte[] wav;
-        using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
-        {
-            WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
-            wav = ms.ToArray();
-        }
-        cs.loopWav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-        Marshal.Copy(wav, 0, cs.loopWav, wav.Length);
-        cs.loopWavLength = wav.Length;
+        if (cs.loopWav is { } made) return made;
+        var samples = clip.samples;
+        int frequency = clip.frequency, channels = clip.channels;
+        return cs.loopWav = System.Threading.Tasks.Task.Run(() => EncodeWav(samples, frequency, channels));
+    }
+
+    // Into an array on the pinned heap: a stream keeps its address while it plays.
+    private static byte[] EncodeWav(float[] samples, int frequency, int channels)
+    {
+        using var ms = new MemoryStream(44 + samples.Length * 2);
+        WavWriter.Write(ms, samples, frequency, channels);
+        var wav = GC.AllocateUninitializedArray<byte>((int)ms.Length, pinned: true);
+        ms.Position = 0;
+        ms.ReadExactly(wav);
+        return wav;
     }
 
     // ------------------------------------------------------------------ per frame
@@ -318,12 +332,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private int PlayLoop(AudioClip clip, float volume, float pitch)
     {
-        var cs = GetSound(clip);
+        var cs = Record(clip);
         if (cs is null) return 0;
         cs.lastUsed = Now;
-        LoopWav(clip, cs);
+        // Made on a worker since the loop was prepared: by its first start it is done, or nearly.
+        var wav = LoopWav(clip, cs).GetAwaiter().GetResult();
         sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)cs.loopWav, cs.loopWavLength);
+        Music music;
+        fixed (byte* data = wav) music = Raylib.LoadMusicStreamFromMemory(ext, data, wav.Length);
         if (music.Stream.Buffer == IntPtr.Zero)
         {
             Log.Error($"Audio: could not start a looping stream for clip '{clip.name}'.");
@@ -343,10 +359,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return id;
     }
 
-    private ClipSound? GetSound(AudioClip clip)
+    /// <summary>The clip's record, made on its first use (without loading anything into the device).</summary>
+    private ClipSound? Record(AudioClip clip)
     {
         if (clip.handle is ClipSound existing) return existing.failed ? null : existing;
         var cs = new ClipSound { lastUsed = Now, length = clip.length };
+        clip.handle = cs;
+        _clips.Add((clip, cs));
+        return cs;
+    }
+
+    /// <summary>The clip's record with its one-shot sound loaded into the device.</summary>
+    private ClipSound? GetSound(AudioClip clip)
+    {
+        var cs = Record(clip);
+        if (cs is null || cs.sourceLoaded) return cs;
+        cs.sourceLoaded = true;
         var pcm = ToPcm16(clip.samples);
         var frames = (uint)(pcm.Length / clip.channels);
         fixed (short* data = pcm)
@@ -364,11 +392,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (cs.source.Stream.Buffer == IntPtr.Zero)
         {
+            cs.sourceLoaded = false;
             cs.failed = true;
             Log.Error($"Audio: clip '{clip.name}' could not be loaded into the audio device.");
         }
-        clip.handle = cs;
-        _clips.Add((clip, cs));
         return cs.failed ? null : cs;
     }
 
@@ -404,9 +431,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (s.isAlias) Raylib.UnloadSoundAlias(s.sound);
         }
         cs.slots.Clear();
-        Raylib.UnloadSound(cs.source);
-        if (cs.loopWav != IntPtr.Zero) NativeMemory.Free((void*)cs.loopWav);
-        cs.loopWav = IntPtr.Zero;
+        if (cs.sourceLoaded) Raylib.UnloadSound(cs.source);
+        cs.sourceLoaded = false;
+        cs.loopWav = null;
         cs.failed = true;
     }
 
