@@ -20,6 +20,7 @@ public sealed class StagePreparationTests : ShippedContentWorld
     {
         LoadShippedContent();
         PreparedRasters.Clear();
+        ScratchSurface.ClearPreparedLayers();
         PreparedRasters.SizeForScreen = (_, w, h) =>
             (Math.Clamp((int)MathF.Ceiling(w), 1, LargestRaster), Math.Clamp((int)MathF.Ceiling(h), 1, LargestRaster));
     }
