@@ -30,6 +30,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public bool failed;
         /// <summary>Seconds of the clip at pitch 1.</summary>
         public double length;
+        public string name = "";
         /// <summary>The clip as an in-memory WAV for looping streams, made on a worker when the loop is prepared (or
         /// at its first start), in memory the collector never moves; and how many streams play it.</summary>
         public System.Threading.Tasks.Task<byte[]>? loopWav;
@@ -53,6 +54,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public Music music;
         public ClipSound? clip;
         public bool paused;
+        /// <summary>Started before its clip's WAV image was made: its stream opens once it is, at the volume and pitch
+        /// it was given meanwhile (a few frames of a long loop's start are not heard rather than the frame waiting).</summary>
+        public bool pending;
+        public float volume, pitch;
     }
 
     private readonly List<(AudioClip clip, ClipSound sound)> _clips = new();
@@ -120,7 +125,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         volume = Math.Clamp(volume, 0f, 1f);
         if (_oneShots.TryGetValue(voice, out var slot)) Raylib.SetSoundVolume(slot.sound, volume);
-        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicVolume(loop.music, volume);
+        else if (_loops.TryGetValue(voice, out var loop))
+        {
+            loop.volume = volume;
+            if (!loop.pending) Raylib.SetMusicVolume(loop.music, volume);
+        }
     }
 
     public void SetPitch(int voice, float pitch)
@@ -135,7 +144,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             slot.pitch = pitch;
             Raylib.SetSoundPitch(slot.sound, pitch);
         }
-        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicPitch(loop.music, pitch);
+        else if (_loops.TryGetValue(voice, out var loop))
+        {
+            loop.pitch = pitch;
+            if (!loop.pending) Raylib.SetMusicPitch(loop.music, pitch);
+        }
     }
 
     public void SetPaused(int voice, bool paused)
@@ -153,6 +166,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loop.paused == paused) return;
             loop.paused = paused;
+            if (loop.pending) return;
             if (paused) Raylib.PauseMusicStream(loop.music);
             else Raylib.ResumeMusicStream(loop.music);
         }
@@ -237,8 +251,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib.SetMasterVolume(master);
             _appliedMasterVolume = master;
         }
-        foreach (var loop in _loops.Values)
-            if (!loop.paused) Raylib.UpdateMusicStream(loop.music);
+        _failedLoop = 0;
+        foreach (var (id, loop) in _loops)
+        {
+            if (loop.pending && !OpenPending(loop)) _failedLoop = id;
+            else if (!loop.paused && !loop.pending) Raylib.UpdateMusicStream(loop.music);
+        }
+        if (_failedLoop != 0) Stop(_failedLoop);
         PrepareNext();
 
         // Finished one-shots give their voice number up so a later IsPlaying stays false after reuse.
@@ -335,35 +354,61 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var cs = Record(clip);
         if (cs is null) return 0;
         cs.lastUsed = Now;
-        // Made on a worker since the loop was prepared: by its first start it is done, or nearly.
-        var wav = LoopWav(clip, cs).GetAwaiter().GetResult();
-        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        Music music;
-        fixed (byte* data = wav) music = Raylib.LoadMusicStreamFromMemory(ext, data, wav.Length);
-        if (music.Stream.Buffer == IntPtr.Zero)
-        {
-            Log.Error($"Audio: could not start a looping stream for clip '{clip.name}'.");
-            return 0;
-        }
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, volume);
-        Raylib.SetMusicPitch(music, pitch);
-        Raylib.PlayMusicStream(music);
-        var id = NextVoice();
-        cs.loopsPlaying++;
         var voice = _freeLoops.Count > 0 ? _freeLoops.Pop() : new LoopVoice();
-        voice.music = music;
         voice.clip = cs;
         voice.paused = false;
+        voice.volume = volume;
+        voice.pitch = pitch;
+        voice.pending = true;
+        // Made on a worker since the loop was prepared: by its first start it is usually done; if not, the stream
+        // opens at a later frame (see Update).
+        if (LoopWav(clip, cs).IsCompleted && !OpenPending(voice))
+        {
+            voice.clip = null;
+            _freeLoops.Push(voice);
+            return 0;
+        }
+        var id = NextVoice();
+        cs.loopsPlaying++;
         _loops[id] = voice;
         return id;
+    }
+
+    // A loop whose stream could not open at the last update (stopped after the walk over the loops).
+    private int _failedLoop;
+
+    /// <summary>Opens a pending loop's stream once its WAV image is made; false when it could not be opened.</summary>
+    private bool OpenPending(LoopVoice voice)
+    {
+        if (voice.clip?.loopWav is not { IsCompleted: true } made) return true;
+        voice.pending = false;
+        var wav = made.IsCompletedSuccessfully ? made.Result : null;
+        Music music = default;
+        if (wav is not null)
+        {
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            fixed (byte* data = wav) music = Raylib.LoadMusicStreamFromMemory(ext, data, wav.Length);
+        }
+        if (music.Stream.Buffer == IntPtr.Zero)
+        {
+            Log.Error($"Audio: could not start a looping stream for clip '{voice.clip.name}'{(made.Exception is { } ex ? $" ({ex.InnerException?.Message})" : "")}.");
+            voice.pending = true; // nothing to stop or unload
+            return false;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, voice.volume);
+        Raylib.SetMusicPitch(music, voice.pitch);
+        Raylib.PlayMusicStream(music);
+        if (voice.paused) Raylib.PauseMusicStream(music);
+        voice.music = music;
+        return true;
     }
 
     /// <summary>The clip's record, made on its first use (without loading anything into the device).</summary>
     private ClipSound? Record(AudioClip clip)
     {
         if (clip.handle is ClipSound existing) return existing.failed ? null : existing;
-        var cs = new ClipSound { lastUsed = Now, length = clip.length };
+        var cs = new ClipSound { lastUsed = Now, length = clip.length, name = clip.name };
         clip.handle = cs;
         _clips.Add((clip, cs));
         return cs;
@@ -439,8 +484,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static void ReleaseLoop(LoopVoice loop)
     {
-        Raylib.StopMusicStream(loop.music);
-        Raylib.UnloadMusicStream(loop.music);
+        if (!loop.pending)
+        {
+            Raylib.StopMusicStream(loop.music);
+            Raylib.UnloadMusicStream(loop.music);
+        }
+        loop.pending = false;
+        loop.music = default;
         if (loop.clip is not null) loop.clip.loopsPlaying--;
         loop.clip = null;
     }
