@@ -306,11 +306,7 @@ public class DocumentTests
     }
 
     /// <summary>A step budget of <paramref name="items"/> objects or components (the build's pause points).</summary>
-    private static Func<bool> Items(int items)
-    {
-        var left = items;
-        return () => --left > 0;
-    }
+    private static Func<bool> Items(int items) => DocumentBuild.ItemsPerStep(items)();
 
     private static int LiveObjects() => Runtime.Current.AllObjects.Count(o => !o.IsDestroyed);
 
@@ -378,7 +374,7 @@ public class DocumentTests
     {
         var budget = DocumentBuild.FrameBudget;
         DocumentBuild.SpreadOverFrames = true;
-        DocumentBuild.FrameBudget = () => Items(2);
+        DocumentBuild.FrameBudget = DocumentBuild.ItemsPerStep(2);
         try
         {
             var rt = Runtime.Current;

@@ -58,7 +58,14 @@ public sealed class DocumentBuild
 
     /// <summary>Says, for one <see cref="Step()"/>, whether to go on after each item: by default while the step is within
     /// <see cref="FrameBudgetMs"/>; tests give a fixed number of items, so the frames a build takes are always the same.</summary>
-    internal static Func<Func<bool>> FrameBudget = WithinFrameBudget;
+    public static Func<Func<bool>> FrameBudget { get; set; } = WithinFrameBudget;
+
+    /// <summary>A <see cref="FrameBudget"/> of <paramref name="items"/> objects or components a step.</summary>
+    public static Func<Func<bool>> ItemsPerStep(int items) => () =>
+    {
+        var left = items;
+        return () => --left > 0;
+    };
 
     private static Func<bool> WithinFrameBudget()
     {
