@@ -220,13 +220,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Starts making the clip's in-memory WAV that looping streams decode from, on a worker (once; it lives
     /// as long as the clip's record, since streams read it while they play). Encoding a long loop takes milliseconds
     /// that a frame starting it should not pay.</summary>
-    private static System.Threading.Tasks.Task<byte[]> LoopWav(AudioClip clip, ClipSound cs)
-    {
-        if (cs.loopWav is { } made) return made;
-        var samples = clip.samples;
-        int frequency = clip.frequency, channels = clip.channels;
-        return cs.loopWav = System.Threading.Tasks.Task.Run(() => EncodeWav(samples, frequency, channels));
-    }
+    private static System.Threading.Tasks.Task<byte[]> LoopWav(AudioClip clip, ClipSound cs) =>
+        cs.loopWav ??= EncodeOnWorker(clip.samples, clip.frequency, clip.channels);
+
+    // Apart from LoopWav so that its closure is made only when an image is (not at every start of a loop).
+    private static System.Threading.Tasks.Task<byte[]> EncodeOnWorker(float[] samples, int frequency, int channels) =>
+        System.Threading.Tasks.Task.Run(() => EncodeWav(samples, frequency, channels));
 
     // Into an array on the pinned heap: a stream keeps its address while it plays.
     private static byte[] EncodeWav(float[] samples, int frequency, int channels)
