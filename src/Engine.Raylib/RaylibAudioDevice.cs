@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Art;
 using Raylib_cs;
 
@@ -22,15 +21,19 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private sealed class ClipSound
     {
+        /// <summary>The device's sound of the clip, for one-shots: loaded at the first one-shot (a clip only ever
+        /// looped never has one, since looping streams decode the WAV image instead).</summary>
         public Sound source;
+        public bool sourceLoaded;
         public readonly List<Slot> slots = new(2);
         public double lastUsed;
         public bool failed;
         /// <summary>Seconds of the clip at pitch 1.</summary>
         public double length;
-        /// <summary>The clip as an in-memory WAV for looping streams (made on the first loop), and how many play it.</summary>
-        public IntPtr loopWav;
-        public int loopWavLength;
+        public string name = "";
+        /// <summary>The clip as an in-memory WAV for looping streams, made on a worker when the loop is prepared (or
+        /// at its first start), in memory the collector never moves; and how many streams play it.</summary>
+        public System.Threading.Tasks.Task<byte[]>? loopWav;
         public int loopsPlaying;
     }
 
@@ -51,6 +54,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public Music music;
         public ClipSound? clip;
         public bool paused;
+        /// <summary>Started before its clip's WAV image was made: its stream opens once it is, at the volume and pitch
+        /// it was given meanwhile (a few frames of a long loop's start are not heard rather than the frame waiting).</summary>
+        public bool pending;
+        public float volume, pitch;
     }
 
     private readonly List<(AudioClip clip, ClipSound sound)> _clips = new();
@@ -118,7 +125,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         volume = Math.Clamp(volume, 0f, 1f);
         if (_oneShots.TryGetValue(voice, out var slot)) Raylib.SetSoundVolume(slot.sound, volume);
-        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicVolume(loop.music, volume);
+        else if (_loops.TryGetValue(voice, out var loop))
+        {
+            loop.volume = volume;
+            if (!loop.pending) Raylib.SetMusicVolume(loop.music, volume);
+        }
     }
 
     public void SetPitch(int voice, float pitch)
@@ -133,7 +144,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             slot.pitch = pitch;
             Raylib.SetSoundPitch(slot.sound, pitch);
         }
-        else if (_loops.TryGetValue(voice, out var loop)) Raylib.SetMusicPitch(loop.music, pitch);
+        else if (_loops.TryGetValue(voice, out var loop))
+        {
+            loop.pitch = pitch;
+            if (!loop.pending) Raylib.SetMusicPitch(loop.music, pitch);
+        }
     }
 
     public void SetPaused(int voice, bool paused)
@@ -151,6 +166,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loop.paused == paused) return;
             loop.paused = paused;
+            if (loop.pending) return;
             if (paused) Raylib.PauseMusicStream(loop.music);
             else Raylib.ResumeMusicStream(loop.music);
         }
@@ -171,15 +187,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private void Queue(AudioClip clip, bool loop)
     {
         if (_disposed || clip is null || clip.samples.Length == 0) return;
-        if (loop) KeepLoopRecordReady();
-        if (clip.handle is ClipSound cs && (!loop || cs.loopWav != IntPtr.Zero || cs.failed)) return;
+        if (loop)
+        {
+            // A looping clip needs only its WAV image, made on a worker from here.
+            KeepLoopRecordReady();
+            if (Record(clip) is { } record) LoopWav(clip, record);
+            return;
+        }
+        if (clip.handle is ClipSound cs && (cs.sourceLoaded || cs.failed)) return;
         _toPrepare.Enqueue((clip, loop));
     }
 
     private void PrepareNext()
     {
         if (!_toPrepare.TryDequeue(out var next)) return;
-        if (GetSound(next.clip) is { } cs && next.loop) LoopWav(next.clip, cs);
+        GetSound(next.clip);
     }
 
     /// <summary>Loop records kept ready, at most, by the looping sources' preparation; stopped loops give theirs back
@@ -195,20 +217,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _loops.EnsureCapacity(_loops.Count + _freeLoops.Count);
     }
 
-    /// <summary>The clip as an in-memory WAV that looping streams decode from (made once; it lives as long as the
-    /// clip's sound, since streams read it while they play).</summary>
-    private static void LoopWav(AudioClip clip, ClipSound cs)
+    /// <summary>Starts making the clip's in-memory WAV that looping streams decode from, on a worker (once; it lives
+    /// as long as the clip's record, since streams read it while they play). Encoding a long loop takes milliseconds
+    /// that a frame starting it should not pay.</summary>
+    private static System.Threading.Tasks.Task<byte[]> LoopWav(AudioClip clip, ClipSound cs) =>
+        cs.loopWav ??= EncodeOnWorker(clip.samples, clip.frequency, clip.channels);
+
+    // Apart from LoopWav so that its closure is made only when an image is (not at every start of a loop).
+    private static System.Threading.Tasks.Task<byte[]> EncodeOnWorker(float[] samples, int frequency, int channels) =>
+        System.Threading.Tasks.Task.Run(() => EncodeWav(samples, frequency, channels));
+
+    // Into an array on the pinned heap: a stream keeps its address while it plays.
+    private static byte[] EncodeWav(float[] samples, int frequency, int channels)
     {
-        if (cs.loopWav != IntPtr.Zero) return;
-        byte[] wav;
-        using (var ms = new MemoryStream(44 + clip.samples.Length * 2))
-        {
-            WavWriter.Write(ms, clip.samples, clip.frequency, clip.channels);
-            wav = ms.ToArray();
-        }
-        cs.loopWav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-        Marshal.Copy(wav, 0, cs.loopWav, wav.Length);
-        cs.loopWavLength = wav.Length;
+        using var ms = new MemoryStream(44 + samples.Length * 2);
+        WavWriter.Write(ms, samples, frequency, channels);
+        var wav = GC.AllocateUninitializedArray<byte>((int)ms.Length, pinned: true);
+        ms.Position = 0;
+        ms.ReadExactly(wav);
+        return wav;
     }
 
     // ------------------------------------------------------------------ per frame
@@ -223,8 +250,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib.SetMasterVolume(master);
             _appliedMasterVolume = master;
         }
-        foreach (var loop in _loops.Values)
-            if (!loop.paused) Raylib.UpdateMusicStream(loop.music);
+        _failedLoop = 0;
+        foreach (var (id, loop) in _loops)
+        {
+            if (loop.pending && !OpenPending(loop)) _failedLoop = id;
+            else if (!loop.paused && !loop.pending) Raylib.UpdateMusicStream(loop.music);
+        }
+        if (_failedLoop != 0) Stop(_failedLoop);
         PrepareNext();
 
         // Finished one-shots give their voice number up so a later IsPlaying stays false after reuse.
@@ -318,35 +350,75 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private int PlayLoop(AudioClip clip, float volume, float pitch)
     {
-        var cs = GetSound(clip);
+        var cs = Record(clip);
         if (cs is null) return 0;
         cs.lastUsed = Now;
-        LoopWav(clip, cs);
-        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)cs.loopWav, cs.loopWavLength);
-        if (music.Stream.Buffer == IntPtr.Zero)
-        {
-            Log.Error($"Audio: could not start a looping stream for clip '{clip.name}'.");
-            return 0;
-        }
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, volume);
-        Raylib.SetMusicPitch(music, pitch);
-        Raylib.PlayMusicStream(music);
-        var id = NextVoice();
-        cs.loopsPlaying++;
         var voice = _freeLoops.Count > 0 ? _freeLoops.Pop() : new LoopVoice();
-        voice.music = music;
         voice.clip = cs;
         voice.paused = false;
+        voice.volume = volume;
+        voice.pitch = pitch;
+        voice.pending = true;
+        // Made on a worker since the loop was prepared: by its first start it is usually done; if not, the stream
+        // opens at a later frame (see Update).
+        if (LoopWav(clip, cs).IsCompleted && !OpenPending(voice))
+        {
+            voice.clip = null;
+            _freeLoops.Push(voice);
+            return 0;
+        }
+        var id = NextVoice();
+        cs.loopsPlaying++;
         _loops[id] = voice;
         return id;
     }
 
-    private ClipSound? GetSound(AudioClip clip)
+    // A loop whose stream could not open at the last update (stopped after the walk over the loops).
+    private int _failedLoop;
+
+    /// <summary>Opens a pending loop's stream once its WAV image is made; false when it could not be opened.</summary>
+    private bool OpenPending(LoopVoice voice)
+    {
+        if (voice.clip?.loopWav is not { IsCompleted: true } made) return true;
+        voice.pending = false;
+        var wav = made.IsCompletedSuccessfully ? made.Result : null;
+        Music music = default;
+        if (wav is not null)
+        {
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            fixed (byte* data = wav) music = Raylib.LoadMusicStreamFromMemory(ext, data, wav.Length);
+        }
+        if (music.Stream.Buffer == IntPtr.Zero)
+        {
+            Log.Error($"Audio: could not start a looping stream for clip '{voice.clip.name}'{(made.Exception is { } ex ? $" ({ex.InnerException?.Message})" : "")}.");
+            voice.pending = true; // nothing to stop or unload
+            return false;
+        }
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, voice.volume);
+        Raylib.SetMusicPitch(music, voice.pitch);
+        Raylib.PlayMusicStream(music);
+        if (voice.paused) Raylib.PauseMusicStream(music);
+        voice.music = music;
+        return true;
+    }
+
+    /// <summary>The clip's record, made on its first use (without loading anything into the device).</summary>
+    private ClipSound? Record(AudioClip clip)
     {
         if (clip.handle is ClipSound existing) return existing.failed ? null : existing;
-        var cs = new ClipSound { lastUsed = Now, length = clip.length };
+        var cs = new ClipSound { lastUsed = Now, length = clip.length, name = clip.name };
+        clip.handle = cs;
+        _clips.Add((clip, cs));
+        return cs;
+    }
+
+    /// <summary>The clip's record with its one-shot sound loaded into the device.</summary>
+    private ClipSound? GetSound(AudioClip clip)
+    {
+        var cs = Record(clip);
+        if (cs is null || cs.sourceLoaded) return cs;
+        cs.sourceLoaded = true;
         var pcm = ToPcm16(clip.samples);
         var frames = (uint)(pcm.Length / clip.channels);
         fixed (short* data = pcm)
@@ -364,11 +436,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         if (cs.source.Stream.Buffer == IntPtr.Zero)
         {
+            cs.sourceLoaded = false;
             cs.failed = true;
             Log.Error($"Audio: clip '{clip.name}' could not be loaded into the audio device.");
         }
-        clip.handle = cs;
-        _clips.Add((clip, cs));
         return cs.failed ? null : cs;
     }
 
@@ -404,16 +475,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (s.isAlias) Raylib.UnloadSoundAlias(s.sound);
         }
         cs.slots.Clear();
-        Raylib.UnloadSound(cs.source);
-        if (cs.loopWav != IntPtr.Zero) NativeMemory.Free((void*)cs.loopWav);
-        cs.loopWav = IntPtr.Zero;
+        if (cs.sourceLoaded) Raylib.UnloadSound(cs.source);
+        cs.sourceLoaded = false;
+        cs.loopWav = null;
         cs.failed = true;
     }
 
     private static void ReleaseLoop(LoopVoice loop)
     {
-        Raylib.StopMusicStream(loop.music);
-        Raylib.UnloadMusicStream(loop.music);
+        if (!loop.pending)
+        {
+            Raylib.StopMusicStream(loop.music);
+            Raylib.UnloadMusicStream(loop.music);
+        }
+        loop.pending = false;
+        loop.music = default;
         if (loop.clip is not null) loop.clip.loopsPlaying--;
         loop.clip = null;
     }

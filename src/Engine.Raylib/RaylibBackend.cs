@@ -232,6 +232,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Resources.SourceReleased -= _onSourceReleased;
         PreparedRasters.SizeForScreen = null;
         PreparedRasters.Clear();
+        ScratchSurface.ClearPreparedLayers();
         if (Engine.UI.TextMetrics.Measurer == _measurer) Engine.UI.TextMetrics.Measurer = null;
         Audio?.Dispose();
         _textures.Dispose();

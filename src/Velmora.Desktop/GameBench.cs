@@ -47,7 +47,7 @@ public sealed class GameBench
     private double _maxFrameAfterPlay;
     private Phase _maxFramePhase;
     /// <summary>The longest frame allowed after PLAY; with VELMORA_BENCH_DEBUG set, longer ones are listed.</summary>
-    public const double SlowFrameMs = 50.0;
+    public const double SlowFrameMs = 33.0;
     private int _framesAfterPlay;
 
     // Whole frames (update, draw submission and the swap, which is where software GL draws) and the CPU part alone.

@@ -81,6 +81,13 @@ public static class Program
             BundleArt.Install();
         });
 
+        if (!options.Headless)
+        {
+            // A window's frames must not compile the game's code as it first runs: compiled on a worker meanwhile.
+            CodeWarmUp.Start(typeof(GameObject).Assembly, typeof(GameStart).Assembly);
+            // Nor build a whole stage or scene in one: they are made a few objects a frame behind the fade.
+            DocumentBuild.SpreadOverFrames = true;
+        }
         IBackend backend;
         RaylibBackend? window = null;
         Func<InputSample>? scripted = null;

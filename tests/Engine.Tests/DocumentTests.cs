@@ -305,6 +305,108 @@ public class DocumentTests
         Assert.Same(SceneManager.GetActiveScene(), gauge!.scene);
     }
 
+    /// <summary>A step budget of <paramref name="items"/> objects or components (the build's pause points).</summary>
+    private static Func<bool> Items(int items) => DocumentBuild.ItemsPerStep(items)();
+
+    private static int LiveObjects() => Runtime.Current.AllObjects.Count(o => !o.IsDestroyed);
+
+    /// <summary>A scene (two roots, a template inside) and a document of template instances with overrides and inner
+    /// references, built a few items a frame: until the last step nothing of them woke or can be found, and then
+    /// they are what a build at once makes, woken in the same order.</summary>
+    [Theory]
+    [InlineData("Scenes/Good", 1)]
+    [InlineData("Scenes/Good", 3)]
+    [InlineData("Reuse/FromTemplate", 1)]
+    [InlineData("Reuse/FromTemplate", 4)]
+    public void ADocumentBuiltAFewItemsAStepBuildsLikeOneBuiltAtOnceAndWakesOnlyAtTheEnd(string name, int itemsPerStep)
+    {
+        var atOnce = ParseFixture(name).Build();
+        var expected = BuiltTrees.Describe(atOnce);
+        var order = DocGauge.AwakeOrder.ToList();
+        foreach (var root in atOnce) EngineObject.DestroyImmediate(root);
+        DocGauge.AwakeOrder.Clear();
+
+        var build = ParseFixture(name).BeginBuild();
+        var pauses = 0;
+        while (!build.Step(Items(itemsPerStep)))
+        {
+            pauses++;
+            Assert.Empty(DocGauge.AwakeOrder);
+            Assert.Empty(GameObject.FindObjectsOfType<Component>(includeInactive: true));
+            Assert.Empty(build.Roots);
+        }
+        Assert.True(pauses > 1, $"{name} was built in {pauses + 1} steps");
+        Assert.Equal(expected, BuiltTrees.Describe(build.Roots));
+        Assert.Equal(order, DocGauge.AwakeOrder);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    /// <summary>The player leaves while a stage is still being made: called off after its first items or nearly done,
+    /// as one object (several roots under a holder) or as a template with a template inside, the build destroys
+    /// everything it made, and nothing of it ever woke.</summary>
+    [Theory]
+    [InlineData("Scenes/Good", 1)]
+    [InlineData("Scenes/Good", 8)]
+    [InlineData("Templates/Gun", 1)]
+    [InlineData("Templates/Gun", 3)]
+    public void ABuildCalledOffHalfwayLeavesNothingBehind(string name, int items)
+    {
+        var parent = new GameObject("Level").transform;
+        var objects = LiveObjects();
+        var build = name.StartsWith("Templates/")
+            ? Resources.Load<Template>(name)!.BeginInstantiate(parent)
+            : ParseFixture(name).BeginBuildSingleRoot(parent);
+        Assert.False(build.Step(Items(items)), $"{name} was built in one step of {items}");
+        build.Cancel();
+
+        Assert.True(build.IsCancelled);
+        Assert.True(build.Step(Items(1)));
+        Assert.Null(build.Root);
+        Assert.Equal(0, parent.childCount);
+        Assert.Equal(objects, LiveObjects());
+        Assert.Empty(DocGauge.AwakeOrder);
+    }
+
+    /// <summary>An asynchronous load spreads its scene's build over frames: the load is done, the scene loaded and its
+    /// objects findable only once the last object is made, all in the same frame.</summary>
+    [Fact]
+    public void AnAsynchronousLoadIsDoneOnlyOnceItsSceneIsBuilt()
+    {
+        var budget = DocumentBuild.FrameBudget;
+        DocumentBuild.SpreadOverFrames = true;
+        DocumentBuild.FrameBudget = DocumentBuild.ItemsPerStep(2);
+        try
+        {
+            var rt = Runtime.Current;
+            rt.Scenes.Source = new DocumentSceneSource(new[] { "Scenes/Good" });
+            var loaded = 0;
+            rt.Scenes.SceneLoaded += _ => loaded++;
+            var op = rt.Scenes.LoadSceneAsync(0)!;
+            op.Preparing!.Wait();
+            var frames = 0;
+            while (!op.isDone)
+            {
+                rt.Step(1f / 60f);
+                Assert.True(++frames < 100, "the scene was never built");
+                if (op.isDone) break;
+                Assert.True(rt.Scenes.IsLoading);
+                Assert.Equal(0, loaded);
+                Assert.Null(GameObject.Find("Gauge"));
+                Assert.Empty(DocGauge.AwakeOrder);
+            }
+            Assert.True(frames > 1, "the scene was built in one frame");
+            Assert.Equal(1, loaded);
+            Assert.False(rt.Scenes.IsLoading);
+            Assert.NotNull(GameObject.Find("Gauge"));
+            Assert.Equal(new[] { "Gauge", "Task", "Bubble1" }, DocGauge.AwakeOrder);
+        }
+        finally
+        {
+            DocumentBuild.SpreadOverFrames = false;
+            DocumentBuild.FrameBudget = budget;
+        }
+    }
+
     [Fact]
     public void AnInstanceWithOverridesAndInnerReferencesBuildsLikeTheWrittenOutObjects()
     {

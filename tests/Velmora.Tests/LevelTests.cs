@@ -9,6 +9,7 @@ public class LevelTests : TestWorld, IDisposable
     private readonly ServiceManager _hub;
     private readonly UIManager _ui;
     private readonly AdsManager _ads;
+    private readonly Func<Func<bool>> _budget = DocumentBuild.FrameBudget;
 
     public LevelTests()
     {
@@ -29,6 +30,8 @@ public class LevelTests : TestWorld, IDisposable
 
     public void Dispose()
     {
+        DocumentBuild.SpreadOverFrames = false;
+        DocumentBuild.FrameBudget = _budget;
         foreach (var b in Bundle.GetAllLoadedBundles()) b.Unload(true);
         if (_dataFolder is null) return;
         AppInfo.SetPersistentDataPath(null);
@@ -68,14 +71,25 @@ public class LevelTests : TestWorld, IDisposable
 
     private static string? StageName(Level level) => level.CurrentStage ? level.CurrentStage!.gameObject.name : null;
 
-    [Fact]
-    public void TheScreenStaysBlackUntilTheNextStageIsInPlaceSoTheButtonsNeverStandOnAnEmptyScreen()
+    /// <summary>Stages built a few objects a frame, as the window builds them (a fixed number of objects here).</summary>
+    private static void SpreadBuilds(bool spread)
     {
+        DocumentBuild.SpreadOverFrames = spread;
+        DocumentBuild.FrameBudget = DocumentBuild.ItemsPerStep(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheScreenStaysBlackUntilTheNextStageIsInPlaceSoTheButtonsNeverStandOnAnEmptyScreen(bool builtOverFrames)
+    {
+        SpreadBuilds(builtOverFrames);
         AddStageTemplate("L01_S1_Wash");
         AddStageTemplate("L01_S2_Engine");
         var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
         Frame();
         Frame(3);
+        for (var made = 0; StageName(level) is null && made < 30; made++) Frame();
         Assert.Equal("L01_S1_Wash", StageName(level));
         level.CurrentStage!.LoadNextTask(); // its last task is done
         Run(1.1f); // the wait, and the fade to black under way
@@ -91,9 +105,32 @@ public class LevelTests : TestWorld, IDisposable
             Frame();
         }
         Assert.Equal("L01_S2_Engine", StageName(level));
+        if (builtOverFrames) Assert.True(frames > 2, $"the stage was built in {frames} frames");
         Assert.True(_ui.fadeImage!.color.a > 0.95f); // the fade lifts from here
         Run(0.3f);
         Assert.False(_ui.fadeImage.gameObject.activeSelf);
+    }
+
+    /// <summary>The player leaves while the next stage is still being made: what was made of it goes, and nothing of it
+    /// woke or started.</summary>
+    [Fact]
+    public void LeavingWhileAStageIsBeingMadeLeavesNothingOfIt()
+    {
+        SpreadBuilds(true);
+        AddStageTemplate("L01_S1_Wash");
+        var (_, level) = Gameplay("L01_S1_Wash");
+        var children = level.transform.childCount;
+        var frames = 0;
+        while (level.transform.childCount == children && frames++ < 30) Frame();
+        Assert.True(level.transform.childCount > children, "no stage was being made");
+        Assert.Null(level.CurrentStage);
+
+        level.gameObject.SetActive(false);
+        Frame(3);
+        Assert.Equal(children, level.transform.childCount);
+        Assert.Null(level.CurrentStage);
+        Assert.Empty(GameObject.FindObjectsOfType<Stage>(includeInactive: true));
+        Assert.Empty(Errors());
     }
 
     [Fact]

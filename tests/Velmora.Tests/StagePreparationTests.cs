@@ -20,6 +20,7 @@ public sealed class StagePreparationTests : ShippedContentWorld
     {
         LoadShippedContent();
         PreparedRasters.Clear();
+        ScratchSurface.ClearPreparedLayers();
         PreparedRasters.SizeForScreen = (_, w, h) =>
             (Math.Clamp((int)MathF.Ceiling(w), 1, LargestRaster), Math.Clamp((int)MathF.Ceiling(h), 1, LargestRaster));
     }
@@ -28,6 +29,7 @@ public sealed class StagePreparationTests : ShippedContentWorld
     {
         PreparedRasters.SizeForScreen = null;
         PreparedRasters.Clear();
+        ScratchSurface.ClearPreparedLayers();
         base.Dispose();
     }
 
@@ -80,7 +82,7 @@ public sealed class StagePreparationTests : ShippedContentWorld
         Resources.UnloadUnusedAssets();
         var template = preparation.Take();
         Assert.NotNull(template);
-        if (hasDirt) Assert.True(preparation.DirtLayers > 0, $"{stage}: no dirt was made ahead");
+        if (hasDirt) Assert.True(preparation.DirtLayers > 0 && preparation.Layers > 0, $"{stage}: no dirt or layer was made ahead");
         Assert.True(preparation.Rasters > 0, $"{stage}: no picture was rasterised ahead");
         var rastersBefore = PreparedRasters.Count;
 
@@ -94,6 +96,10 @@ public sealed class StagePreparationTests : ShippedContentWorld
 
         Assert.Equal(expected, Describe(prepared));
         Assert.Equal(rastersBefore, PreparedRasters.Count);
+        // The surfaces that woke took their layers; those of tasks not started yet wait, and go with the stage.
+        if (hasDirt) Assert.True(ScratchSurface.PreparedLayerCount < preparation.Layers, $"{stage}: no surface woke on a layer made ahead");
+        preparation.DropRasters();
+        Assert.Equal(0, ScratchSurface.PreparedLayerCount);
         Assert.Empty(Errors());
     }
 
@@ -125,6 +131,7 @@ public sealed class StagePreparationTests : ShippedContentWorld
         Assert.False(Resources.IsCached(typeof(Template), AssetBundleConverter.BuiltInStagePath(stage)), "the stage's template is still cached");
         Assert.False(Resources.IsCached(typeof(Template), "Templates/WashLayer"), "a template inside it is still cached");
         Assert.Equal(0, PreparedRasters.Count);
+        Assert.Equal(0, ScratchSurface.PreparedLayerCount);
         Assert.Empty(Errors());
     }
 }

@@ -203,7 +203,8 @@ public sealed class GameObject : EngineObject
         var list = new List<T>();
         foreach (var go in Runtime.Current.AllObjects)
         {
-            if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) continue;
+            // Objects a build is still making belong to nothing yet.
+            if (go._destroyed || go._constructing || (!includeInactive && !go._activeInHierarchy)) continue;
             foreach (var c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c.enabled)) list.Add(t);
         }
@@ -214,7 +215,7 @@ public sealed class GameObject : EngineObject
     {
         foreach (var go in Runtime.Current.AllObjects)
         {
-            if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) continue;
+            if (go._destroyed || go._constructing || (!includeInactive && !go._activeInHierarchy)) continue;
             foreach (var c in go._components)
                 if (c is T t && !c._destroyed) return t;
         }

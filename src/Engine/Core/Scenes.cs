@@ -18,6 +18,10 @@ public interface ISceneSource
     object? Prepare(int buildIndex);
     /// <summary>Creates the scene's objects (deferred activation is the builder's business).</summary>
     void Build(object prepared, Scene scene);
+
+    /// <summary>Starts creating the scene's objects a few a frame, for an asynchronous load; null: <see cref="Build"/>
+    /// makes them at once.</summary>
+    DocumentBuild? BeginBuild(object prepared, Scene scene) => null;
 }
 
 /// <summary>An asynchronous scene load. Progress stops at 0.9 until <see cref="allowSceneActivation"/> is set.</summary>
@@ -61,8 +65,8 @@ public sealed class SceneManagerCore
 
     internal Scene? ActiveSceneForNewObjects => _active;
 
-    /// <summary>True while an asynchronous load is still in progress.</summary>
-    public bool IsLoading => _async.Count > 0;
+    /// <summary>True while an asynchronous load is still in progress (its scene read or being built).</summary>
+    public bool IsLoading => _async.Count > 0 || _building is not null;
 
     /// <summary>Blocks until every asynchronous load has finished reading its scene off the main thread (headless
     /// runs and tests, which step frames faster than a worker reads a file: waiting here keeps them deterministic
@@ -110,6 +114,20 @@ public sealed class SceneManagerCore
     /// <summary>Runs at the end of the frame: pending loads and async progress.</summary>
     internal void ProcessPending()
     {
+        // A scene being built goes on first, and nothing else switches until it is in place (a load asked for at once
+        // finishes it in this frame).
+        if (_building is { } building)
+        {
+            if (_pendingIndex >= 0) building.Build.Finish();
+            else building.Build.Step();
+            if (!building.Build.IsDone)
+            {
+                AdvanceWaiting();
+                return;
+            }
+            _building = null;
+            Loaded(building.Scene, building.Operation);
+        }
         for (var i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
@@ -124,26 +142,37 @@ public sealed class SceneManagerCore
             try { prepared = op.Preparing?.Result; }
             catch (Exception ex) { Log.Exception(ex, $"Preparing scene {op.BuildIndex}"); }
             _async.RemoveAt(i--);
-            Switch(op.BuildIndex, prepared, preparedGiven: true);
-            op.progress = 1f;
-            op.isDone = true;
-            op.RaiseCompleted();
+            Switch(op.BuildIndex, prepared, preparedGiven: true, op);
+            if (_building is not null) return;
         }
         if (_pendingIndex >= 0)
         {
             var idx = _pendingIndex;
             _pendingIndex = -1;
-            Switch(idx, null, preparedGiven: false);
+            Switch(idx, null, preparedGiven: false, null);
         }
     }
 
-    private void Switch(int index, object? prepared, bool preparedGiven)
+    /// <summary>An asynchronous load's scene being made a few objects a frame (<see cref="DocumentBuild"/>): the loading
+    /// screen or the fade, kept across loads, shows meanwhile. Its scene is the active one; it is loaded once built.</summary>
+    private sealed record Building(SceneLoadOperation Operation, Scene Scene, DocumentBuild Build);
+
+    private Building? _building;
+
+    private void AdvanceWaiting()
+    {
+        foreach (var op in _async)
+            op.progress = op.Preparing is { IsCompleted: false } ? MathF.Min(0.85f, op.progress + 0.1f) : 0.9f;
+    }
+
+    private void Switch(int index, object? prepared, bool preparedGiven, SceneLoadOperation? op)
     {
         var source = Source!;
         if (!preparedGiven) prepared = source.Prepare(index);
         if (prepared is null)
         {
             Log.Error($"Scene {source.NameOf(index)} could not be loaded; staying in the current scene");
+            Completed(op);
             return;
         }
         var old = _active;
@@ -155,13 +184,37 @@ public sealed class SceneManagerCore
         }
         var scene = new Scene(index, source.NameOf(index));
         _active = scene;
-        try { source.Build(prepared, scene); }
+        DocumentBuild? build = null;
+        try
+        {
+            if (op is not null) build = source.BeginBuild(prepared, scene);
+            if (build is null) source.Build(prepared, scene);
+        }
         catch (Exception ex) { Log.Exception(ex, $"Building scene {scene.name}"); }
+        if (build is not null && !build.Step())
+        {
+            _building = new Building(op!, scene, build);
+            return;
+        }
+        Loaded(scene, op);
+    }
+
+    private void Loaded(Scene scene, SceneLoadOperation? op)
+    {
         // Part of the load: the sounds the scene may play are made ready before its first frame.
         AudioSource.PrepareAllClips();
         scene.isLoaded = true;
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "Scene-loaded handler"); }
+        Completed(op);
+    }
+
+    private static void Completed(SceneLoadOperation? op)
+    {
+        if (op is null) return;
+        op.progress = 1f;
+        op.isDone = true;
+        op.RaiseCompleted();
     }
 }
 

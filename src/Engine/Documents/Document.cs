@@ -109,21 +109,9 @@ public sealed class Document
     /// </summary>
     public GameObject[] Build(Transform? parent = null)
     {
-        var ctx = new BuildContext(this, new HashSet<Document>());
-        GameObject[] roots;
-        try
-        {
-            roots = BuildDeferred(parent, ctx);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"Building {Name}");
-            DiscardPartial(ctx);
-            return Array.Empty<GameObject>();
-        }
-        var rt = Runtime.Current;
-        foreach (var r in roots) rt.ActivateConstructed(r);
-        return roots;
+        var build = BeginBuild(parent);
+        build.Finish();
+        return build.Roots;
     }
 
     /// <summary>
@@ -132,38 +120,31 @@ public sealed class Document
     /// </summary>
     public GameObject BuildSingleRoot(Transform? parent = null)
     {
-        if (Roots.Length == 1)
-        {
-            var built = Build(parent);
-            if (built.Length == 1) return built[0];
-            return new GameObject(ShortName, parent, null);
-        }
-        var holder = GameObject.CreateDeferred(ShortName, parent);
-        var ctx = new BuildContext(this, new HashSet<Document>());
-        try
-        {
-            BuildDeferred(holder.transform, ctx);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"Building {Name}");
-            DiscardPartial(ctx);
-        }
-        Runtime.Current.ActivateConstructed(holder);
-        return holder;
+        var build = BeginBuildSingleRoot(parent);
+        build.Finish();
+        return build.Root!;
     }
 
-    /// <summary>Makes the objects inactive-until-activated, sets every field, and returns the roots (not yet awake).</summary>
-    internal GameObject[] BuildDeferred(Transform? parent, BuildContext ctx)
+    /// <summary>Starts building the document's objects a few at a time (<see cref="DocumentBuild.Step"/>); built to
+    /// the end at once, it is <see cref="Build"/>.</summary>
+    public DocumentBuild BeginBuild(Transform? parent = null) => new(this, parent, singleRoot: false);
+
+    /// <summary><see cref="BeginBuild"/> for <see cref="BuildSingleRoot"/>.</summary>
+    public DocumentBuild BeginBuildSingleRoot(Transform? parent = null) => new(this, parent, singleRoot: true);
+
+    /// <summary>Makes the objects inactive-until-activated and sets every field, one object or component at a time
+    /// (each item is a point where the build may pause until the next frame); <paramref name="roots"/> gets the roots
+    /// (not yet awake).</summary>
+    internal IEnumerable<bool> BuildDeferred(Transform? parent, BuildContext ctx, List<GameObject> roots)
     {
         ctx.Chain.Add(this);
         try
         {
-            var roots = new List<GameObject>(Roots.Length);
             foreach (var node in Roots)
             {
-                var go = Create(node, parent, ctx);
-                if (go is not null) roots.Add(go);
+                var made = new GameObject?[1];
+                foreach (var step in Create(node, parent, ctx, made)) yield return step;
+                if (made[0] is { } go) roots.Add(go);
             }
             foreach (var node in Nodes)
             {
@@ -172,7 +153,9 @@ public sealed class Document
                 for (var i = 0; i < node.Components.Count; i++)
                 {
                     var c = comps[i];
-                    if (c is not null) SetFields(c, node.Components[i].Fields, merge: false, ctx);
+                    if (c is null) continue;
+                    SetFields(c, node.Components[i].Fields, merge: false, ctx);
+                    yield return true;
                 }
             }
             foreach (var node in Nodes)
@@ -182,10 +165,11 @@ public sealed class Document
                 for (var i = 0; i < targets.Length; i++)
                 {
                     var c = targets[i];
-                    if (c is not null) SetFields(c, node.Overrides[i].Component!.Fields, merge: true, ctx);
+                    if (c is null) continue;
+                    SetFields(c, node.Overrides[i].Component!.Fields, merge: true, ctx);
+                    yield return true;
                 }
             }
-            return roots.ToArray();
         }
         finally
         {
@@ -210,10 +194,17 @@ public sealed class Document
         }
     }
 
-    private GameObject? Create(ObjectNode node, Transform? parent, BuildContext ctx)
+    // Makes one entry's object (and its subtree); made[0] gets it.
+    private IEnumerable<bool> Create(ObjectNode node, Transform? parent, BuildContext ctx, GameObject?[] made)
     {
-        if (node.Template is not null) return CreateInstance(node, parent, ctx);
+        if (node.Template is not null)
+        {
+            foreach (var step in CreateInstance(node, parent, ctx, made)) yield return step;
+            yield break;
+        }
         var go = GameObject.CreateDeferred(node.Name, parent);
+        if (parent == ctx.Parent) ctx.TopLevel.Add(go);
+        made[0] = go;
         ctx.Objects[node.Index] = go;
         go.tag = node.Tag;
         go.layer = node.Layer;
@@ -242,35 +233,40 @@ public sealed class Document
                 }
             }
         }
-        foreach (var child in node.Children) Create(child, t, ctx);
-        return go;
+        yield return true;
+        var none = new GameObject?[1];
+        foreach (var child in node.Children)
+            foreach (var step in Create(child, t, ctx, none)) yield return step;
     }
 
-    private GameObject? CreateInstance(ObjectNode node, Transform? parent, BuildContext ctx)
+    private IEnumerable<bool> CreateInstance(ObjectNode node, Transform? parent, BuildContext ctx, GameObject?[] made)
     {
         var template = Resources.Load<Template>(node.Template!);
         if (template is null)
         {
             ReportOnce(LogLevel.Warning, node.Path, $"template \"{node.Template}\" not found");
-            return null;
+            yield break;
         }
         var doc = template.Document;
         if (ctx.Chain.Contains(doc))
         {
             ReportOnce(LogLevel.Error, node.Path, $"template \"{node.Template}\" contains itself");
-            return null;
+            yield break;
         }
-        var inner = new BuildContext(doc, ctx.Chain);
-        var roots = doc.BuildDeferred(parent, inner);
-        if (roots.Length == 0) return null;
+        var inner = ctx.Inner(doc);
+        var roots = new List<GameObject>(1);
+        foreach (var step in doc.BuildDeferred(parent, inner, roots)) yield return step;
+        if (roots.Count == 0) yield break;
         var go = roots[0];
+        made[0] = go;
         ctx.Objects[node.Index] = go;
         if (node.HasName) go.name = node.Name;
         node.ApplyPlacement(go);
         if (node.Overrides.Count > 0) FindOverrideTargets(node, go, ctx);
         // The instance's own children go under its root, after the template's.
-        foreach (var child in node.Children) Create(child, go.transform, ctx);
-        return go;
+        var none = new GameObject?[1];
+        foreach (var child in node.Children)
+            foreach (var step in Create(child, go.transform, ctx, none)) yield return step;
     }
 
     /// <summary>Applies an instance's placement overrides and finds the components its field overrides change (their
@@ -299,15 +295,6 @@ public sealed class Document
         }
     }
 
-    private static void DiscardPartial(BuildContext ctx)
-    {
-        foreach (var go in ctx.Objects)
-        {
-            if (go is null || go.IsDestroyed) continue;
-            if (go.transform.parent is { } p && ctx.Objects.Contains(p.gameObject)) continue;
-            EngineObject.DestroyImmediate(go);
-        }
-    }
 
     /// <summary>A build-time problem (missing asset, missing template), logged once per place in the document.</summary>
     internal void ReportOnce(LogLevel level, JPath path, string message)

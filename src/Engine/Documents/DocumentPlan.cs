@@ -320,15 +320,24 @@ internal sealed class BuildContext
     public readonly Component?[]?[] OverrideTargets;
     /// <summary>Documents being built up the template chain (a template that contains itself is stopped).</summary>
     public readonly HashSet<Document> Chain;
+    /// <summary>Where the whole build goes, and the objects made right under it (shared with the templates inside):
+    /// destroying these takes back everything the build made.</summary>
+    public readonly Transform? Parent;
+    public readonly List<GameObject> TopLevel;
 
-    public BuildContext(Document doc, HashSet<Document> chain)
+    public BuildContext(Document doc, HashSet<Document> chain, Transform? parent, List<GameObject> topLevel)
     {
         Doc = doc;
         Objects = new GameObject?[doc.Nodes.Length];
         Components = new Component?[]?[doc.Nodes.Length];
         OverrideTargets = new Component?[]?[doc.Nodes.Length];
         Chain = chain;
+        Parent = parent;
+        TopLevel = topLevel;
     }
+
+    /// <summary>The context of a template instantiated inside this build.</summary>
+    public BuildContext Inner(Document doc) => new(doc, Chain, Parent, TopLevel);
 }
 
 internal static class Instances

@@ -28,4 +28,7 @@ public sealed class DocumentSceneSource : ISceneSource
         if (prepared is Document doc) doc.Build();
         else Log.Error($"Scene {scene.name}: nothing to build from ({prepared?.GetType().Name ?? "null"})");
     }
+
+    /// <summary>The scene's document built a few objects a frame.</summary>
+    public DocumentBuild? BeginBuild(object prepared, Scene scene) => prepared is Document doc ? doc.BeginBuild() : null;
 }

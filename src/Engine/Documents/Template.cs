@@ -36,4 +36,8 @@ public sealed class Template : Asset
 
     /// <summary>Builds a new copy of the template's objects and returns its root (already awake when active).</summary>
     public GameObject Instantiate(Transform? parent = null) => Document.BuildSingleRoot(parent);
+
+    /// <summary>Starts building a new copy a few objects a frame (<see cref="DocumentBuild.Step"/>); its
+    /// <see cref="DocumentBuild.Root"/> is what <see cref="Instantiate"/> returns.</summary>
+    public DocumentBuild BeginInstantiate(Transform? parent = null) => Document.BeginBuildSingleRoot(parent);
 }

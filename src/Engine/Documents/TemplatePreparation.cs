@@ -3,13 +3,14 @@ namespace Engine;
 /// <summary>
 /// A template made ready to instantiate, off the frame thread: its document read and checked, every asset it and
 /// the templates inside it name loaded into <see cref="Resources"/>, each scratch surface's dirt generated at the mask
-/// size it will ask for, and each sprite renderer's picture rasterised and bled at the size the window will draw it
+/// size it will ask for and its layer (mask and visible pixels) made from it (<see cref="ScratchSurface.PrepareLayer"/>),
+/// and each sprite renderer's picture rasterised and bled at the size the window will draw it
 /// (<see cref="PreparedRasters"/>). Instantiating it afterwards on the frame thread builds the same objects as
 /// instantiating the template in place; it only finds the costly pixels made.
 /// Started while the previous stage, the fade or the loading screen still shows. With
 /// <see cref="SceneManagerCore.PrepareOnCallingThread"/> (tests, headless runs) the work is done inside
 /// <see cref="Start"/>, so the frame a stage appears on never depends on a worker thread.
-/// Called off (<see cref="Cancel"/>), it takes back what it made: the cache entries it added and its rasters.
+/// Called off (<see cref="Cancel"/>), it takes back what it made: the cache entries it added, its rasters and layers.
 /// </summary>
 public sealed class TemplatePreparation
 {
@@ -37,6 +38,7 @@ public sealed class TemplatePreparation
     // Written by the work alone; read only once it has finished.
     private readonly List<(Resources.CacheKey key, object? asset)> _loaded = new();
     private readonly List<(Sprite sprite, int width, int height)> _rasters = new();
+    private readonly List<(Sprite sprite, int width, int height)> _layers = new();
     // The pixels to make, found while walking the documents: a sprite at a size, as a surface's dirt or as a raster.
     private readonly List<(Sprite sprite, int width, int height, bool dirt)> _pixels = new();
     private int _dirtLayers;
@@ -94,6 +96,8 @@ public sealed class TemplatePreparation
     /// <summary>Sprites whose dirt it generated and pictures it rasterised (for checks).</summary>
     public int DirtLayers => _dirtLayers;
     public int Rasters => _rasters.Count;
+    /// <summary>Scratch layers (mask and visible pixels) it made for the surfaces to wake on.</summary>
+    public int Layers => _layers.Count;
 
     /// <summary>
     /// The prepared template, on the frame thread once <see cref="IsDone"/>: the assets it loaded are put back into the
@@ -123,12 +127,13 @@ public sealed class TemplatePreparation
         if (started) ReleaseWhenFinished(); // otherwise Start does, once the work is set
     }
 
-    /// <summary>Drops the rasters nobody drew (the stage they were made for is gone); the loaded assets stay, as any
-    /// loaded asset does until unused assets are unloaded.</summary>
+    /// <summary>Drops the rasters nobody drew and the layers no surface woke on (the stage they were made for is gone);
+    /// the loaded assets stay, as any loaded asset does until unused assets are unloaded.</summary>
     public void DropRasters()
     {
         if (!IsDone) return;
         foreach (var (sprite, w, h) in _rasters) PreparedRasters.Drop(sprite, w, h);
+        foreach (var (sprite, w, h) in _layers) ScratchSurface.DropPreparedLayer(sprite, w, h);
     }
 
     private void ReleaseWhenFinished()
@@ -145,10 +150,12 @@ public sealed class TemplatePreparation
             _releasedDone = true;
         }
         foreach (var (sprite, w, h) in _rasters) PreparedRasters.Drop(sprite, w, h);
+        foreach (var (sprite, w, h) in _layers) ScratchSurface.DropPreparedLayer(sprite, w, h);
         // Newest first: an asset loaded while reading another is forgotten before the one that needed it.
         for (var i = _loaded.Count - 1; i >= 0; i--) Resources.Forget(_loaded[i].key, _loaded[i].asset);
         _loaded.Clear();
         _rasters.Clear();
+        _layers.Clear();
         _template = null;
         _released.TrySetResult();
     }
@@ -291,10 +298,13 @@ public sealed class TemplatePreparation
         var (sprite, w, h, dirt) = job;
         if (dirt)
         {
-            // Kept by the sprite: the surface finds it when it wakes.
-            if (sprite.HasPixels(w, h)) return;
-            sprite.GetPixels(w, h);
-            Interlocked.Increment(ref _dirtLayers);
+            // The dirt is kept by the sprite, the layer made from it here: the surface finds both when it wakes.
+            if (!sprite.HasPixels(w, h))
+            {
+                sprite.GetPixels(w, h);
+                Interlocked.Increment(ref _dirtLayers);
+            }
+            if (ScratchSurface.PrepareLayer(sprite, w, h)) lock (_layers) _layers.Add((sprite, w, h));
             return;
         }
         if (!PreparedRasters.Prepare(sprite, w, h)) return;

@@ -284,17 +284,52 @@ public sealed class ScratchSurface : Renderer, IColorTweenable
             return;
         }
         if (atSize is null) (mw, mh) = quality.MaskSize(pixels.width, pixels.height);
+        var layer = atSize is not null && PreparedLayers.TryRemove((s, mw, mh), out var ahead) && ahead.PixelsVersion == s.pixelsVersion
+            ? ahead
+            : MakeLayer(s, pixels, mw, mh);
+        _mask = layer.Mask;
+        _texture = layer.Texture;
+        _brushPixels = 0; // the brush is sized in mask pixels
+        EnsureBrush();
+    }
+
+    /// <summary>A layer's mask and visible pixels, made from its sprite's pixels (on any thread).</summary>
+    private sealed record Layer(ScratchMask Mask, DynamicTexture Texture, int PixelsVersion);
+
+    private static Layer MakeLayer(Sprite s, SpritePixels pixels, int mw, int mh)
+    {
         // The mask takes the pixels over and writes into them, so they are copied, never shared with the sprite.
         var rgba = Resample(pixels, mw, mh);
         var alpha = new byte[mw * mh];
         for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
-        _mask = new ScratchMask(mw, mh, alpha);
-        _mask.WriteVisibleAlpha(new PixelRect(0, 0, mw, mh), rgba);
-        _mask.TryTakeDirtyRect(out _);
-        _texture = new DynamicTexture($"{s.name} (scratch)", mw, mh, rgba);
-        _brushPixels = 0; // the brush is sized in mask pixels
-        EnsureBrush();
+        var mask = new ScratchMask(mw, mh, alpha);
+        mask.WriteVisibleAlpha(new PixelRect(0, 0, mw, mh), rgba);
+        mask.TryTakeDirtyRect(out _);
+        return new Layer(mask, new DynamicTexture($"{s.name} (scratch)", mw, mh, rgba), s.pixelsVersion);
     }
+
+    // Layers made ahead by a stage preparation, each taken by the first surface that wakes on that sprite at that size
+    // (a second surface on the same picture makes its own): building a large mask costs a frame tens of milliseconds.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Sprite sprite, int width, int height), Layer> PreparedLayers = new();
+
+    /// <summary>Layers made ahead and not yet taken (for checks).</summary>
+    public static int PreparedLayerCount => PreparedLayers.Count;
+
+    /// <summary>Makes, off the frame thread, the layer a surface of <paramref name="sprite"/> with a mask of
+    /// <paramref name="maskWidth"/> × <paramref name="maskHeight"/> will wake on, from the sprite's pixels at that size
+    /// (generated here when not made yet). False when one is kept already or the sprite has no pixels at that size.</summary>
+    public static bool PrepareLayer(Sprite sprite, int maskWidth, int maskHeight)
+    {
+        if (PreparedLayers.ContainsKey((sprite, maskWidth, maskHeight)) || sprite.GetPixels(maskWidth, maskHeight) is not { } pixels) return false;
+        return PreparedLayers.TryAdd((sprite, maskWidth, maskHeight), MakeLayer(sprite, pixels, maskWidth, maskHeight));
+    }
+
+    /// <summary>Drops the layer kept for a sprite at a mask size (its preparation called off, or its stage gone).</summary>
+    public static void DropPreparedLayer(Sprite sprite, int maskWidth, int maskHeight) =>
+        PreparedLayers.TryRemove((sprite, maskWidth, maskHeight), out _);
+
+    /// <summary>Drops every layer made ahead (tests, runtime reset).</summary>
+    public static void ClearPreparedLayers() => PreparedLayers.Clear();
 
     /// <summary>Remakes the stamp brush when its settings or the world-to-mask scale changed.</summary>
     private void EnsureBrush()

@@ -8,7 +8,8 @@ using Tandrel.DLCSystem;
 /// stage it starts over at stage 0 in a freshly loaded gameplay scene.
 /// Each stage is prepared off the frame thread before it is placed (<see cref="TemplatePreparation"/>): the first when
 /// the level starts, the next one as soon as the stage change begins, so its document, sprites and dirt are made
-/// while the last task's wait, the fade or the loading screen shows; the frame thread then only instantiates it.
+/// while the last task's wait, the fade or the loading screen shows; the frame thread then only instantiates it, a few
+/// objects a frame (<see cref="DocumentBuild"/>) behind the fade or the loading screen.
 /// </summary>
 public class Level : Component
 {
@@ -32,6 +33,8 @@ public class Level : Component
     // The stage being made ready, and the one on show (its rasters nobody drew are dropped when the next one starts).
     internal TemplatePreparation? _preparing;
     private TemplatePreparation? _shown;
+    // The stage being instantiated over a few frames.
+    private DocumentBuild? _placing;
     internal bool isInit;
     internal int stageID;
     /// <summary>Prefix of the vehicle's attribution names; empty switches the attribution start events off.</summary>
@@ -60,6 +63,8 @@ public class Level : Component
         _preparing = null;
         _shown?.DropRasters();
         _shown = null;
+        _placing?.Cancel();
+        _placing = null;
     }
 
     public void StartLevel()
@@ -157,9 +162,9 @@ public class Level : Component
                     if (!this) return;
                     if (!streaming) SetLoadingText(hub, LoadingText);
                     var preparation = PrepareStage(stageID);
-                    if (preparation is { IsDone: false } && gameObject.activeInHierarchy)
-                        StartCoroutine(PlaceWhenPrepared(preparation, stageName, hub));
-                    else PlaceBundleStage(preparation, stageName, hub);
+                    if (!gameObject.activeInHierarchy) RunNow(PlaceBundleStage(preparation, stageName, hub));
+                    else if (preparation is { IsDone: false }) StartCoroutine(PlaceWhenPrepared(preparation, stageName, hub));
+                    else StartCoroutine(PlaceBundleStage(preparation, stageName, hub));
                 },
                 () =>
                 {
@@ -174,8 +179,9 @@ public class Level : Component
         yield return null; // the request completes on the next frame
         while (preparation is { IsDone: false }) yield return null;
         var builtIn = TakePrepared(preparation, stageName) ?? Resources.Load<Template>(AssetBundleConverter.BuiltInStagePath(stageName));
+        yield return PlaceStage(builtIn, stageName);
         // The in-level button bar hides the loading screen once a built-in stage is in place; nothing will when it isn't.
-        if (!PlaceStage(builtIn, stageName)) HideLoadingScreen(hub);
+        if (!_currentStage) HideLoadingScreen(hub);
         LiftFade();
     }
 
@@ -183,14 +189,14 @@ public class Level : Component
     private IEnumerator PlaceWhenPrepared(TemplatePreparation preparation, string stageName, ServiceManager? hub)
     {
         while (!preparation.IsDone) yield return null;
-        PlaceBundleStage(preparation, stageName, hub);
+        yield return PlaceBundleStage(preparation, stageName, hub);
     }
 
-    private void PlaceBundleStage(TemplatePreparation? preparation, string stageName, ServiceManager? hub)
+    private IEnumerator PlaceBundleStage(TemplatePreparation? preparation, string stageName, ServiceManager? hub)
     {
         var template = TakePrepared(preparation, stageName)
             ?? AssetBundleConverter.ResourcesLoad(stageName, AssetBundleConverter.TemplateExtension);
-        PlaceStage(template, stageName);
+        yield return PlaceStage(template, stageName);
         HideLoadingScreen(hub);
         LiftFade();
     }
@@ -245,15 +251,38 @@ public class Level : Component
         return preparation.Take();
     }
 
-    /// <summary>Instantiates a stage template under the level, binds it and starts its first task.</summary>
-    private bool PlaceStage(Template? template, string stageName)
+    /// <summary>Instantiates a stage template under the level, a few objects a frame, then binds it and starts its
+    /// first task (<see cref="_currentStage"/> is set once it is in place).</summary>
+    private IEnumerator PlaceStage(Template? template, string stageName)
     {
         if (template is null)
         {
             Log.Error("Failed to load stage: " + stageName);
-            return false;
+            yield break;
         }
-        var root = template.Instantiate(transform);
+        var build = _placing = template.BeginInstantiate(transform);
+        while (!build.Step()) yield return null;
+        if (build.IsCancelled) yield break;
+        _placing = null;
+        Bind(build.Root!, stageName);
+    }
+
+    /// <summary>Runs a placement to its end at once (the level is not active, so it runs no routine).</summary>
+    private static void RunNow(IEnumerator routine)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext()) stack.Pop();
+            else if (top.Current is IEnumerator nested) stack.Push(nested);
+        }
+    }
+
+    /// <summary>Binds an instantiated stage to the level and starts its first task.</summary>
+    private void Bind(GameObject root, string stageName)
+    {
         AudioSource.PrepareClipsUnder(root);
         // The stage's object name keys its first-time hints, so it must not depend on how the template names its root.
         root.name = stageName;
@@ -262,13 +291,12 @@ public class Level : Component
         {
             Log.Error("Failed to load stage: " + stageName + " (its root has no Stage)");
             Destroy(root);
-            return false;
+            return;
         }
         _currentStage = stage;
         root.SetActive(true);
         stage.Bind(this);
         stage.LoadNextTask();
-        return true;
     }
 
     private static void ShowLoadingScreen(ServiceManager hub)
