@@ -294,6 +294,46 @@ public sealed partial class StageContentTests : ShippedContentWorld
             c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
     }
 
+    /// <summary>Parts that fly in as a task ends, by stage, task object, part and the picture behind them, at phone,
+    /// tablet and wide sizes.</summary>
+    public static TheoryData<string, string, string, string, int, int> PartsPlacedAtTheEnd()
+    {
+        var data = new TheoryData<string, string, string, string, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+            data.Add("L05_S4_Door", "Exhaust Cut", "New Exhaust", "Underbody", w, h);
+        return data;
+    }
+
+    /// <summary>A part placed at a task's end is the payoff: its showing moves the cameras to the task's last view, the
+    /// part lies whole inside that view, and the picture behind it runs past the view's sides, so neither the part's
+    /// tip nor the backdrop's edge is cut.</summary>
+    [Theory]
+    [MemberData(nameof(PartsPlacedAtTheEnd))]
+    public void APartPlacedAtATasksEndIsWholeInTheViewItEndsOn(string stage, string taskName, string partName, string backdropName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var renderers = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        var part = renderers.Single(r => r.gameObject.name == partName);
+        var backdrop = renderers.Single(r => r.gameObject.name == backdropName);
+
+        var onShow = part.GetComponent<Tandrel.Velmora.TaskOnEnable>();
+        Assert.NotNull(onShow);
+        Assert.Contains(onShow!.onEnable.persistentCalls, c => ReferenceEquals(c.target, task) && c.method == "NextCameraView");
+
+        var view = task.CameraViews[^1];
+        var (position, size) = CameraView.IsTabletScreen(width, height)
+            ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var (min, max) = (new Vector2(position.X, position.Y) - half, new Vector2(position.X, position.Y) + half);
+        var p = part.bounds;
+        Assert.True(p.min.X >= min.X && p.max.X <= max.X && p.min.Y >= min.Y && p.max.Y <= max.Y,
+            $"{stage}/{partName} at {width}x{height}: ({p.min.X:0.##},{p.min.Y:0.##})..({p.max.X:0.##},{p.max.Y:0.##}) in a view of ({min.X:0.##},{min.Y:0.##})..({max.X:0.##},{max.Y:0.##})");
+        var b = backdrop.bounds;
+        Assert.True(b.min.X <= min.X && b.max.X >= max.X,
+            $"{stage}/{backdropName} at {width}x{height}: {b.min.X:0.##}..{b.max.X:0.##} across a view of {min.X:0.##}..{max.X:0.##}");
+    }
+
     /// <summary>Tasks whose own look says nothing about where to touch, with the thing their hint must show: a hint hand
     /// that is up as soon as the task's object is, or a ring on every piece to work on.</summary>
     public static TheoryData<string, string, string> HintedTasks => new()
