@@ -107,6 +107,71 @@ public sealed partial class StageContentTests : ShippedContentWorld
 
     private const float Tolerance = 0.01f;
 
+    /// <summary>The in-level buttons' rectangles in screen pixels from the top left, read from the gameplay scene's
+    /// button bar: each is anchored to a top corner of a canvas that fits its reference layout by the smaller ratio.</summary>
+    private static List<(string Name, float Left, float Top, float Right, float Bottom)> InLevelButtons(int width, int height)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "Scenes", "Gameplay.json")));
+        static JsonElement? Find(JsonElement e, string name)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("name", out var n) && n.GetString() == name) return e;
+                foreach (var p in e.EnumerateObject()) if (Find(p.Value, name) is { } hit) return hit;
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var item in e.EnumerateArray()) if (Find(item, name) is { } hit) return hit;
+            return null;
+        }
+        static Vector2 Pair(JsonElement fields, string name) => new(fields.GetProperty(name)[0].GetSingle(), fields.GetProperty(name)[1].GetSingle());
+        var bar = Find(doc.RootElement, "Button Bar")!.Value;
+        var scale = MathF.Min(width / 1080f, height / 1920f);
+        var buttons = new List<(string, float, float, float, float)>();
+        foreach (var child in bar.GetProperty("children").EnumerateArray())
+        {
+            var rect = child.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "RectTransform").GetProperty("fields");
+            var (anchor, pivot, at, size) = (Pair(rect, "anchorMin"), Pair(rect, "pivot"), Pair(rect, "anchoredPosition"), Pair(rect, "sizeDelta"));
+            // Canvas units up from the bottom left, then screen pixels down from the top left.
+            var left = anchor.X * width / scale + at.X - pivot.X * size.X;
+            var bottom = anchor.Y * height / scale + at.Y - pivot.Y * size.Y;
+            buttons.Add((child.GetProperty("name").GetString()!, left * scale, height - (bottom + size.Y) * scale, (left + size.X) * scale, height - bottom * scale));
+        }
+        return buttons;
+    }
+
+    /// <summary>The wash bay's wall fittings stay clear of the in-level buttons in every view that shows them whole, at
+    /// phone, tablet and wide sizes: a button standing on a picture looks like part of it, and the picture looks covered.</summary>
+    [Theory]
+    [MemberData(nameof(StagesAtSizes))]
+    public void NoWallFittingOfTheWashBaySitsUnderAnInLevelButton(string stage, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var fittings = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+            .Where(r => r.gameObject.name == "Hose Reel").ToList();
+        if (fittings.Count == 0) return; // a stage with a backdrop of its own
+        var buttons = InLevelButtons(width, height);
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var covered = new List<string>();
+        foreach (var task in root.GetComponentsInChildren<Task>(includeInactive: true))
+            foreach (var (view, i) in task.CameraViews.Select((v, i) => (v, i)).Where(p => p.v is not null))
+            {
+                var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+                var perUnit = height / (2f * size);
+                foreach (var fitting in fittings)
+                {
+                    var b = fitting.bounds;
+                    var (left, right) = (width / 2f + (b.min.X - position.X) * perUnit, width / 2f + (b.max.X - position.X) * perUnit);
+                    var (top, bottom) = (height / 2f - (b.max.Y - position.Y) * perUnit, height / 2f - (b.min.Y - position.Y) * perUnit);
+                    // A close-up that shows only a piece of the fitting at its edge shows no fitting a button could hide.
+                    if (left < 0 || top < 0 || right > width || bottom > height) continue;
+                    foreach (var button in buttons)
+                        if (MathF.Min(right, button.Right) - MathF.Max(left, button.Left) > 0 && MathF.Min(bottom, button.Bottom) - MathF.Max(top, button.Top) > 0)
+                            covered.Add($"{task.gameObject.name}/view {i}: {fitting.gameObject.name} ({left:0},{top:0})..({right:0},{bottom:0}) under the {button.Name}");
+                }
+            }
+        Assert.True(covered.Count == 0, $"{stage} at {width}x{height}: " + string.Join("; ", covered));
+    }
+
     /// <summary>Views framed around an offer's cards, which cover the floor below the bay: they move with the offer's
     /// layout, not here.</summary>
     private static readonly HashSet<(string Stage, string Task, int View)> FramedWithTheirOffer = [("L01_S5_PaintJob", "Paint Job", 1)];
@@ -317,4 +382,5 @@ public sealed partial class StageContentTests : ShippedContentWorld
         if (sprite == RingSprite)
             Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
     }
+
 }
