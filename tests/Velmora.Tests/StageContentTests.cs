@@ -383,4 +383,32 @@ public sealed partial class StageContentTests : ShippedContentWorld
             Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
     }
 
+    /// <summary>The city car's windscreen breaks in three states, each taken by a tap of its own: every state's tap puts
+    /// away a hint hand that was up as soon as the state was (the first state's with the task).</summary>
+    [Fact]
+    public void EveryCrackStateOfTheWindscreenShowsAHintAndItsTapPutsItAway()
+    {
+        var root = BuildStage("L01_S5_PaintJob");
+        var task = Assert.Single(root.GetComponentsInChildren<WindScreenFixing>(includeInactive: true));
+        static bool UpWith(GameObject go, Transform top)
+        {
+            for (var t = go.transform; t is not null && t != top; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+        Assert.NotEmpty(task.windScreenRenderers);
+        foreach (var (state, i) in task.windScreenRenderers.Select((r, i) => (r, i)))
+        {
+            var tap = state.GetComponent<TapOnCollider>();
+            Assert.NotNull(tap);
+            var hint = tap!.onTap.persistentCalls
+                .Where(c => c.method == "SetActive" && c.argument is false && c.target is GameObject)
+                .Select(c => (GameObject)c.target!)
+                .FirstOrDefault(go => go.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Any(r => r.sprite?.name == HintHandSprite));
+            Assert.True(hint is not null, $"crack state {i}'s tap puts no hint hand away");
+            // The first state is up with the task; each later one comes up when the one before breaks, its hint with it.
+            Assert.True(i == 0 ? hint!.activeSelf : hint!.transform.IsChildOf(state.transform) && UpWith(hint, state.transform),
+                $"crack state {i}'s hint is not up when the state comes up");
+        }
+    }
 }
