@@ -302,7 +302,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
             var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
             var share = inside / (b.size.X * b.size.Y);
             Assert.True(share >= ToolShareInView,
-                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##})");
+                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view");
         }
     }
 
@@ -312,22 +312,40 @@ public sealed partial class StageContentTests : ShippedContentWorld
     /// their height 190 of the interface's 1920 reference height, which every size fits by its height.</summary>
     private const float OfferCardsTop = (640f + 190f) / 1920f;
 
-    /// <summary>The city car's tyre offer shows in the tyre change's last view: the new tyre on the front wheel, the
-    /// thing the cards are about, stays above them at every size.</summary>
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(768, 1024)]
-    [InlineData(1280, 800)]
-    public void TheTyreOfferLeavesTheFrontWheelAboveItsCards(int width, int height)
+    /// <summary>Offers shown over a view of the part they are about, by stage, task, view and part: the city car's tyre
+    /// offer in the tyre change's last view (the new tyre on the front wheel), its bumper offer in the headlight change's
+    /// last view (the new bumper).</summary>
+    public static TheoryData<string, string, int, string, int, int> OffersAtSizes()
     {
-        var root = BuildStage("L01_S4_Repair");
-        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == "Tyre Change");
-        var wheel = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First(r => r.gameObject.name == "Wheel Front");
-        var view = task.CameraViews[^1];
+        var data = new TheoryData<string, string, int, string, int, int>();
+        foreach (var (stage, task, view, part) in new[]
+                 {
+                     ("L01_S4_Repair", "Tyre Change", -1, "Wheel Front"),
+                     ("L01_S4_Repair", "Headlight Change", -1, "New Bumper"),
+                 })
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+                data.Add(stage, task, view, part, w, h);
+        return data;
+    }
+
+    /// <summary>The part an offer is about stays above its cards, and on the screen, at every size: the player sees
+    /// what the choice will change, and then the choice in place.</summary>
+    [Theory]
+    [MemberData(nameof(OffersAtSizes))]
+    public void AnOfferLeavesItsPartAboveItsCards(string stage, string taskName, int viewIndex, string partName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var part = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First(r => r.gameObject.name == partName);
+        var view = task.CameraViews[viewIndex < 0 ? task.CameraViews.Count + viewIndex : viewIndex];
         var (position, size) = CameraView.IsTabletScreen(width, height)
             ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
-        var wheelBottom = (wheel.bounds.min.Y - (position.Y - size)) / (2f * size);
-        Assert.True(wheelBottom >= OfferCardsTop, $"{width}x{height}: the wheel's bottom at {wheelBottom:P0} of the height, the cards' top at {OfferCardsTop:P0}");
+        var b = part.bounds;
+        var bottom = (b.min.Y - (position.Y - size)) / (2f * size);
+        Assert.True(bottom >= OfferCardsTop, $"{partName} at {width}x{height}: its bottom at {bottom:P0} of the height, the cards' top at {OfferCardsTop:P0}");
+        var half = size * width / height;
+        Assert.True(b.min.X >= position.X - half && b.max.X <= position.X + half && b.max.Y <= position.Y + size,
+            $"{partName} at {width}x{height}: ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##}) leaves the view");
     }
 
     /// <summary>The bus's and the truck's paint jobs hand over to a tyre change or a colour offer with the gun still
