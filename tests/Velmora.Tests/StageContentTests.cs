@@ -270,6 +270,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                  {
                      ("L01_S2_Engine", "Engine Dust", "Blower"),
                      ("L03_S1_Wash", "Dust Blowing", "Blower"),
+                     ("L03_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
                      ("L04_S3_Front", "Glass Removal", "Hammer"),
