@@ -366,6 +366,23 @@ public sealed partial class StageContentTests : ShippedContentWorld
             c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
     }
 
+    /// <summary>The offer that follows a paint job covers the lower screen with its cards: the gun, done with, goes
+    /// away as soon as the paint surface is complete rather than hanging over the vehicle and between the cards.</summary>
+    [Theory]
+    [InlineData("L01_S5_PaintJob")]
+    [InlineData("L03_S4_Paint")]
+    [InlineData("L04_S4_PaintJob")]
+    public void APaintJobsGunGoesAwayWhenItsPaintIsComplete(string stage)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<PaintTask>(includeInactive: true));
+        Assert.NotNull(task.paintCannon);
+        var completion = Assert.Single(root.GetComponentsInChildren<ScratchController>(includeInactive: true),
+            c => c.onScratchComplete.persistentCalls.Any(p => ReferenceEquals(p.target, task) && p.method == nameof(PaintTask.PaintJobComplete)));
+        Assert.Contains(completion.onScratchComplete.persistentCalls,
+            c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
+    }
+
     /// <summary>Tasks whose own look says nothing about where to touch, with the thing their hint must show: a hint hand
     /// that is up as soon as the task's object is, or a ring on every piece to work on.</summary>
     public static TheoryData<string, string, string> HintedTasks => new()
