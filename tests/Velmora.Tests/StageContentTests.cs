@@ -315,8 +315,8 @@ public sealed partial class StageContentTests : ShippedContentWorld
 
     /// <summary>Offers shown over a view of the part they are about, by stage, task, view and part: the city car's tyre
     /// offer in the tyre change's last view (the new tyre on the front wheel), its bumper offer in the headlight change's
-    /// last view, the sedan's in the front end's fourth view, where its windscreen went in, and the bus's in its bumper
-    /// removal's last view.</summary>
+    /// last view, the sedan's in the front end's fourth view, where its windscreen went in, the bus's in its bumper
+    /// removal's last view, and the bus's tyre offer in its tyre change's last view.</summary>
     public static TheoryData<string, string, int, string, int, int> OffersAtSizes()
     {
         var data = new TheoryData<string, string, int, string, int, int>();
@@ -326,6 +326,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L01_S4_Repair", "Headlight Change", -1, "New Bumper"),
                      ("L02_S1_Wash", "Front End", 3, "Bumper New"),
                      ("L03_S3_FrontRear", "Bumper Removal", 3, "New Bumper"),
+                     ("L03_S4_Paint", "Tyre Change", -1, "New Tyre"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
                 data.Add(stage, task, view, part, w, h);
