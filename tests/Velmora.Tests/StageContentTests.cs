@@ -394,7 +394,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L02_S2_Interior", "Trash Pick-up", HintHandSprite }, { "L02_S3_PaintJob", "Paint Job", HintHandSprite },
         { "L03_S1_Wash", "Foam Wash", HintHandSprite }, { "L03_S1_Wash", "Rinse", HintHandSprite },
         { "L03_S2_Side", "Stickers", HintHandSprite }, { "L03_S4_Paint", "Paint Job", HintHandSprite },
-        { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
+        { "L04_S1_Wash", "Info Card", HintHandSprite }, { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
         { "L04_S2_Side", "Side Buff", HintHandSprite }, { "L04_S4_PaintJob", "Filler Sanding", HintHandSprite },
         { "L04_S4_PaintJob", "Paint Job", HintHandSprite },
     };
