@@ -309,6 +309,34 @@ public sealed partial class StageContentTests : ShippedContentWorld
 
     private const float ToolShareInView = 0.9f;
 
+    /// <summary>The lowest share of the screen a banner advertisement covers (50 of 320 points wide, at phone and
+    /// tablet shapes).</summary>
+    private const float BannerBand = 0.09f;
+
+    /// <summary>The truck's spray bottle slides in to its rest (its parent's origin) when the insect spray starts:
+    /// there, most of it lies in the task's first view and clear of the banner along the screen's bottom.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void TheInsectSprayBottleRestsInViewAboveTheBanner(int width, int height)
+    {
+        var root = BuildStage("L04_S1_Wash");
+        var task = Assert.Single(root.GetComponentsInChildren<InsectSpray>(includeInactive: true));
+        var bottle = task.sprayBottle!.transform;
+        bottle.localPosition = Vector3.Zero; // where the start slides it
+        var view = task.CameraViews[0];
+        var (position, size) = CameraView.IsTabletScreen(width, height)
+            ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var min = new Vector2(position.X - half.X, position.Y - size + BannerBand * 2f * size);
+        var max = new Vector2(position.X + half.X, position.Y + size);
+        var picture = bottle.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Single(r => r.sprite is not null);
+        var b = picture.bounds;
+        var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
+        var share = inside / (b.size.X * b.size.Y);
+        Assert.True(share >= ToolShareInView, $"{width}x{height}: {share:P0} of the bottle in the view above the banner");
+    }
+
     /// <summary>The top of the offer cards as a share of the screen's height from the bottom: their centre 640 and half
     /// their height 190 of the interface's 1920 reference height, which every size fits by its height.</summary>
     private const float OfferCardsTop = (640f + 190f) / 1920f;
