@@ -451,6 +451,20 @@ public sealed partial class StageContentTests : ShippedContentWorld
             Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
     }
 
+    /// <summary>The truck's windscreen hint moves on to the next pane at each stop, and a looping tween restarts from
+    /// its first start whenever its object comes back: the moved object carries no tween of its own, its hand does.</summary>
+    [Fact]
+    public void TheTrucksWindscreenHintMovesAsAWholeWithItsHandTweenedInside()
+    {
+        var root = BuildStage("L04_S3_Front");
+        var task = Assert.Single(root.GetComponentsInChildren<PaneHammerTask>(includeInactive: true));
+        var hint = task.handHolding;
+        Assert.NotNull(hint);
+        Assert.Null(hint!.GetComponent<TweenAnimation>());
+        Assert.Contains(hint.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.sprite?.name == HintHandSprite);
+        Assert.NotEmpty(hint.GetComponentsInChildren<TweenAnimation>(includeInactive: true));
+    }
+
     /// <summary>The city car's windscreen breaks in three states, each taken by a tap of its own: every state's tap puts
     /// away a hint hand that was up as soon as the state was (the first state's with the task).</summary>
     [Fact]
