@@ -76,6 +76,11 @@ public class CobWebTests : TestWorld
         var task = AddTask<EngineDustRemoval>(_stage, "EngineDustRemoval");
         _stage._tasks = _stage._tasks.Where(t => t != task).ToArray();
         task.blower = ToolWithTrigger("Blower");
+        // The picture hangs below and to the right of the finger's point, as the shipped blower's does.
+        var picture = new GameObject("Blower Sprite");
+        picture.transform.SetParent(task.blower.transform, false);
+        picture.transform.localPosition = new Vector3(1.2f, -1f, 0f);
+        picture.AddComponent<SpriteRenderer>();
         task.blowerParticles = new GameObject("Air");
         task.blowerAudioSource = new GameObject("Blow").AddComponent<AudioSource>();
         task._cobWebEffects = webs;
@@ -250,6 +255,32 @@ public class CobWebTests : TestWorld
         Run(0.4f);
         Assert.Equal(start.X, blower.position.X, 2);
         Assert.Equal(start.Y, blower.position.Y, 2);
+    }
+
+    /// <summary>Let go of near the screen's edge, the blower's picture is off the screen and the blower comes back to its
+    /// start; let go of inside, it stays where the finger left it.</summary>
+    [Theory]
+    [InlineData(1060f, 2380f, true)]
+    [InlineData(540f, 1200f, false)]
+    [InlineData(300f, 700f, false)]
+    public void ABlowerLetGoOfWithItsPictureOffTheScreenComesBackToItsStart(float x, float y, bool comesBack)
+    {
+        var dust = MakeSurface("Dust");
+        dust.transform.position = new Vector3(-3f, 3f, 0f);
+        var task = Blower(dust, Web(-2f));
+        var blower = task.blower!.transform;
+        var start = blower.position;
+
+        Press(new Vector2(x, y));
+        Run(0.1f);
+        var held = blower.position;
+        Assert.NotEqual(start.X, held.X, 2);
+        Release();
+        Run(0.5f);
+        var expected = comesBack ? start : held;
+        Assert.Equal(expected.X, blower.position.X, 2);
+        Assert.Equal(expected.Y, blower.position.Y, 2);
+        Assert.False(task.IsCompleted);
     }
 
     [Fact]

@@ -133,6 +133,45 @@ public class LevelTests : TestWorld, IDisposable
         Assert.Empty(Errors());
     }
 
+    /// <summary>The buttons fade out under a held finger; one held as a stage ends lifts over the black fade between
+    /// stages, which blocks taps and so is no release for the buttons: the next stage brings them back.</summary>
+    [Fact]
+    public void AFingerLiftedOverTheFadeBetweenStagesLeavesTheButtonsBackForTheNextStage()
+    {
+        var barGo = new GameObject("Button Bar", typeof(RectTransform), typeof(CanvasGroup));
+        barGo.transform.SetParent(_ui.transform, false);
+        barGo.SetActive(false);
+        var bar = barGo.AddComponent<GameplayUI>();
+        var group = barGo.GetComponent<CanvasGroup>()!;
+        bar.buttonsCanvasGroup = group;
+        barGo.SetActive(true);
+        _ui.gameplayUI = bar;
+        var fade = _ui.fadeImage!;
+        fade.raycastTarget = true; // as the shipped fade: no taps reach a stage that is not there
+        fade.GetRect().anchorMin = Vector2.Zero;
+        fade.GetRect().anchorMax = Vector2.One;
+        AddStageTemplate("L01_S1_Wash");
+        AddStageTemplate("L01_S2_Engine");
+        var (_, level) = Gameplay("L01_S1_Wash", "L01_S2_Engine");
+        Frame(4);
+
+        Press(new Vector2(540, 1200)); // held on the vehicle
+        Run(0.8f);
+        Assert.Equal(0f, group.alpha, 3);
+        level.CurrentStage!.LoadNextTask(); // its last task is done under the finger
+        var frames = 0;
+        while (PlayerPrefsManager.LevelStage == 0 && frames++ < 120) Frame();
+        Assert.True(fade.gameObject.activeSelf);
+        Release(); // over the black fade
+        Assert.Equal(0f, group.alpha, 3);
+
+        frames = 0;
+        while (StageName(level) != "L01_S2_Engine" && frames++ < 30) Frame();
+        Run(1f); // the fade lifts, then the buttons fade in
+        Assert.Equal(1f, group.alpha, 3);
+        Assert.True(group.interactable && group.blocksRaycasts);
+    }
+
     [Fact]
     public void StagesPlayInOrderAndTheResumePointAdvancesBehindAFade()
     {

@@ -107,6 +107,71 @@ public sealed partial class StageContentTests : ShippedContentWorld
 
     private const float Tolerance = 0.01f;
 
+    /// <summary>The in-level buttons' rectangles in screen pixels from the top left, read from the gameplay scene's
+    /// button bar: each is anchored to a top corner of a canvas that fits its reference layout by the smaller ratio.</summary>
+    private static List<(string Name, float Left, float Top, float Right, float Bottom)> InLevelButtons(int width, int height)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "Scenes", "Gameplay.json")));
+        static JsonElement? Find(JsonElement e, string name)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("name", out var n) && n.GetString() == name) return e;
+                foreach (var p in e.EnumerateObject()) if (Find(p.Value, name) is { } hit) return hit;
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var item in e.EnumerateArray()) if (Find(item, name) is { } hit) return hit;
+            return null;
+        }
+        static Vector2 Pair(JsonElement fields, string name) => new(fields.GetProperty(name)[0].GetSingle(), fields.GetProperty(name)[1].GetSingle());
+        var bar = Find(doc.RootElement, "Button Bar")!.Value;
+        var scale = MathF.Min(width / 1080f, height / 1920f);
+        var buttons = new List<(string, float, float, float, float)>();
+        foreach (var child in bar.GetProperty("children").EnumerateArray())
+        {
+            var rect = child.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "RectTransform").GetProperty("fields");
+            var (anchor, pivot, at, size) = (Pair(rect, "anchorMin"), Pair(rect, "pivot"), Pair(rect, "anchoredPosition"), Pair(rect, "sizeDelta"));
+            // Canvas units up from the bottom left, then screen pixels down from the top left.
+            var left = anchor.X * width / scale + at.X - pivot.X * size.X;
+            var bottom = anchor.Y * height / scale + at.Y - pivot.Y * size.Y;
+            buttons.Add((child.GetProperty("name").GetString()!, left * scale, height - (bottom + size.Y) * scale, (left + size.X) * scale, height - bottom * scale));
+        }
+        return buttons;
+    }
+
+    /// <summary>The wash bay's wall fittings stay clear of the in-level buttons in every view that shows them whole, at
+    /// phone, tablet and wide sizes: a button standing on a picture looks like part of it, and the picture looks covered.</summary>
+    [Theory]
+    [MemberData(nameof(StagesAtSizes))]
+    public void NoWallFittingOfTheWashBaySitsUnderAnInLevelButton(string stage, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var fittings = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
+            .Where(r => r.gameObject.name == "Hose Reel").ToList();
+        if (fittings.Count == 0) return; // a stage with a backdrop of its own
+        var buttons = InLevelButtons(width, height);
+        var tablet = CameraView.IsTabletScreen(width, height);
+        var covered = new List<string>();
+        foreach (var task in root.GetComponentsInChildren<Task>(includeInactive: true))
+            foreach (var (view, i) in task.CameraViews.Select((v, i) => (v, i)).Where(p => p.v is not null))
+            {
+                var (position, size) = tablet ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+                var perUnit = height / (2f * size);
+                foreach (var fitting in fittings)
+                {
+                    var b = fitting.bounds;
+                    var (left, right) = (width / 2f + (b.min.X - position.X) * perUnit, width / 2f + (b.max.X - position.X) * perUnit);
+                    var (top, bottom) = (height / 2f - (b.max.Y - position.Y) * perUnit, height / 2f - (b.min.Y - position.Y) * perUnit);
+                    // A close-up that shows only a piece of the fitting at its edge shows no fitting a button could hide.
+                    if (left < 0 || top < 0 || right > width || bottom > height) continue;
+                    foreach (var button in buttons)
+                        if (MathF.Min(right, button.Right) - MathF.Max(left, button.Left) > 0 && MathF.Min(bottom, button.Bottom) - MathF.Max(top, button.Top) > 0)
+                            covered.Add($"{task.gameObject.name}/view {i}: {fitting.gameObject.name} ({left:0},{top:0})..({right:0},{bottom:0}) under the {button.Name}");
+                }
+            }
+        Assert.True(covered.Count == 0, $"{stage} at {width}x{height}: " + string.Join("; ", covered));
+    }
+
     /// <summary>Views framed around an offer's cards, which cover the floor below the bay: they move with the offer's
     /// layout, not here.</summary>
     private static readonly HashSet<(string Stage, string Task, int View)> FramedWithTheirOffer = [("L01_S5_PaintJob", "Paint Job", 1)];
@@ -205,6 +270,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                  {
                      ("L01_S2_Engine", "Engine Dust", "Blower"),
                      ("L03_S1_Wash", "Dust Blowing", "Blower"),
+                     ("L03_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
                      ("L04_S3_Front", "Glass Removal", "Hammer"),
@@ -252,32 +318,82 @@ public sealed partial class StageContentTests : ShippedContentWorld
             var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
             var share = inside / (b.size.X * b.size.Y);
             Assert.True(share >= ToolShareInView,
-                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##})");
+                $"{stage}/{taskName}/{picture.gameObject.name} at {width}x{height}: {share:P0} of it in the view");
         }
     }
 
     private const float ToolShareInView = 0.9f;
 
+    /// <summary>The lowest share of the screen a banner advertisement covers (50 of 320 points wide, at phone and
+    /// tablet shapes).</summary>
+    private const float BannerBand = 0.09f;
+
+    /// <summary>The truck's spray bottle slides in to its rest (its parent's origin) when the insect spray starts:
+    /// there, most of it lies in the task's first view and clear of the banner along the screen's bottom.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(768, 1024)]
+    public void TheInsectSprayBottleRestsInViewAboveTheBanner(int width, int height)
+    {
+        var root = BuildStage("L04_S1_Wash");
+        var task = Assert.Single(root.GetComponentsInChildren<InsectSpray>(includeInactive: true));
+        var bottle = task.sprayBottle!.transform;
+        bottle.localPosition = Vector3.Zero; // where the start slides it
+        var view = task.CameraViews[0];
+        var (position, size) = CameraView.IsTabletScreen(width, height)
+            ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var min = new Vector2(position.X - half.X, position.Y - size + BannerBand * 2f * size);
+        var max = new Vector2(position.X + half.X, position.Y + size);
+        var picture = bottle.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Single(r => r.sprite is not null);
+        var b = picture.bounds;
+        var inside = MathF.Max(0, MathF.Min(b.max.X, max.X) - MathF.Max(b.min.X, min.X)) * MathF.Max(0, MathF.Min(b.max.Y, max.Y) - MathF.Max(b.min.Y, min.Y));
+        var share = inside / (b.size.X * b.size.Y);
+        Assert.True(share >= ToolShareInView, $"{width}x{height}: {share:P0} of the bottle in the view above the banner");
+    }
+
     /// <summary>The top of the offer cards as a share of the screen's height from the bottom: their centre 640 and half
     /// their height 190 of the interface's 1920 reference height, which every size fits by its height.</summary>
     private const float OfferCardsTop = (640f + 190f) / 1920f;
 
-    /// <summary>The city car's tyre offer shows in the tyre change's last view: the new tyre on the front wheel, the
-    /// thing the cards are about, stays above them at every size.</summary>
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(768, 1024)]
-    [InlineData(1280, 800)]
-    public void TheTyreOfferLeavesTheFrontWheelAboveItsCards(int width, int height)
+    /// <summary>Offers shown over a view of the part they are about, by stage, task, view and part: the city car's tyre
+    /// offer in the tyre change's last view (the new tyre on the front wheel), its bumper offer in the headlight change's
+    /// last view, the sedan's in the front end's fourth view, where its windscreen went in, the bus's in its bumper
+    /// removal's last view, and the bus's tyre offer in its tyre change's last view.</summary>
+    public static TheoryData<string, string, int, string, int, int> OffersAtSizes()
     {
-        var root = BuildStage("L01_S4_Repair");
-        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == "Tyre Change");
-        var wheel = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First(r => r.gameObject.name == "Wheel Front");
-        var view = task.CameraViews[^1];
+        var data = new TheoryData<string, string, int, string, int, int>();
+        foreach (var (stage, task, view, part) in new[]
+                 {
+                     ("L01_S4_Repair", "Tyre Change", -1, "Wheel Front"),
+                     ("L01_S4_Repair", "Headlight Change", -1, "New Bumper"),
+                     ("L02_S1_Wash", "Front End", 3, "Bumper New"),
+                     ("L03_S3_FrontRear", "Bumper Removal", 3, "New Bumper"),
+                     ("L03_S4_Paint", "Tyre Change", -1, "New Tyre"),
+                 })
+            foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+                data.Add(stage, task, view, part, w, h);
+        return data;
+    }
+
+    /// <summary>The part an offer is about stays above its cards, and on the screen, at every size: the player sees
+    /// what the choice will change, and then the choice in place.</summary>
+    [Theory]
+    [MemberData(nameof(OffersAtSizes))]
+    public void AnOfferLeavesItsPartAboveItsCards(string stage, string taskName, int viewIndex, string partName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var part = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).First(r => r.gameObject.name == partName);
+        var view = task.CameraViews[viewIndex < 0 ? task.CameraViews.Count + viewIndex : viewIndex];
         var (position, size) = CameraView.IsTabletScreen(width, height)
             ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
-        var wheelBottom = (wheel.bounds.min.Y - (position.Y - size)) / (2f * size);
-        Assert.True(wheelBottom >= OfferCardsTop, $"{width}x{height}: the wheel's bottom at {wheelBottom:P0} of the height, the cards' top at {OfferCardsTop:P0}");
+        var b = part.bounds;
+        var bottom = (b.min.Y - (position.Y - size)) / (2f * size);
+        Assert.True(bottom >= OfferCardsTop, $"{partName} at {width}x{height}: its bottom at {bottom:P0} of the height, the cards' top at {OfferCardsTop:P0}");
+        var half = size * width / height;
+        Assert.True(b.min.X >= position.X - half && b.max.X <= position.X + half && b.max.Y <= position.Y + size,
+            $"{partName} at {width}x{height}: ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##}) leaves the view");
     }
 
     /// <summary>The bus's and the truck's paint jobs hand over to a tyre change or a colour offer with the gun still
@@ -334,6 +450,23 @@ public sealed partial class StageContentTests : ShippedContentWorld
             $"{stage}/{backdropName} at {width}x{height}: {b.min.X:0.##}..{b.max.X:0.##} across a view of {min.X:0.##}..{max.X:0.##}");
     }
 
+    /// <summary>The offer that follows a paint job covers the lower screen with its cards: the gun, done with, goes
+    /// away as soon as the paint surface is complete rather than hanging over the vehicle and between the cards.</summary>
+    [Theory]
+    [InlineData("L01_S5_PaintJob")]
+    [InlineData("L03_S4_Paint")]
+    [InlineData("L04_S4_PaintJob")]
+    public void APaintJobsGunGoesAwayWhenItsPaintIsComplete(string stage)
+    {
+        var root = BuildStage(stage);
+        var task = Assert.Single(root.GetComponentsInChildren<PaintTask>(includeInactive: true));
+        Assert.NotNull(task.paintCannon);
+        var completion = Assert.Single(root.GetComponentsInChildren<ScratchController>(includeInactive: true),
+            c => c.onScratchComplete.persistentCalls.Any(p => ReferenceEquals(p.target, task) && p.method == nameof(PaintTask.PaintJobComplete)));
+        Assert.Contains(completion.onScratchComplete.persistentCalls,
+            c => ReferenceEquals(c.target, task.paintCannon) && c.method == "SetActive" && c.argument is false);
+    }
+
     /// <summary>Tasks whose own look says nothing about where to touch, with the thing their hint must show: a hint hand
     /// that is up as soon as the task's object is, or a ring on every piece to work on.</summary>
     public static TheoryData<string, string, string> HintedTasks => new()
@@ -344,7 +477,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L02_S2_Interior", "Trash Pick-up", HintHandSprite }, { "L02_S3_PaintJob", "Paint Job", HintHandSprite },
         { "L03_S1_Wash", "Foam Wash", HintHandSprite }, { "L03_S1_Wash", "Rinse", HintHandSprite },
         { "L03_S2_Side", "Stickers", HintHandSprite }, { "L03_S4_Paint", "Paint Job", HintHandSprite },
-        { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
+        { "L04_S1_Wash", "Info Card", HintHandSprite }, { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
         { "L04_S2_Side", "Side Buff", HintHandSprite }, { "L04_S4_PaintJob", "Filler Sanding", HintHandSprite },
         { "L04_S4_PaintJob", "Paint Job", HintHandSprite },
         { "L05_S1_Wash", "Moss Wash", HintHandSprite }, { "L05_S1_Wash", "Sponge Wash", HintHandSprite },
@@ -382,5 +515,48 @@ public sealed partial class StageContentTests : ShippedContentWorld
         var dust = task.GetComponent<EngineDustRemoval>();
         var webs = dust ? dust!._cobWebEffects : task.GetComponent<CobWebRemoval>()!._cobWebEffects;
         Assert.Equal(webs.Length, shown.Count);
+    }
+
+    /// <summary>The truck's windscreen hint moves on to the next pane at each stop, and a looping tween restarts from
+    /// its first start whenever its object comes back: the moved object carries no tween of its own, its hand does.</summary>
+    [Fact]
+    public void TheTrucksWindscreenHintMovesAsAWholeWithItsHandTweenedInside()
+    {
+        var root = BuildStage("L04_S3_Front");
+        var task = Assert.Single(root.GetComponentsInChildren<PaneHammerTask>(includeInactive: true));
+        var hint = task.handHolding;
+        Assert.NotNull(hint);
+        Assert.Null(hint!.GetComponent<TweenAnimation>());
+        Assert.Contains(hint.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.sprite?.name == HintHandSprite);
+        Assert.NotEmpty(hint.GetComponentsInChildren<TweenAnimation>(includeInactive: true));
+    }
+
+    /// <summary>The city car's windscreen breaks in three states, each taken by a tap of its own: every state's tap puts
+    /// away a hint hand that was up as soon as the state was (the first state's with the task).</summary>
+    [Fact]
+    public void EveryCrackStateOfTheWindscreenShowsAHintAndItsTapPutsItAway()
+    {
+        var root = BuildStage("L01_S5_PaintJob");
+        var task = Assert.Single(root.GetComponentsInChildren<WindScreenFixing>(includeInactive: true));
+        static bool UpWith(GameObject go, Transform top)
+        {
+            for (var t = go.transform; t is not null && t != top; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+        Assert.NotEmpty(task.windScreenRenderers);
+        foreach (var (state, i) in task.windScreenRenderers.Select((r, i) => (r, i)))
+        {
+            var tap = state.GetComponent<TapOnCollider>();
+            Assert.NotNull(tap);
+            var hint = tap!.onTap.persistentCalls
+                .Where(c => c.method == "SetActive" && c.argument is false && c.target is GameObject)
+                .Select(c => (GameObject)c.target!)
+                .FirstOrDefault(go => go.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Any(r => r.sprite?.name == HintHandSprite));
+            Assert.True(hint is not null, $"crack state {i}'s tap puts no hint hand away");
+            // The first state is up with the task; each later one comes up when the one before breaks, its hint with it.
+            Assert.True(i == 0 ? hint!.activeSelf : hint!.transform.IsChildOf(state.transform) && UpWith(hint, state.transform),
+                $"crack state {i}'s hint is not up when the state comes up");
+        }
     }
 }

@@ -123,7 +123,25 @@ public class Level : Component
         if (!_fadeInOnPlace) return;
         _fadeInOnPlace = false;
         var fade = FadeImage();
-        if (fade) Extensions.FadeIn(fade, () => fade.gameObject.SetActive(false), FadeDuration, 0f);
+        if (!fade)
+        {
+            ButtonsBackWithoutAFinger();
+            return;
+        }
+        Extensions.FadeIn(fade, () =>
+        {
+            fade.gameObject.SetActive(false);
+            ButtonsBackWithoutAFinger();
+        }, FadeDuration, 0f);
+    }
+
+    /// <summary>A finger held as the last stage ended may have lifted over the black fade, which blocks taps and so is
+    /// no release for the in-level buttons: with no finger down once the new stage shows, they come back rather than
+    /// waiting for the next touch.</summary>
+    private static void ButtonsBackWithoutAFinger()
+    {
+        var ui = UIManager.Instance;
+        if (ui && ui.gameplayUI && !Input.GetMouseButton(0) && Input.touchCount == 0) ui.gameplayUI.FadeInButtons();
     }
 
     private static Image? FadeImage()

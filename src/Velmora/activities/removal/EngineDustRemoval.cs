@@ -3,7 +3,8 @@
 /// blower. Bind the dust surface's completion and every web's <see cref="CobWebEffect.onCompletion"/> to
 /// <see cref="CheckCompletion"/>: the task ends when the dust is clean and every web is gone, whichever comes last.
 /// Once the dust is clean with webs left, the blower comes back to where it started, in view, and the bar goes on
-/// with the webs: the dust fills its controller's share of the bar and each web gone a part of the rest.
+/// with the webs: the dust fills its controller's share of the bar and each web gone a part of the rest. A blower let
+/// go of with its picture off the screen comes back to its start as well.
 /// </summary>
 [EndsThroughCall(nameof(CheckCompletion))]
 [HandsOverThrough(nameof(onStageCompleted))]
@@ -35,7 +36,12 @@ public sealed class EngineDustRemoval : ScratchToolTask
         SetToolShown(enableToolOnStart);
         _blowerReturned = false;
         _returnOnRelease = false;
-        if (blower) _blowerStart = blower.transform.localPosition;
+        _wasPressed = false;
+        if (blower)
+        {
+            _blowerStart = blower.transform.localPosition;
+            _blowerPicture = blower.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        }
         CobWebs.Arm(_cobWebEffects);
     }
 
@@ -82,11 +88,29 @@ public sealed class EngineDustRemoval : ScratchToolTask
 
     private bool _returnOnRelease;
 
+    private bool _wasPressed;
+    private SpriteRenderer? _blowerPicture;
+
     protected override void Update()
     {
         base.Update();
-        if (!_returnOnRelease || isTapped || isCompleted || !blower) return;
-        _returnOnRelease = false;
-        _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
+        var released = _wasPressed && !isTapped;
+        _wasPressed = isTapped;
+        if (isTapped || isCompleted || !blower) return;
+        if (_returnOnRelease || (released && PictureOutOfView()))
+        {
+            _returnOnRelease = false;
+            _blowerReturn = blower.transform.TweenLocalMove(_blowerStart, BlowerReturnDuration);
+        }
+    }
+
+    /// <summary>Whether the blower's picture, which hangs below and to the right of the finger's point, has its centre
+    /// off the screen: let go of near the edge, it would leave the player nothing to pick up again.</summary>
+    private bool PictureOutOfView()
+    {
+        var cam = _stage ? _stage._mainCamera : null;
+        if (!cam || !blower) return false;
+        var at = cam.WorldToViewportPoint(_blowerPicture ? _blowerPicture.transform.position : blower.transform.position);
+        return at.X < 0f || at.X > 1f || at.Y < 0f || at.Y > 1f;
     }
 }
