@@ -147,8 +147,8 @@ public sealed partial class StageContentTests : ShippedContentWorld
     {
         var root = BuildStage(stage);
         var fittings = root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
-            .Where(r => r.gameObject.name == "Hose Reel").ToList();
-        if (fittings.Count == 0) return; // a stage with a backdrop of its own
+            .Where(r => r.gameObject.name == "Hose Reel" && r.gameObject.activeSelf).ToList();
+        if (fittings.Count == 0) return; // a stage with a backdrop of its own, or one that hides the fitting
         var buttons = InLevelButtons(width, height);
         var tablet = CameraView.IsTabletScreen(width, height);
         var covered = new List<string>();
