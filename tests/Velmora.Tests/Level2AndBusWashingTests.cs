@@ -13,42 +13,15 @@ namespace Velmora.Tests;
 /// member is built here on a small fixture: a stage with its sparkles, an outside and an inside set-up and two
 /// views, the member first with its tool placed at x = 2, its particles and two layers, a counting task after it.
 /// </summary>
-public class Level2AndBusWashingTests : TestWorld
+public class Level2AndBusWashingTests : WashMemberWorld
 {
     public const string SedanMoss = "L2Moss", SedanBuff = "L2Buff", Rinse = "BusRinse", Moss = "BusMoss",
         Mud = "BusMud", Foam = "BusFoam", SideBuff = "BusBuff";
 
     public static TheoryData<string> Members => new() { SedanMoss, SedanBuff, Rinse, Moss, Mud, Foam, SideBuff };
 
-    private const float PlacedX = 2f;
-    private static readonly Vector2 OnCar = new(810, 1200);   // world (1.125, 0)
-    private static readonly Vector2 Elsewhere = new(300, 1200); // world (-1, 0)
-
-    private readonly ServiceManager _hub;
-    private readonly Stage _stage;
-    private readonly CountingTask _next;
-    private readonly GameObject _outside, _inside;
-    private ScratchToolTask _task = null!;
-    private Transform _tool = null!;
-    private GameObject _particles = null!;
-    private AudioSource? _sound;
-    private int _started, _reported;
-
-    public Level2AndBusWashingTests()
+    public Level2AndBusWashingTests() : base("L18_S1_Wash", "Bus", "L18_Wash_")
     {
-        _hub = MakeHub();
-        MakeUI();
-        _stage = MakeStage("L18_S1_Wash");
-        _stage._sparkles = new GameObject("Sparkles");
-        _stage._sparkles.SetActive(false);
-        _outside = new GameObject("Outside");
-        _inside = new GameObject("Inside");
-        _stage.carSetupMain = _outside;
-        _stage.carSetupInside = _inside;
-        _stage.switchOnStart = false;
-        _outside.SetActive(false);
-        _stage.Bind(MakeLevel("Bus", new[] { "L18_S1_Wash" }));
-        _next = AddTask<CountingTask>(_stage, "Next");
     }
 
     private ScratchToolTask Build(string member)
@@ -56,12 +29,8 @@ public class Level2AndBusWashingTests : TestWorld
         var go = new GameObject(member);
         go.transform.SetParent(_stage.transform, false);
         go.SetActive(false);
-        var tool = new GameObject("Tool");
-        tool.transform.position = new Vector3(PlacedX, 1f, 0f);
+        var (tool, particles, sound) = NewTool();
         var gun = member is SedanMoss or Rinse or Moss or Mud ? tool.AddComponent<Tool>() : null;
-        var particles = new GameObject("Particles");
-        particles.SetActive(false);
-        var sound = new GameObject("Sound").AddComponent<AudioSource>();
 
         ScratchToolTask task = member switch
         {
@@ -74,44 +43,11 @@ public class Level2AndBusWashingTests : TestWorld
             SideBuff => Add<BusBuff>(go, t => { t.buffMachine = tool; t.buffParticles = particles; }),
             _ => throw new ArgumentException(member),
         };
-        task.parentObject = new GameObject(member + " visuals");
-        task._scratchCardManagers = new[] { MakeSurface("Layer1"), MakeSurface("Layer2") };
-        task._cameraViews = new[]
-        {
-            MakeView(_stage.transform, new Vector3(0, 0, -10), 5f, new Vector3(0, 0, -10), 5f),
-            MakeView(_stage.transform, new Vector3(0, 2, -10), 4f, new Vector3(0, 2, -10), 4f),
-        };
-        task.completedEventString = "L18_Wash_" + member + "_Comp";
-        task.onStageStarted.AddListener(() => _started++);
-        task.onStageCompleted.AddListener(() => _reported++);
-        _stage._tasks = _stage._tasks.Prepend(task).ToArray();
-
-        _task = task;
-        _tool = tool.transform;
-        _particles = particles;
-        _sound = member == Foam ? sound : null;
+        Place(task, member, new[] { MakeSurface("Layer1"), MakeSurface("Layer2") }, tool, particles, member == Foam ? sound : null);
         return task;
     }
 
-    private static T Add<T>(GameObject go, Action<T> wire) where T : ScratchToolTask, new()
-    {
-        var t = go.AddComponent<T>();
-        wire(t);
-        return t;
-    }
-
-    private void Start()
-    {
-        _stage.LoadNextTask();
-        Run(0.7f);
-        Assert.True(_task.IsStarted);
-    }
-
-    private bool EffectsOn => _particles.activeSelf && (_sound is null || !_sound.mute);
-    private bool EffectsOff => !_particles.activeSelf && (_sound is null || _sound.mute);
-
-    /// <summary>Ends the member the way its template does.</summary>
-    private void Finish()
+    protected override void Finish()
     {
         switch (_task)
         {
@@ -125,10 +61,6 @@ public class Level2AndBusWashingTests : TestWorld
         }
     }
 
-    private static bool GateOpened(string placement) => Infos().Contains("[PROGRESSION] : " + placement);
-
-    private static string[] GeneralNames() => AnalyticsLog.RecordedFor(AnalyticsBackend.General).Select(r => r.Name).ToArray();
-
     // ------------------------------------------------------------------ the shared frame
 
     [Theory]
@@ -136,24 +68,7 @@ public class Level2AndBusWashingTests : TestWorld
     public void WhilePressedTheToolFollowsTheFingerWithItsEffectsAndOnceFinishedItStaysPut(string member)
     {
         Build(member);
-        Start();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Assert.True(EffectsOn);
-        Assert.Equal(1.125f, _tool.position.X, 3);
-        Assert.Equal(0f, _tool.position.Y, 3);
-        Release();
-        Frame();
-        Assert.True(EffectsOff);
-
-        Press(OnCar);
-        Finish();
-        Pointer = Elsewhere;
-        Frame(3);
-        Assert.True(_task.IsCompleted);
-        Assert.True(EffectsOff);
-        Assert.NotEqual(-1f, _tool.position.X, 2);
+        ToolFollowsTheFingerAndStaysPutOnceFinished();
     }
 
     [Theory]

@@ -155,6 +155,19 @@ public sealed class TaskEndingTests : TestWorld, IDisposable
                     """, { "id": "end", "components": [ { "type": "RewardedAtEnd" } ] }"""),
                 new[] { Problem("PaintJob", "can never end: nothing in the stage calls its rewardedViewPart's ShowNextReward") }
             },
+            // A vehicle's member, found by its full name: its own record holds.
+            {
+                "sports car's mud through its report", Stage("Tandrel.Velmora.PorscheLevel.MudRemoval", handOver, Calls(Call("#t", "SetMudPart", "0"))),
+                Array.Empty<string>()
+            },
+            {
+                "sports car's mud without its hand-over", Stage("Tandrel.Velmora.PorscheLevel.MudRemoval", "", Calls(Call("#t", "SetMudPart", "0"))),
+                new[] { NeverHandsOver("MudRemoval", "onStageCompleted") }
+            },
+            {
+                "tyre wash never going back outside", Stage("Tandrel.Velmora.PorscheLevel.TireCleaning", "", Calls(Call("#t", "SetMudPart", "0"))),
+                new[] { Problem("TireCleaning", "can never end: nothing in the stage calls its ChangeTask") }
+            },
             // A hand-over to a stage that does not play the task.
             {
                 "hand-over to another stage", Stage("FoamCleaning", $"\"onStageCompleted\": {Calls(Call("#other:Stage", "LoadNextTask"))}", Calls(Call("#t", "Complete")),

@@ -1,29 +1,10 @@
 /// <summary>
-/// A blower over dust. <see cref="CheckCompletion"/> may be bound to every progress report: it ends the task only
-/// once the dust surface is done, sending the blower off before reporting to the template.
+/// The bus's blower over dust, working where the scene placed it. <see cref="DustBlowerTask.CheckCompletion"/> may be
+/// bound to every progress report: it ends the task only once the dust surface is done, sending the blower off before
+/// reporting to the template.
 /// </summary>
 [EndsThroughCall(nameof(CheckCompletion))]
 [HandsOverThrough(nameof(onStageCompleted))]
-public sealed class BusDustRemoval : ScratchToolTask
+public sealed class BusDustRemoval : DustBlowerTask
 {
-    public const float ScaleOutFactor = 10f;
-    public const float ScaleOutDuration = 0.5f;
-
-    public GameObject? blower;
-    public AudioSource? blowerAudioSource;
-    public GameObject? blowerParticles;
-    public ScratchController? dustScratchController;
-
-    protected override GameObject? ToolObject => blower;
-    protected override GameObject? Particles => blowerParticles;
-    protected override AudioSource? Sound => blowerAudioSource;
-
-    public override void StartTask(Stage stage)
-    {
-        base.StartTask(stage);
-        SetToolShown(true);
-        onStageStarted.Invoke();
-    }
-
-    public void CheckCompletion() => FinishWhenDone(dustScratchController, ScaleOutFactor, ScaleOutDuration);
 }

@@ -18,3 +18,35 @@ public abstract class FoamCannonTask : ScratchToolTask
         ScratchTools.NoPrewarmOnLowEnd(foamCannonParticle);
     }
 }
+
+/// <summary>
+/// A foam cannon brought in from 10 units to its right (world, 0.5 s) and muted until the first press.
+/// <see cref="Complete"/>, once, reports at once and sends the cannon off (x times 20 in a second); a second later the
+/// next task starts and this one is hidden.
+/// </summary>
+public abstract class SlidingFoamCannonTask : FoamCannonTask
+{
+    public const float SlideInDuration = 0.5f;
+    public const float ScaleOutFactor = 20f;
+    public const float ScaleOutDuration = 1f;
+
+    public override void StartTask(Stage stage)
+    {
+        base.StartTask(stage);
+        if (foamCannon) ScratchTools.SlideInWorldX(foamCannon.transform, ScratchTools.SlideShift, SlideInDuration);
+        if (foamCannonAudioSource) foamCannonAudioSource.mute = true;
+        onStageStarted.Invoke();
+    }
+
+    public void Complete()
+    {
+        if (!TryFinish()) return;
+        onStageCompleted.Invoke();
+        ScaleOutTool(ScaleOutFactor, ScaleOutDuration);
+        Later(ScaleOutDuration, () =>
+        {
+            HandOver();
+            gameObject.SetActive(false);
+        });
+    }
+}

@@ -124,8 +124,8 @@ public abstract class ScratchToolTask : Task
         if (particles && particles.activeSelf != on) particles.SetActive(on);
     }
 
-    /// <summary>Shows or hides the tool (bound in templates).</summary>
-    public void WaterGunToggle(bool value) => SetToolShown(value);
+    /// <summary>Shows or hides the tool (bound in templates); a member whose tool waits at a spot of its own puts it there.</summary>
+    public virtual void WaterGunToggle(bool value) => SetToolShown(value);
 
     /// <summary>Shows or hides the tool's particles (bound in templates).</summary>
     public void WaterGunParticlesToggle(bool value) => SetParticles(value);
@@ -157,16 +157,17 @@ public abstract class ScratchToolTask : Task
     /// <summary>
     /// The ending of the tasks whose template reports a finished layer: the first report ends the task at once (the
     /// tool is hidden, <see cref="onStageCompleted"/> is raised, <paramref name="line"/> is logged) and returns true;
-    /// every report then puts its layer <paramref name="partID"/> away (input off, hidden).
+    /// every report then puts its layer <paramref name="partID"/> away (input off, hidden). Without
+    /// <paramref name="reportNow"/> the member tells the template itself, later.
     /// </summary>
-    protected bool EndOnLayer(int partID, string? line)
+    protected bool EndOnLayer(int partID, string? line, bool reportNow = true)
     {
         var first = TryFinish();
         if (first)
         {
             isStarted = false;
             SetToolShown(false);
-            onStageCompleted.Invoke();
+            if (reportNow) onStageCompleted.Invoke();
             if (line is not null) Log.Info(line);
         }
         var surfaces = ScratchSurfaces;
@@ -188,12 +189,18 @@ public abstract class ScratchToolTask : Task
     protected bool FinishInView()
     {
         if (!TryFinish()) return false;
+        EndInView();
+        return true;
+    }
+
+    /// <summary>What <see cref="FinishInView"/> does once past the guard.</summary>
+    protected void EndInView()
+    {
         onStageCompleted.Invoke();
         SetToolShown(false);
         Log.Info("Task without delay");
         NextCameraView();
         ShowSparkles();
-        return true;
     }
 
     /// <summary>

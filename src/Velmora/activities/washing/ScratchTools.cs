@@ -5,6 +5,8 @@
 public static class ScratchTools
 {
     public const float SlideShift = 10f;
+    /// <summary>How far (local units) the later vehicles' tools start from where the scene placed them.</summary>
+    public const float LocalSlideShift = 20f;
     public const float ShiftOutDuration = 0.35f;
     public const string TutorialKeyPrefix = "Tutorial_";
 

@@ -4,5 +4,5 @@ namespace Tandrel.Velmora.BusLevel;
 public static class BusWashing
 {
     /// <summary>How far (local units, to the right) the bus's tools start from where the scene placed them.</summary>
-    public const float SlideInShift = 20f;
+    public const float SlideInShift = ScratchTools.LocalSlideShift;
 }

@@ -2,16 +2,16 @@ namespace Tandrel.Velmora.BusLevel;
 
 /// <summary>
 /// The bus's mud wash: the water gun slides in from the right and the wash goes live when it arrives. The template
-/// reports the finished layer through <see cref="SetMudPart"/> (the task ends at once), then runs the hand-over steps
-/// it needs in its own order: <see cref="taskCompletionEvent"/>, <see cref="showInterstitial"/>,
+/// reports the finished layer through <see cref="OneLayerWash.SetMudPart"/> (the task ends at once), then runs the
+/// hand-over steps it needs in its own order: <see cref="taskCompletionEvent"/>, <see cref="showInterstitial"/>,
 /// <see cref="ReplaceBackBumper"/>, <see cref="BackRewardedView"/> and <see cref="ChangeTask"/>.
 /// </summary>
 [EndsThroughCall(nameof(SetMudPart))]
 [EndsThroughCall(nameof(ChangeTask))]
 [HandsOverItself]
-public sealed class MudRemoval : WaterGunTask
+public sealed class MudRemoval : OneLayerWash
 {
-    public const float SlideInDuration = 0.5f;
+    public static readonly Variant Settings = new(Sparkles: false, ReportDelay: null, StageDelay: null, Line: null);
     public const float StageDelay = 1.5f;
     public const float BumperDelay = 0.5f;
     public const float BumperGrowDuration = 0.5f;
@@ -23,15 +23,7 @@ public sealed class MudRemoval : WaterGunTask
     /// <summary>The interstitial placement of <see cref="showInterstitial"/>.</summary>
     public string interstitialEventPrefix = "";
 
-
-    public override void StartTask(Stage stage)
-    {
-        base.StartTask(stage);
-        onStageStarted.Invoke();
-        SlideInGoLive(Gun, BusWashing.SlideInShift, SlideInDuration);
-    }
-
-    public void SetMudPart(int partID) => EndOnLayer(partID, null);
+    protected override Variant Wash => Settings;
 
     /// <summary>Logs the task's completion now, under the stage's current task index.</summary>
     public void taskCompletionEvent()
