@@ -5,7 +5,8 @@ using System.Collections;
 /// hammer leaves and each windscreen in <see cref="windScreens"/> slides, one after the other, to its marker in
 /// <see cref="windScreensPos"/> (local positions: a marker shares its windscreen's parent), with a whoosh as it moves
 /// and a clip as it lands; after the last one the stage's sparkles show and the task hands over through
-/// <see cref="onStageCompleted"/>. Without windscreens it hands over as soon as the closing step starts.
+/// <see cref="onStageCompleted"/>. Without windscreens it hands over as soon as the closing step starts. A member may
+/// clear the way first, wait longer before each windscreen and add to the celebration and the hand-over.
 /// </summary>
 [HandsOverThrough(nameof(onStageCompleted))]
 public abstract class WindscreenGlassTask : PaneHammerTask
@@ -33,6 +34,22 @@ public abstract class WindscreenGlassTask : PaneHammerTask
 
     protected override int StopAtPanes => hammerClickCount;
     protected override string PaneStartEvent(int paneNumber) => glassEventPrefix + "Piece" + paneNumber + "Break";
+    /// <summary>The wait before each windscreen moves.</summary>
+    protected virtual float WindscreenWait => WindscreenDelay;
+    /// <summary>The step logged as each windscreen moves ("" for none).</summary>
+    protected virtual string NewGlassEvent => newGlassEventPrefix;
+
+    /// <summary>Runs before the first windscreen moves; the windscreens follow when it ends.</summary>
+    protected virtual IEnumerator ClearTheWay()
+    {
+        yield break;
+    }
+
+    /// <summary>With the sparkles after the last windscreen (at once without windscreens).</summary>
+    protected virtual void Celebrate() { }
+
+    /// <summary>The hand-over, <see cref="HandOverDelay"/> after the sparkles (at once without windscreens).</summary>
+    protected virtual void PassOn() => onStageCompleted.Invoke();
 
     public override void StartTask(Stage stage)
     {
@@ -51,16 +68,18 @@ public abstract class WindscreenGlassTask : PaneHammerTask
 
     private IEnumerator BringWindscreens()
     {
+        yield return ClearTheWay();
         var count = windScreens?.Length ?? 0;
         if (count == 0)
         {
-            onStageCompleted.Invoke();
+            Celebrate();
+            PassOn();
             yield break;
         }
         for (var i = 0; i < count; i++)
         {
             var index = i;
-            Tweens.DelayedCall(WindscreenDelay, () =>
+            Tweens.DelayedCall(WindscreenWait, () =>
             {
                 if (this) BringIn(index, index == count - 1);
             });
@@ -75,7 +94,7 @@ public abstract class WindscreenGlassTask : PaneHammerTask
         var marker = index < (windScreensPos?.Length ?? 0) ? windScreensPos![index] : null;
         if (glass && marker) glass.transform.TweenLocalMove(marker!.transform.localPosition, WindscreenMove);
         else if (glass) Log.Error($"{name}: windscreen {index + 1} has no marker; it is shown where it stands.");
-        LogStartEvent(newGlassEventPrefix);
+        LogStartEvent(NewGlassEvent);
         if (glass) glass.SetActive(true);
         Tweens.DelayedCall(LandingClipDelay, () =>
         {
@@ -86,9 +105,10 @@ public abstract class WindscreenGlassTask : PaneHammerTask
         {
             if (!this) return;
             GlassTasks.ShowSparkles();
+            Celebrate();
             Tweens.DelayedCall(HandOverDelay, () =>
             {
-                if (this) onStageCompleted.Invoke();
+                if (this) PassOn();
             });
         });
     }

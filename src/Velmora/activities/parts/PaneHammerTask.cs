@@ -66,6 +66,10 @@ public abstract class PaneHammerTask : Task
     protected virtual string PaneEndEvent(int paneNumber) => "";
     /// <summary>After the last pane: the hammer leaves and the member's next phase begins.</summary>
     protected abstract void ClosingStep();
+    /// <summary>The number pane <paramref name="index"/> carries in its events (<see cref="hammerID"/>): from 1, in breaking order.</summary>
+    protected virtual int PaneNumber(int index) => index + 1;
+    /// <summary>The member's own step when the chain has stopped for a tap, once the hand shows.</summary>
+    protected virtual void ChainStopped() { }
 
     public override void StartTask(Stage stage)
     {
@@ -91,11 +95,11 @@ public abstract class PaneHammerTask : Task
     private void Strike()
     {
         var index = counterForHammer;
-        hammerID = index + 1;
+        hammerID = PaneNumber(index);
         if (handHolding) handHolding.SetActive(false);
         if (!hammerObj || !_hammer || index >= PaneCount || !hammerMoveTransforms[index])
         {
-            Log.Error($"{name}: no hammer or no point for pane {hammerID}; the chain stops.");
+            Log.Error($"{name}: no hammer or no point for pane {index + 1}; the chain stops.");
             _chainRunning = false;
             return;
         }
@@ -136,7 +140,7 @@ public abstract class PaneHammerTask : Task
         }
         hitCount = 0;
         FadeSpriteOnCondition(index);
-        LogCompleteEvent(PaneEndEvent(index + 1));
+        LogCompleteEvent(PaneEndEvent(PaneNumber(index)));
     }
 
     private void FadeSpriteOnCondition(int index)
@@ -161,6 +165,7 @@ public abstract class PaneHammerTask : Task
             _chainRunning = false;
             if (rule != StopRule.HandInPlace) PlaceHand(counterForHammer);
             if (handHolding) handHolding.SetActive(true);
+            ChainStopped();
             return;
         }
         Strike();
