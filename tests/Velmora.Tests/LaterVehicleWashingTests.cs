@@ -33,7 +33,8 @@ public class LaterVehicleWashingTests : WashMemberWorld
 
     private static readonly Vector3 Spot0 = new(-1.5f, 2f, 0f), Spot1 = new(1.5f, -2f, 0f);
 
-    private ScratchController _controller = null!;
+    /// <summary>Each layer's controller, in layer order.</summary>
+    private ScratchController[] _controllers = null!;
 
     public LaterVehicleWashingTests() : base("L06_S1_Wash", "Sports", "L6_Wash_")
     {
@@ -47,12 +48,17 @@ public class LaterVehicleWashingTests : WashMemberWorld
         var (tool, particles, sound) = NewTool();
         var gun = member is Dust or Foam or Buff ? null : tool.AddComponent<Tool>();
         var surfaces = new[] { MakeSurface("Layer1"), MakeSurface("Layer2") };
-        var controllerObject = new GameObject("Progress");
-        controllerObject.SetActive(false);
-        var controller = controllerObject.AddComponent<ScratchController>();
-        controller._scratchCardManager = surfaces[0];
-        controller.isPercentage = true;
-        controllerObject.SetActive(true);
+        _controllers = surfaces.Select(surface =>
+        {
+            var controllerObject = new GameObject(surface.name + " Progress");
+            controllerObject.SetActive(false);
+            var c = controllerObject.AddComponent<ScratchController>();
+            c._scratchCardManager = surface;
+            c.isPercentage = true;
+            controllerObject.SetActive(true);
+            return c;
+        }).ToArray();
+        var controller = _controllers[0];
 
         ScratchToolTask task = member switch
         {
@@ -73,7 +79,6 @@ public class LaterVehicleWashingTests : WashMemberWorld
             _ => throw new ArgumentException(member),
         };
         Place(task, member, surfaces, tool, particles, member is Dust or Foam ? sound : null);
-        _controller = controller;
         return task;
     }
 
@@ -126,7 +131,7 @@ public class LaterVehicleWashingTests : WashMemberWorld
     {
         _task.ScratchSurfaces[0].Fill();
         Frame();
-        Assert.True(_controller.IsCompleted());
+        Assert.True(_controllers[0].IsCompleted());
     }
 
     /// <summary>Runs up to <paramref name="seconds"/> and returns, per watch, the seconds after which it first held
@@ -198,6 +203,49 @@ public class LaterVehicleWashingTests : WashMemberWorld
         Frame(4);
         Assert.Equal(PlacedX, _tool.position.X, 3);
         Assert.Equal(PlacedY, _tool.position.Y, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void TheScriptedPlayerWashesEachMemberToItsHandOverByScrubbingAlone(string member)
+    {
+        var task = Build(member);
+        void WhenDone(int layer, Action then) => _controllers[layer].onScratchComplete.AddListener(then);
+        // Wired the way docs/game-wiring.md asks of its template.
+        switch (task)
+        {
+            case FoodTruckMud t:
+                t.CameraViews[0].onViewStart.AddListener(() => t.SetMudPart(0));
+                WhenDone(0, () =>
+                {
+                    t.SetMudPart(1);
+                    t.NextCameraView();
+                    t.WaterGunToggle(true);
+                });
+                WhenDone(1, () => t.SetMudPart(2));
+                break;
+            case SportsTyres t: WhenDone(0, () => { t.SetMudPart(0); t.ChangeTask(0.5f); }); break;
+            case SportsBuff t: WhenDone(0, () => { t.SetMudPart(0); t.ChangeTask(0.5f); }); break;
+            case OneLayerWash t: WhenDone(0, () => t.SetMudPart(0)); break;
+            case LuxuryMoss t: WhenDone(0, t.Complete); t.onStageCompleted.AddListener(t.LoadTaskWIthDelay); break;
+            case CamperMoss t: WhenDone(0, t.Complete); t.onStageCompleted.AddListener(t.LoadTaskWIthDelay); break;
+            case MossWash t: WhenDone(0, t.Complete); break;
+            case SportsDust t: WhenDone(0, t.CheckCompletion); break;
+            case SportsFoam t: WhenDone(0, t.Complete); break;
+        }
+        if (task.GetType().GetCustomAttributes(typeof(HandsOverThroughAttribute), true).Length > 0)
+            task.onStageCompleted.AddListener(_stage.LoadNextTask);
+
+        _stage.LoadNextTask();
+        var player = new ScriptedPlayer();
+        for (var i = 0; i < 60 * 60 && _next.Starts == 0; i++)
+        {
+            player.FeedFrame();
+            Runtime.Current.Step(Dt);
+        }
+        Assert.Equal(1, _next.Starts);
+        Assert.True(task.IsCompleted);
+        Assert.Empty(Errors());
     }
 
     // ------------------------------------------------------------------ how each one ends
@@ -541,5 +589,45 @@ public class LaterVehicleWashingTests : WashMemberWorld
         ps.main.prewarm = true;
         foam.gameObject.SetActive(true);
         Assert.Equal(prewarmed, ps.main.prewarm);
+    }
+
+    // ------------------------------------------------------------------ names
+
+    public static TheoryData<string, string[]> DocumentNames
+    {
+        get
+        {
+            string[] gun = { "waterGun", "waterParticles" };
+            return new()
+            {
+                { "Tandrel.Velmora.Ambulance.MudRemoval", gun },
+                { "Tandrel.Velmora.SquidGame.MudRemoval", gun },
+                { "Tandrel.Velmora.RollsRoyce.MudRemoval", gun },
+                { "Tandrel.Velmora.SkylarkLevel.MudRemoval", gun },
+                { "Tandrel.Velmora.PorscheLevel.MudRemoval", gun },
+                { "Tandrel.Velmora.FoodTruck.MudRemoval", gun.Concat(new[] { "mudPart1", "mudPart2", "mudPart2Sprite", "mudPositions" }).ToArray() },
+                { "Tandrel.Velmora.RollsRoyce.MossRemoval", gun.Concat(new[] { "zValue", "isTool" }).ToArray() },
+                { "Tandrel.Velmora.BreakingBadRV.MossRemoval", gun.Concat(new[] { "zValue", "isTool", "showInterstitial", "interstitialEventPrefix" }).ToArray() },
+                { "Tandrel.Velmora.SkylarkLevel.MossRemoval", gun.Concat(new[] { "skylarkCloth", "interstitialEventPrefix" }).ToArray() },
+                { "Tandrel.Velmora.PorscheLevel.MossRemoval", gun },
+                { "Tandrel.Velmora.PorscheLevel.DustRemoval", new[] { "blower", "blowerAudioSource", "blowerParticles", "dustScratchController" } },
+                { "Tandrel.Velmora.PorscheLevel.FoamCleaning", new[] { "foamCannon", "foamCannonParticle", "foamCannonAudioSource" } },
+                { "Tandrel.Velmora.PorscheLevel.ScratchBuff", new[] { "buffMachine", "buffParticles" } },
+                { "Tandrel.Velmora.PorscheLevel.TireCleaning", gun.Concat(new[] { "isUnlockProgression" }).ToArray() },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DocumentNames))]
+    public void DocumentsFindEachMemberByItsFullNameWithTheFieldsTheStageSets(string typeName, string[] fields)
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        var type = DocumentTypes.Resolve(typeName);
+        Assert.NotNull(type);
+        Assert.Equal(typeName, type!.FullName);
+        var family = SerializedFields.For(typeof(ScratchToolTask)).Select(f => f.Name);
+        var own = SerializedFields.For(type).Select(f => f.Name).Except(family);
+        Assert.Equal(fields.OrderBy(f => f, StringComparer.Ordinal), own.OrderBy(f => f, StringComparer.Ordinal));
     }
 }

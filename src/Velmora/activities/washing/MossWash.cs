@@ -7,7 +7,8 @@
 public abstract class MossWash : WaterGunTask
 {
     /// <param name="Slide">the gun's entry, in seconds</param>
-    /// <param name="LiveAtOnce">whether the wash takes the finger from its start rather than from the gun's arrival</param>
+    /// <param name="LiveAtOnce">whether the wash takes the finger from its start rather than from the gun's
+    /// arrival</param>
     public readonly record struct Variant(float Slide, bool LiveAtOnce);
 
     protected abstract Variant Moss { get; }
@@ -28,7 +29,8 @@ public abstract class MossWash : WaterGunTask
         Finish();
     }
 
-    /// <summary>What follows the end: by default <see cref="ScratchToolTask.onStageCompleted"/> and the gun hidden.</summary>
+    /// <summary>What follows the end: by default <see cref="ScratchToolTask.onStageCompleted"/> and the gun
+    /// hidden.</summary>
     protected virtual void Finish()
     {
         onStageCompleted.Invoke();

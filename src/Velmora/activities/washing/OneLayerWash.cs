@@ -1,15 +1,17 @@
 /// <summary>
-/// The later vehicles' one-layer washes with the water gun: the gun slides in from 20 units to the right of where the
-/// scene placed it (local) and the wash goes live when it arrives; the gun is not shown by the task (the template
-/// keeps it visible). The template reports the finished layer through <see cref="SetMudPart"/>: the first report ends
-/// the task (the gun hidden) and every report puts its layer away. A member states its <see cref="Variant"/>: whether
-/// the end celebrates, when the template hears of it and whether the task then hands over by itself.
+/// The one-layer washes with the water gun (the bus's and the later vehicles' mud, the sports car's tyres): the gun
+/// slides in from 20 units to the right of where the scene placed it (local) and the wash goes live when it arrives;
+/// the gun is not shown by the task (the template keeps it visible). The template reports the finished layer through
+/// <see cref="SetMudPart"/>: the first report ends the task (the gun hidden) and every report puts its layer away. A
+/// member states its <see cref="Variant"/>: whether the end celebrates, when the template hears of it and whether the
+/// task then hands over by itself.
 /// </summary>
 public abstract class OneLayerWash : WaterGunTask
 {
     /// <summary>What a one-layer member does differently at its end.</summary>
     /// <param name="Sparkles">whether the stage's sparkles show at the end</param>
-    /// <param name="ReportDelay">seconds from the end to <see cref="ScratchToolTask.onStageCompleted"/>; null: at once</param>
+    /// <param name="ReportDelay">seconds from the end to <see cref="ScratchToolTask.onStageCompleted"/>; null: at
+    /// once</param>
     /// <param name="StageDelay">the next task starts this long after the end; null: the template hands over</param>
     /// <param name="Line">the line logged at the end, if any</param>
     public readonly record struct Variant(bool Sparkles, float? ReportDelay, float? StageDelay, string? Line);
@@ -25,7 +27,7 @@ public abstract class OneLayerWash : WaterGunTask
         SlideInGoLive(Gun, ScratchTools.LocalSlideShift, SlideInDuration);
     }
 
-    /// <summary>The layer <paramref name="partID"/> is done: the task ends (once), and that layer is put away.</summary>
+    /// <summary>The layer <paramref name="partID"/> is done: the task ends (once) and that layer is put away.</summary>
     public void SetMudPart(int partID)
     {
         if (!isCompleted) BeforeEnd();

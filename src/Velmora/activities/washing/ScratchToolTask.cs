@@ -124,7 +124,8 @@ public abstract class ScratchToolTask : Task
         if (particles && particles.activeSelf != on) particles.SetActive(on);
     }
 
-    /// <summary>Shows or hides the tool (bound in templates); a member whose tool waits at a spot of its own puts it there.</summary>
+    /// <summary>Shows or hides the tool (bound in templates); a member whose tool waits at a spot of its own puts it
+    /// there.</summary>
     public virtual void WaterGunToggle(bool value) => SetToolShown(value);
 
     /// <summary>Shows or hides the tool's particles (bound in templates).</summary>
