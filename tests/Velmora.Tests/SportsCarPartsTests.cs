@@ -66,6 +66,51 @@ public class SportsCarPartsDocumentTests : TestWorld
     }
 }
 
+/// <summary>The content check of the roof task, whose end needs all three: the cutter's contact, the sign's tap and
+/// its hand-over.</summary>
+public class SportsCarRoofWiringTests : TestWorld
+{
+    private const string Doc = "Stages/L06_Fixture";
+    private const string HandOver = "\"onStageCompleted\": [ { \"target\": \"#stage:Stage\", \"call\": \"LoadNextTask\" } ]";
+    private const string SignTap = """[ { "target": "#t", "call": "AdjustStopSign" } ]""";
+    private const string Contact = """, { "id": "cutter", "components": [ { "type": "MetalCollision", "fields": { "cargoSideBuff": "#t" } } ] }""";
+
+    private static string Stage(string taskFields, string tapCalls, string contact) => $$"""
+        {
+          "objects": [
+            { "id": "stage", "components": [ { "type": "Stage", "fields": { "_tasks": ["#t"] } } ],
+              "children": [
+                { "id": "t", "components": [ { "type": "Tandrel.Velmora.PorscheLevel.PorscheMetalRemove", "fields": { {{taskFields}} } } ] },
+                { "id": "tap", "components": [ { "type": "Tandrel.Velmora.TaskOnEnable", "fields": { "onEnable": {{tapCalls}} } } ] }{{contact}}
+              ] }
+          ]
+        }
+        """;
+
+    private static string Problem(string message) => $"{Doc}: objects[0].children[0].components[0]: PorscheMetalRemove 't' {message}";
+
+    public static TheoryData<string, string, string[]> Cases() => new()
+    {
+        { "wired", Stage(HandOver, SignTap, Contact), Array.Empty<string>() },
+        { "no tap on the sign", Stage(HandOver, "[]", Contact), new[] { Problem("can never end: nothing in the stage calls its AdjustStopSign") } },
+        { "no contact on the cutter", Stage(HandOver, SignTap, ""), new[] { Problem("can never end: no SparkContact in the stage names it in cargoSideBuff or cheverletDoorFix") } },
+        {
+            "no hand-over", Stage("", SignTap, Contact),
+            new[] { Problem("never hands over: nothing in its onStageCompleted asks for the next task (wire it to the stage's LoadNextTask or LoadTaskWithDelay)") }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheCheckReportsExactlyWhatTheRoofTaskLacks(string @case, string stage, string[] expected)
+    {
+        DocumentTypes.Register(typeof(Stage).Assembly);
+        var result = Document.Parse(Doc, stage);
+        Assert.NotNull(result.Document);
+        WholeLines.Equal(expected, result.Errors, @case);
+    }
+}
+
 /// <summary>
 /// The sports car's roof glass on the pane chain: three rear panes at the first tap, a pause that turns the steps to
 /// the front glass, the front panes at the next tap, then the side pieces, the windscreens, the completion and the
