@@ -181,6 +181,7 @@ public sealed class ScriptedPlayer
     {
         ClothSewing door => Drill(door),
         EngineDustRemoval dust => HoldOnCobweb(dust._cobWebEffects),
+        CobWebRemoval sweep => HoldOnCobweb(sweep._cobWebEffects),
         InsectSpray spray => SprayInsect(spray),
         SparkCuttingTask cutting => GrindPiece(cutting),
         PointWeldingTask welding => Weld(welding),

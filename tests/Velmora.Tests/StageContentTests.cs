@@ -209,6 +209,13 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L04_S2_Side", "Side Buff", "Buffer"),
                      ("L04_S4_PaintJob", "Filler Sanding", "Buffer"),
                      ("L04_S3_Front", "Glass Removal", "Hammer"),
+                     ("L05_S1_Wash", "Moss Wash", "Water Gun"),
+                     ("L05_S1_Wash", "Sponge Wash", "Sponge"),
+                     ("L05_S1_Wash", "Buff", "Polisher"),
+                     ("L05_S1_Wash", "Cloth Wipe", "Cloth"),
+                     ("L05_S1_Wash", "Window Spray", "Spray Bottle"),
+                     ("L05_S2_Garage", "Dust Blowing", "Blower"),
+                     ("L05_S2_Garage", "Rust Buff", "Rust Buffer"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
@@ -293,6 +300,10 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L04_S1_Wash", "Foam Wash", HintHandSprite }, { "L04_S1_Wash", "Rinse", HintHandSprite },
         { "L04_S2_Side", "Side Buff", HintHandSprite }, { "L04_S4_PaintJob", "Filler Sanding", HintHandSprite },
         { "L04_S4_PaintJob", "Paint Job", HintHandSprite },
+        { "L05_S1_Wash", "Moss Wash", HintHandSprite }, { "L05_S1_Wash", "Sponge Wash", HintHandSprite },
+        { "L05_S1_Wash", "Buff", HintHandSprite }, { "L05_S1_Wash", "Cloth Wipe", HintHandSprite },
+        { "L05_S1_Wash", "Window Spray", HintHandSprite }, { "L05_S2_Garage", "Cobweb Sweep", RingSprite },
+        { "L05_S2_Garage", "Dust Blowing", HintHandSprite }, { "L05_S2_Garage", "Rust Buff", HintHandSprite },
     };
 
     // Sprites are named by their file.
@@ -315,7 +326,10 @@ public sealed partial class StageContentTests : ShippedContentWorld
         var shown = task.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)
             .Where(r => r.sprite?.name == sprite && UpWithTheTask(r.gameObject)).ToList();
         Assert.True(shown.Count > 0, $"{stage}/{taskName} shows no {sprite} when it starts");
-        if (sprite == RingSprite)
-            Assert.Equal(task.GetComponent<EngineDustRemoval>()!._cobWebEffects.Length, shown.Count);
+        if (sprite != RingSprite) return;
+        // One ring on every web, whichever tool sweeps them.
+        var dust = task.GetComponent<EngineDustRemoval>();
+        var webs = dust ? dust!._cobWebEffects : task.GetComponent<CobWebRemoval>()!._cobWebEffects;
+        Assert.Equal(webs.Length, shown.Count);
     }
 }
