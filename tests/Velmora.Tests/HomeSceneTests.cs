@@ -82,6 +82,9 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [InlineData(3, 0, "truck_side")] // the truck saves the colour index itself: 0 is its base colour
     [InlineData(3, 1, "truck_side_c1")]
     [InlineData(3, 3, "truck_side_c3")]
+    [InlineData(5, 0, "sports_side")] // the sports car saves its colour plus one, like the city car
+    [InlineData(5, 2, "sports_side_c1")]
+    [InlineData(5, 4, "sports_side_c3")]
     public void TheHomeModelShowsTheColourItsVehicleWasPainted(int vehicle, int savedPaint, string body)
     {
         PlayerPrefsManager.LevelIndex = vehicle;
