@@ -58,7 +58,7 @@ public sealed class LevelCarouselTests : ShippedContentWorld
         Assert.Equal(CenterOnlyVisibility.ComingSoon, _label.text);
 
         _b.GoToPage(0);
-        Run(1.5f);
+        Run(2.5f); // one strip glides back the whole roster, then the other follows it
         Assert.Equal((0, 0), (_a.CurrentPage, _b.CurrentPage));
         Assert.Equal("LEVEL 01", _label.text);
         Assert.True(Highlighted(_a, 0) && !Highlighted(_a, last));

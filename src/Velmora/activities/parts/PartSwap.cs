@@ -126,7 +126,8 @@ public static class PartSwap
         Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null, looseWait, exitWait, onSettle);
 
     private static IEnumerator Swap(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
-        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry, float looseWait, float exitWait, Action? onSettle = null)
+        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry, float looseWait, float exitWait,
+        Action? onSettle = null)
     {
         if (oldPart)
         {

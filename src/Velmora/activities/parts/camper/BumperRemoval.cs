@@ -147,7 +147,8 @@ public sealed class BumperRemoval : Task
     private IEnumerator RemoveAndPlace(GameObject? oldPart, GameObject? newPart, AudioClip? audioClip)
     {
         var clips = new PartSwap.Clips(tapesOut, audioClip ?? bumperPlace, tapesOut, bumperPlace);
-        yield return PartSwap.FromDrop(oldPart, newPart, breakingBonetSfx, clips, PartSwap.SettleDuration, looseWait: LooseHold, exitWait: ExitWait);
+        yield return PartSwap.FromDrop(oldPart, newPart, breakingBonetSfx, clips, PartSwap.SettleDuration,
+            looseWait: LooseHold, exitWait: ExitWait);
         if (this) NextCameraView();
     }
 }
