@@ -120,6 +120,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         ["lightsEvent1"] = StepNameShape(), ["eventName"] = StepNameShape(), ["onShowRewardEvent"] = StepNameShape(),
         ["onCloseRewardEvent"] = StepNameShape(), ["doorFixEventStart"] = StepNameShape(), ["doorFixEventComp"] = StepNameShape(),
         ["eventPrefix"] = StepPrefixShape(), ["glassEventPrefix"] = StepPrefixShape(), ["newGlassEventPrefix"] = StepPrefixShape(),
+        ["eventStrings"] = StepNameShape(), ["onBumperComplete"] = StepNameShape(), ["onLightsStart"] = StepNameShape(),
         ["interstitialEventPrefix"] = PlacementShape(), ["rewardPrefix"] = OfferShape(),
     };
 
