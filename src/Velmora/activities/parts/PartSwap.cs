@@ -111,21 +111,23 @@ public static class PartSwap
     /// </summary>
     public static IEnumerator Absolute(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
         float settleDuration, Action? onEntry = null) =>
-        Swap(oldPart, newPart, points, source, clips, settleDuration, SettleWait, exitFromDrop: false, onEntry);
+        Swap(oldPart, newPart, points, source, clips, settleDuration, SettleWait, exitFromDrop: false, onEntry, LooseWait, ExitWait);
 
     /// <summary>
     /// The swap of the cut-off parts (3 s with both parts): as the absolute swap, but the old part exits 15 units
     /// left of where it dropped to, and the new part, brought in from there through the dropped point, settles at its
-    /// own place in <paramref name="settle"/> seconds, which the routine waits out.
+    /// own place in <paramref name="settle"/> seconds, which the routine waits out. A task may hold the old part
+    /// loose for <paramref name="looseWait"/> and wait <paramref name="exitWait"/> on its exit instead of the family's.
     /// </summary>
     /// <remarks><paramref name="onSettle"/> runs as the new part starts to settle, or once the old part is gone when
     /// there is no new one.</remarks>
     public static IEnumerator FromDrop(GameObject? oldPart, GameObject? newPart, AudioSource? source, Clips clips, float settle,
-        Action? onSettle = null) =>
-        Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null, onSettle);
+        Action? onSettle = null, float looseWait = LooseWait, float exitWait = ExitWait) =>
+        Swap(oldPart, newPart, new SwapPoints(), source, clips, settle, settle, exitFromDrop: true, null, looseWait, exitWait, onSettle);
 
     private static IEnumerator Swap(GameObject? oldPart, GameObject? newPart, SwapPoints points, AudioSource? source, Clips clips,
-        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry, Action? onSettle = null)
+        float settleDuration, float settleWait, bool exitFromDrop, Action? onEntry, float looseWait, float exitWait,
+        Action? onSettle = null)
     {
         if (oldPart)
         {
@@ -133,7 +135,7 @@ public static class PartSwap
             points.initPos = t.localPosition;
             PlayClip(source, clips.Start);
             Wobble(t, OffWobbleLoops);
-            yield return new WaitForSeconds(LooseWait);
+            yield return new WaitForSeconds(looseWait);
 
             PlayClip(source, clips.Drop);
             if (t) t.TweenLocalMove(t.localPosition + Drop, DropDuration);
@@ -150,7 +152,7 @@ public static class PartSwap
                     FadeOut(oldPart);
                 });
             }
-            yield return new WaitForSeconds(ExitWait);
+            yield return new WaitForSeconds(exitWait);
         }
 
         onEntry?.Invoke();

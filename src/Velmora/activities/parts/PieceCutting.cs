@@ -22,7 +22,8 @@ public abstract class PieceCuttingTask : SparkCuttingTask
     public AudioClip? tapesOut;
     public AudioClip? bumperPlace;
 
-    protected int Pieces => logoCollisions.Length;
+    /// <summary>How many cuts end the cutting (and fill the bar): by default one per listed piece.</summary>
+    protected virtual int Pieces => logoCollisions.Length;
 
     protected override void OnEnable()
     {

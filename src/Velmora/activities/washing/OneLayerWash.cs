@@ -10,8 +10,8 @@ public abstract class OneLayerWash : WaterGunTask
 {
     /// <summary>What a one-layer member does differently at its end.</summary>
     /// <param name="Sparkles">whether the stage's sparkles show at the end</param>
-    /// <param name="ReportDelay">seconds from the end to <see cref="ScratchToolTask.onStageCompleted"/>; null: at
-    /// once</param>
+    /// <param name="ReportDelay">seconds from the end to <see cref="ReportDue"/> (by default
+    /// <see cref="ScratchToolTask.onStageCompleted"/>); null: the template hears at once</param>
     /// <param name="StageDelay">the next task starts this long after the end; null: the template hands over</param>
     /// <param name="Line">the line logged at the end, if any</param>
     public readonly record struct Variant(bool Sparkles, float? ReportDelay, float? StageDelay, string? Line);
@@ -35,10 +35,14 @@ public abstract class OneLayerWash : WaterGunTask
         // Only the first report goes on: a second hand-over would make the stage skip a task.
         if (!EndOnLayer(partID, wash.Line, reportNow: wash.ReportDelay is null)) return;
         if (wash.Sparkles) ShowSparkles();
-        if (wash.ReportDelay is { } report) Later(report, () => onStageCompleted.Invoke());
+        if (wash.ReportDelay is { } report) Later(report, ReportDue);
         if (wash.StageDelay is { } stageDelay) HandOverAfter(stageDelay);
     }
 
     /// <summary>Runs once, at the first report, before the task ends.</summary>
     protected virtual void BeforeEnd() { }
+
+    /// <summary>What comes <see cref="Variant.ReportDelay"/> after the end: the template hears of it, unless the
+    /// member has more to show first.</summary>
+    protected virtual void ReportDue() => onStageCompleted.Invoke();
 }

@@ -22,29 +22,15 @@ public static class CargoSanding
 /// <summary>
 /// The filler sanding before the truck's paint job: the sparking buffer follows the finger over three filler patches,
 /// each a scratch surface whose completion the template binds to <see cref="SetMudPart"/>. The surfaces take strokes
-/// from the start; the buffer follows once it has slid in from the left. Each patch logs
+/// from the start; the buffer follows once it has slid in from the left (<see cref="ScrapeBufferTask"/>). Each patch logs
 /// <see cref="eventPrefix"/> + "Filled" + n; the third ends the task through <see cref="ScratchToolTask.onStageCompleted"/>.
 /// </summary>
 [EndsThroughCall(nameof(SetMudPart))]
 [HandsOverThrough(nameof(onStageCompleted))]
-public sealed class CargoScrapeScratch : ScratchToolTask
+public sealed class CargoScrapeScratch : ScrapeBufferTask
 {
-    public GameObject? buffMachine;
-    public GameObject? chingariParticles;
     public string eventPrefix = "L4_PaintJob_Filler";
     [Transient] public float counter;
-
-    protected override GameObject? ToolObject => buffMachine;
-    protected override GameObject? Particles => chingariParticles;
-
-    public override void StartTask(Stage stage)
-    {
-        base.StartTask(stage);
-        onStageStarted.Invoke();
-        SetSurfacesInput(true);
-        SetToolShown(true);
-        SlideInGoLive(buffMachine ? buffMachine.transform : null, -CargoSanding.SlideShift, CargoSanding.SlideDuration);
-    }
 
     /// <summary>One patch sanded; the third ends the task (later calls only count).</summary>
     public void SetMudPart()
@@ -52,10 +38,6 @@ public sealed class CargoScrapeScratch : ScratchToolTask
         counter++;
         if (!string.IsNullOrEmpty(eventPrefix) && counter <= CargoSanding.Pieces)
             LogStartEvent(eventPrefix + "Filled" + ((int)counter).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (counter != CargoSanding.Pieces || !TryFinish()) return;
-        isStarted = false;
-        onStageCompleted.Invoke();
-        Log.Info(CargoSanding.DoneLine);
-        CargoSanding.ParkBuffer(buffMachine);
+        if (counter == CargoSanding.Pieces) EndScrape();
     }
 }
