@@ -110,6 +110,8 @@ public class CamperRearTests : SparkWorld
         GoLive();
         for (var i = 0; i < 4; i++) Cut(i);
         Assert.True(_task.IsCompleted);
+        _task.SetMudPart(); // a cut reported after the last
+        Assert.Equal(LadderRemove.LadderPieces, _task.counter);
         Run(ProgressBar.FillDuration);
         Assert.Equal(1f, UI._progressBar!.GetProgress(), 3);
         Assert.All(extra, p => Assert.False(p.activeSelf));

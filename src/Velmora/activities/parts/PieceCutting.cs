@@ -72,6 +72,8 @@ public abstract class PieceCuttingTask : SparkCuttingTask
     /// cutting stops, the cutter leaves and the member's swap begins.</summary>
     public override void SetMudPart()
     {
+        // A cut reported after the last would run the swap, and its hand-over, a second time.
+        if (isCompleted) return;
         counter++;
         OnPieceCut(counter);
         var ui = UIManager.Instance;
