@@ -16,6 +16,13 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>The splash backdrop's sky where the window's top, middle and bottom edges cut it (its gradient at a
+    /// tenth, 45 % and nine tenths of its height), shown the moment the window exists, before the start-up scene is
+    /// built, so the splash's own picture comes up over the same colours.</summary>
+    public static readonly Color SplashSkyTop = new(107 / 255f, 205 / 255f, 248 / 255f),
+        SplashSkyMiddle = new(53 / 255f, 169 / 255f, 236 / 255f),
+        SplashSkyBottom = new(28 / 255f, 108 / 255f, 193 / 255f);
+
     public static int Main(string[] args)
     {
         BackgroundFailures.Watch();
@@ -118,6 +125,12 @@ public static class Program
             }
             window.Fonts.FontFileResolver = ContentLoaders.FontFileFor;
             if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("window");
+            // The benchmark's own scene has no splash to lead into.
+            if (!options.Bench)
+            {
+                window.PresentBackdrop(SplashSkyTop, SplashSkyMiddle, SplashSkyBottom);
+                if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("splash");
+            }
             backend = options.BenchRoad ? new SteppedWindow(window) : window;
         }
 

@@ -342,6 +342,7 @@ public sealed class RoadBench
             ["play_to_playable_ms"] = _playAt >= 0 && _playableAt >= 0 ? Round((_playableAt - _playAt) * 1000.0) : null,
             ["first_frame_ms"] = Round(_firstFrameMs),
             ["window_ready_ms"] = GameBench.StartMarkMs("window") is { } w ? Round(w) : null,
+            ["splash_frame_ms"] = GameBench.StartMarkMs("splash") is { } sp ? Round(sp) : null,
             ["frames"] = _frames,
             ["rasterisations"] = _window.RasterisationCount,
             ["vehicles"] = vehicles,
