@@ -58,6 +58,14 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>How many sprite rasterisations the backend has asked for (tests and diagnostics).</summary>
     public int RasterisationCount => _textures.RasterisationCount;
+    /// <summary>One line on the live textures: counts and megabytes of the sprites' and the changing pictures', and the
+    /// largest sprite texture (benchmarks; not for every frame).</summary>
+    public string DescribeTextures()
+    {
+        var d = _textures.Describe();
+        return $"{d.sprites} sprite textures {d.spriteBytes / 1048576.0:0.0} MB (largest {d.largestWidth}x{d.largestHeight}), "
+            + $"{d.changing} changing {d.changingBytes / 1048576.0:0.0} MB";
+    }
     /// <summary>Every sprite of the last frame was drawn with its picture at the size it needs (none waiting its turn).</summary>
     public bool LastFrameComplete => _textures.WaitingThisFrame == 0;
 
