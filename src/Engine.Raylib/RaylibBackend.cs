@@ -63,7 +63,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public string DescribeTextures()
     {
         var d = _textures.Describe();
-        return $"{d.sprites} sprite textures {d.spriteBytes / 1048576.0:0.0} MB (largest {d.largestWidth}x{d.largestHeight}), "
+        return $"{d.sprites} sprite textures {d.spriteBytes / 1048576.0:0.0} MB (largest '{d.largest}' {d.largestWidth}x{d.largestHeight}), "
             + $"{d.changing} changing {d.changingBytes / 1048576.0:0.0} MB";
     }
     /// <summary>Every sprite of the last frame was drawn with its picture at the size it needs (none waiting its turn).</summary>

@@ -26,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         BackgroundFailures.Watch();
+        NativeHeap.KeepLargeBlocksMapped();
         if (!DesktopOptions.TryParse(args, out var options, out var usageError))
         {
             Console.Error.WriteLine($"Velmora: {usageError}");
