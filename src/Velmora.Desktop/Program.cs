@@ -91,9 +91,8 @@ public static class Program
 
         if (!options.Headless)
         {
-            // A window's frames must not compile the game's code as it first runs: compiled on a worker meanwhile.
-            CodeWarmUp.Start(typeof(GameObject).Assembly, typeof(GameStart).Assembly);
-            // Nor build a whole stage or scene in one: they are made a few objects a frame behind the fade.
+            // A window's frames must not build a whole stage or scene in one: they are made a few objects a frame
+            // behind the fade.
             DocumentBuild.SpreadOverFrames = true;
         }
         IBackend backend;
@@ -132,6 +131,9 @@ public static class Program
                 window.PresentBackdrop(SplashSkyTop, SplashSkyMiddle, SplashSkyBottom);
                 if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("splash");
             }
+            // Nor compile the game's code as it first runs: compiled on a worker while the splash shows, started once
+            // its sky is up (compiling alongside would hold up that first frame).
+            CodeWarmUp.Start(typeof(GameObject).Assembly, typeof(GameStart).Assembly);
             backend = options.BenchRoad ? new SteppedWindow(window) : window;
         }
 
