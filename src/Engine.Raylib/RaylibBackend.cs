@@ -38,8 +38,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _firstFrame = true;
     private bool _closed;
     private bool _stopRequested;
-    private (RlColor top, RlColor middle, RlColor bottom)? _backdrop;
-    private int _backdropFrames;
+    private (RlColor top, RlColor middle, RlColor bottom) _backdrop;
+    private BackdropHold _backdropHold;
     private readonly Action _onUnloadUnused;
     private readonly Action<ResourceSource> _onSourceReleased;
     private readonly Func<string, Engine.Font?, float, Vector2> _measurer;
@@ -168,21 +168,18 @@ public sealed unsafe class RaylibBackend : IBackend
         };
     }
 
-    /// <summary>Frames at most that a backdrop stays up while the scene behind it still waits for pictures.</summary>
-    public const int BackdropHoldLimitFrames = 120;
-
     /// <summary>
     /// Shows a backdrop at once (a vertical gradient from <paramref name="top"/> through <paramref name="middle"/> to
     /// <paramref name="bottom"/>), before anything is built, so the window never sits empty while the game boots; it
     /// stays up in place of the scene's frames until a frame has every picture it needs (at most
-    /// <see cref="BackdropHoldLimitFrames"/>), so the scene takes over whole, never half drawn.
+    /// <see cref="BackdropHold.LimitFrames"/>), so the scene takes over whole, never half drawn.
     /// </summary>
     public void PresentBackdrop(Engine.Color top, Engine.Color middle, Engine.Color bottom)
     {
         _backdrop = (DrawListRenderer.ToRl(top), DrawListRenderer.ToRl(middle), DrawListRenderer.ToRl(bottom));
-        _backdropFrames = 0;
+        _backdropHold.Show();
         Raylib.BeginDrawing();
-        DrawBackdrop(_backdrop.Value);
+        DrawBackdrop(_backdrop);
         Raylib.EndDrawing();
     }
 
@@ -208,11 +205,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var src = new Rectangle(0, 0, _targetW, -_targetH);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
-        if (_backdrop is { } backdrop)
-        {
-            if (_textures.WaitingThisFrame > 0 && ++_backdropFrames <= BackdropHoldLimitFrames) DrawBackdrop(backdrop);
-            else _backdrop = null;
-        }
+        if (_backdropHold.CoversFrame(_textures.WaitingThisFrame)) DrawBackdrop(_backdrop);
         var submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         var end = Stopwatch.GetTimestamp();
