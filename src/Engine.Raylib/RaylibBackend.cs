@@ -38,6 +38,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool _firstFrame = true;
     private bool _closed;
     private bool _stopRequested;
+    private (RlColor top, RlColor middle, RlColor bottom) _backdrop;
+    private BackdropHold _backdropHold;
     private readonly Action _onUnloadUnused;
     private readonly Action<ResourceSource> _onSourceReleased;
     private readonly Func<string, Engine.Font?, float, Vector2> _measurer;
@@ -56,6 +58,14 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>How many sprite rasterisations the backend has asked for (tests and diagnostics).</summary>
     public int RasterisationCount => _textures.RasterisationCount;
+    /// <summary>One line on the live textures: counts and megabytes of the sprites' and the changing pictures', and the
+    /// largest sprite texture (benchmarks; not for every frame).</summary>
+    public string DescribeTextures()
+    {
+        var d = _textures.Describe();
+        return $"{d.sprites} sprite textures {d.spriteBytes / 1048576.0:0.0} MB (largest '{d.largest}' {d.largestWidth}x{d.largestHeight}), "
+            + $"{d.changing} changing {d.changingBytes / 1048576.0:0.0} MB";
+    }
     /// <summary>Every sprite of the last frame was drawn with its picture at the size it needs (none waiting its turn).</summary>
     public bool LastFrameComplete => _textures.WaitingThisFrame == 0;
 
@@ -158,6 +168,30 @@ public sealed unsafe class RaylibBackend : IBackend
         };
     }
 
+    /// <summary>
+    /// Shows a backdrop at once (a vertical gradient from <paramref name="top"/> through <paramref name="middle"/> to
+    /// <paramref name="bottom"/>), before anything is built, so the window never sits empty while the game boots; it
+    /// stays up in place of the scene's frames until a frame has every picture it needs (at most
+    /// <see cref="BackdropHold.LimitFrames"/>), so the scene takes over whole, never half drawn.
+    /// </summary>
+    public void PresentBackdrop(Engine.Color top, Engine.Color middle, Engine.Color bottom)
+    {
+        _backdrop = (DrawListRenderer.ToRl(top), DrawListRenderer.ToRl(middle), DrawListRenderer.ToRl(bottom));
+        _backdropHold.Show();
+        Raylib.BeginDrawing();
+        DrawBackdrop(_backdrop);
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawBackdrop((RlColor top, RlColor middle, RlColor bottom) b)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var half = h / 2;
+        Raylib.DrawRectangleGradientV(0, 0, w, half, b.top, b.middle);
+        Raylib.DrawRectangleGradientV(0, half, w, h - half, b.middle, b.bottom);
+    }
+
     public void Present(DrawList list)
     {
         var start = Stopwatch.GetTimestamp();
@@ -171,6 +205,7 @@ public sealed unsafe class RaylibBackend : IBackend
         var src = new Rectangle(0, 0, _targetW, -_targetH);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+        if (_backdropHold.CoversFrame(_textures.WaitingThisFrame)) DrawBackdrop(_backdrop);
         var submitted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         var end = Stopwatch.GetTimestamp();

@@ -83,6 +83,25 @@ internal sealed unsafe class TextureStore : IDisposable
     private long _budgetEnds;
 
     public int SpriteTextureCount => _sprites.Count;
+
+    /// <summary>What the live textures hold (benchmarks and diagnostics; walks every texture, so never per frame):
+    /// the sprites' textures, their pixels, and the same for pictures changed in place (scratch layers).</summary>
+    public (int sprites, long spriteBytes, int changing, long changingBytes, string largest, int largestWidth, int largestHeight) Describe()
+    {
+        long spriteBytes = 0, changingBytes = 0;
+        int largestW = 0, largestH = 0;
+        var largest = "";
+        foreach (var (sprite, st) in _sprites)
+        {
+            if (st.texture.Id == 0) continue;
+            var bytes = (long)st.texture.Width * st.texture.Height * 4;
+            spriteBytes += bytes;
+            if (bytes > (long)largestW * largestH * 4) (largest, largestW, largestH) = (sprite.name, st.texture.Width, st.texture.Height);
+        }
+        foreach (var (_, ct) in _changing)
+            if (ct.texture.Id != 0) changingBytes += (long)ct.texture.Width * ct.texture.Height * 4;
+        return (_sprites.Count, spriteBytes, _changing.Count, changingBytes, largest, largestW, largestH);
+    }
     public int RasterisationCount { get; private set; }
     /// <summary>Sprites of the last frame drawn without their picture at the size they need (waiting their turn).</summary>
     public int WaitingThisFrame { get; private set; }

@@ -16,9 +16,17 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>The splash backdrop's sky where the window's top, middle and bottom edges cut it (its gradient at a
+    /// tenth, 45 % and nine tenths of its height), shown the moment the window exists, before the start-up scene is
+    /// built, so the splash's own picture comes up over the same colours.</summary>
+    public static readonly Color SplashSkyTop = new(107 / 255f, 205 / 255f, 248 / 255f),
+        SplashSkyMiddle = new(53 / 255f, 169 / 255f, 236 / 255f),
+        SplashSkyBottom = new(28 / 255f, 108 / 255f, 193 / 255f);
+
     public static int Main(string[] args)
     {
         BackgroundFailures.Watch();
+        NativeHeap.KeepLargeBlocksMapped();
         if (!DesktopOptions.TryParse(args, out var options, out var usageError))
         {
             Console.Error.WriteLine($"Velmora: {usageError}");
@@ -83,9 +91,8 @@ public static class Program
 
         if (!options.Headless)
         {
-            // A window's frames must not compile the game's code as it first runs: compiled on a worker meanwhile.
-            CodeWarmUp.Start(typeof(GameObject).Assembly, typeof(GameStart).Assembly);
-            // Nor build a whole stage or scene in one: they are made a few objects a frame behind the fade.
+            // A window's frames must not build a whole stage or scene in one: they are made a few objects a frame
+            // behind the fade.
             DocumentBuild.SpreadOverFrames = true;
         }
         IBackend backend;
@@ -118,6 +125,15 @@ public static class Program
             }
             window.Fonts.FontFileResolver = ContentLoaders.FontFileFor;
             if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("window");
+            // The benchmark's own scene has no splash to lead into.
+            if (!options.Bench)
+            {
+                window.PresentBackdrop(SplashSkyTop, SplashSkyMiddle, SplashSkyBottom);
+                if (options.BenchGame || options.BenchRoad) GameBench.MarkStart("splash");
+            }
+            // Nor compile the game's code as it first runs: compiled on a worker while the splash shows, started once
+            // its sky is up (compiling alongside would hold up that first frame).
+            CodeWarmUp.Start(typeof(GameObject).Assembly, typeof(GameStart).Assembly);
             backend = options.BenchRoad ? new SteppedWindow(window) : window;
         }
 

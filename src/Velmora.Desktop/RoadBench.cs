@@ -171,7 +171,7 @@ public sealed class RoadBench
             _playableAt = Seconds(now);
             _clock.FixedStepSeconds = GameStepSeconds;
             _firstStageMemory = CollectAndMeasure();
-            Console.WriteLine($"bench-road: first stage {name} playable; RSS {_firstStageMemory.after:0} MB after a full collection ({_firstStageMemory.before:0} MB before), managed heap {_firstStageMemory.managed:0.0} MB");
+            Console.WriteLine($"bench-road: first stage {name} playable; RSS {_firstStageMemory.after:0} MB after a full collection ({_firstStageMemory.before:0} MB before), managed heap {_firstStageMemory.managed:0.0} MB; {_window.DescribeTextures()}");
         }
 
         // The first frame (the window's first draw, the splash) is reported on its own.
@@ -255,7 +255,7 @@ public sealed class RoadBench
         _vehicles.Add(figures);
         Console.WriteLine($"bench-road: {figures.Vehicle} (lap {figures.Lap}) done: {figures.Stages} stages, {figures.Frames} frames in {figures.Seconds:0.0} s, "
             + $"longest frame {figures.MaxMs:0.0} ms in {figures.MaxStage}; RSS {after:0} MB after a full collection ({before:0} MB before), "
-            + $"managed heap {managed:0.0} MB after it, {gen2} gen2 collections of the game's own");
+            + $"managed heap {managed:0.0} MB after it, {gen2} gen2 collections of the game's own; {_window.DescribeTextures()}");
         _vehicle = null;
     }
 
@@ -342,6 +342,7 @@ public sealed class RoadBench
             ["play_to_playable_ms"] = _playAt >= 0 && _playableAt >= 0 ? Round((_playableAt - _playAt) * 1000.0) : null,
             ["first_frame_ms"] = Round(_firstFrameMs),
             ["window_ready_ms"] = GameBench.StartMarkMs("window") is { } w ? Round(w) : null,
+            ["splash_frame_ms"] = GameBench.StartMarkMs("splash") is { } sp ? Round(sp) : null,
             ["frames"] = _frames,
             ["rasterisations"] = _window.RasterisationCount,
             ["vehicles"] = vehicles,
