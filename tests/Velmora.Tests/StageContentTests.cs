@@ -119,6 +119,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         ["bumperEvent"] = StepNameShape(), ["grillEvent"] = StepNameShape(), ["lightsEvent"] = StepNameShape(),
         ["lightsEvent1"] = StepNameShape(), ["eventName"] = StepNameShape(), ["onShowRewardEvent"] = StepNameShape(),
         ["onCloseRewardEvent"] = StepNameShape(), ["doorFixEventStart"] = StepNameShape(), ["doorFixEventComp"] = StepNameShape(),
+        ["brokenCoverEvents"] = StepNameShape(), ["headLightEvents"] = StepNameShape(),
         ["eventPrefix"] = StepPrefixShape(), ["glassEventPrefix"] = StepPrefixShape(), ["newGlassEventPrefix"] = StepPrefixShape(),
         ["interstitialEventPrefix"] = PlacementShape(), ["rewardPrefix"] = OfferShape(),
     };

@@ -35,7 +35,7 @@ public sealed class ShowcaseContentTests : ShippedContentWorld
         var components = Components(doc.RootElement).ToList();
         var end = components.FirstOrDefault(c => ShowcaseLists.ContainsKey(c.Type));
         if (end.Type is null) return; // a sequence with one showcase of its own (the sedan's trims follow its colour in code)
-        var colours = components.Single(c => c.Type.StartsWith("PaintJob", StringComparison.Ordinal))
+        var colours = components.Single(c => c.Type.Split('.')[^1].StartsWith("PaintJob", StringComparison.Ordinal))
             .Fields.GetProperty("carBodySprites").GetArrayLength();
 
         var offers = end.Fields.GetProperty(ShowcaseLists[end.Type]).EnumerateArray().Select(e => e.GetString()!).ToList();
