@@ -121,6 +121,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         ["onCloseRewardEvent"] = StepNameShape(), ["doorFixEventStart"] = StepNameShape(), ["doorFixEventComp"] = StepNameShape(),
         ["brokenCoverEvents"] = StepNameShape(), ["headLightEvents"] = StepNameShape(),
         ["eventPrefix"] = StepPrefixShape(), ["glassEventPrefix"] = StepPrefixShape(), ["newGlassEventPrefix"] = StepPrefixShape(),
+        ["eventStrings"] = StepNameShape(), ["onBumperComplete"] = StepNameShape(), ["onLightsStart"] = StepNameShape(),
         ["interstitialEventPrefix"] = PlacementShape(), ["rewardPrefix"] = OfferShape(),
     };
 

@@ -110,21 +110,7 @@ public static class LevelEndSequence
         if (hub) hub.ShowInterstitial(prefix, null);
         PlayerPrefsManager.IsCleanListActive = false;
         PlayerPrefsManager.LevelStage = 0;
-        var last = LastShippedVehicle();
-        if (last >= 0 && nextLevel > last)
-        {
-            // The vehicle after the last one shipped is not out yet: the player goes home to the vehicle list, on the
-            // vehicle just finished, rather than into a level the game does not have.
-            Log.Info($"Level end: vehicle {nextLevel + 1} is not out yet; home to the vehicle list on vehicle {last + 1}.");
-            PlayerPrefsManager.LevelIndex = last;
-            Tweens.DelayedCall(ReloadDelay, () =>
-            {
-                var manager = UIManager.Instance;
-                if (manager) manager.ReturnHome();
-                else Log.Warning("Level end: no interface manager; home shows on the next visit.");
-            });
-            return;
-        }
+        if (HomeIfNotOut(nextLevel)) return;
         PlayerPrefsManager.LevelIndex = nextLevel;
         Tweens.DelayedCall(ReloadDelay, () =>
         {
@@ -132,6 +118,25 @@ public static class LevelEndSequence
             if (manager) manager.RestartNewCar();
             else Log.Warning("Level end: no interface manager; the next vehicle loads on the next visit.");
         });
+    }
+
+    /// <summary>When <paramref name="nextLevel"/> is past the last vehicle shipped, stores the vehicle just finished and
+    /// goes home to the vehicle list a moment later, and says so; otherwise does nothing.</summary>
+    public static bool HomeIfNotOut(int nextLevel)
+    {
+        var last = LastShippedVehicle();
+        if (last < 0 || nextLevel <= last) return false;
+        // The vehicle after the last one shipped is not out yet: the player goes home to the vehicle list, on the
+        // vehicle just finished, rather than into a level the game does not have.
+        Log.Info($"Level end: vehicle {nextLevel + 1} is not out yet; home to the vehicle list on vehicle {last + 1}.");
+        PlayerPrefsManager.LevelIndex = last;
+        Tweens.DelayedCall(ReloadDelay, () =>
+        {
+            var manager = UIManager.Instance;
+            if (manager) manager.ReturnHome();
+            else Log.Warning("Level end: no interface manager; home shows on the next visit.");
+        });
+        return true;
     }
 
     /// <summary>The index of the last vehicle this build ships (the service hub's roster), or -1 without a hub.</summary>

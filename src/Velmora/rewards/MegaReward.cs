@@ -103,14 +103,16 @@ namespace Tandrel.Velmora
             }
             if (PlayerPrefsManager.IsCleanListActive) PlayerPrefsManager.IsCleanListActive = false;
             PlayerPrefsManager.LevelStage = 0;
-            PlayerPrefsManager.LevelIndex = nextLevelCount;
             var services = ServiceManager.instance;
             if (services) services.HideMRec();
             if (!itsLastLevel)
             {
+                if (LevelEndSequence.HomeIfNotOut(nextLevelCount)) return;
+                PlayerPrefsManager.LevelIndex = nextLevelCount;
                 if (ui) ui.RestartNewCar();
                 return;
             }
+            PlayerPrefsManager.LevelIndex = nextLevelCount;
             LastLevelExit();
         }
 

@@ -286,6 +286,28 @@ public sealed class LevelEndTests : RewardsWorld
 
     // ------------------------------------------------------------------ final showcase
 
+    [Theory]
+    // vehicles shipped, where the player goes, the vehicle stored
+    [InlineData(9, "home", 8)]
+    [InlineData(10, "gameplay", 9)]
+    public void TheLaterVehiclesShowcaseContinuesHomeWhenTheNextVehicleIsNotOutYet(int shipped, string lands, int stored)
+    {
+        var hub = ServiceManager.instance!;
+        hub.levels = Enumerable.Range(0, shipped).Select(i => new Tandrel.DLCSystem.LevelSO { gamePath = "L" + (i + 1).ToString("00") }).ToArray();
+        PlayerPrefsManager.LevelIndex = 8;
+        var mega = Sequence<Tandrel.Velmora.MegaReward>(0);
+        var scenes = MarkerScenes.Install();
+        Run(1.1f);
+        Tap(UI.rewardsInfo[0]!);
+        Run(3.5f);
+        mega.continueClicked();
+        Assert.True(FrameUntil(() => scenes.Built.Count > 0, 240), "a scene loads");
+
+        Assert.Equal(stored, PlayerPrefsManager.LevelIndex);
+        Assert.Equal(0, PlayerPrefsManager.LevelStage);
+        Assert.Equal(new[] { lands == "home" ? UIManager.HomeSceneIndex : UIManager.GameplaySceneIndex }, scenes.Built);
+    }
+
     [Fact]
     public void TheFinalShowcaseWaitsForTheDeclinesInterstitialBeforeItCanContinueByItself()
     {
