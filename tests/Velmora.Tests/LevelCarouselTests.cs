@@ -44,6 +44,10 @@ public sealed class LevelCarouselTests : ShippedContentWorld
         Assert.Equal("LEVEL 02", _label.text);
     }
 
+    /// <summary>Long enough for a snap from one end of the strip to the other, whatever the roster's length (the snap
+    /// slows as it closes in, so a longer strip takes longer).</summary>
+    private const float AcrossTheStrip = 3f;
+
     [Fact]
     public void SwipingOneStripBringsTheOtherToTheSamePanelAndTheLastPanelIsComingSoon()
     {
@@ -52,13 +56,13 @@ public sealed class LevelCarouselTests : ShippedContentWorld
 
         var last = _a.PageCount - 1;
         _a.GoToPage(last);
-        Run(1.5f);
+        Run(AcrossTheStrip);
         Assert.Equal(last, _b.CurrentPage);
         Assert.Equal(last, _a.CurrentPage); // not sent back
         Assert.Equal(CenterOnlyVisibility.ComingSoon, _label.text);
 
         _b.GoToPage(0);
-        Run(1.5f);
+        Run(AcrossTheStrip);
         Assert.Equal((0, 0), (_a.CurrentPage, _b.CurrentPage));
         Assert.Equal("LEVEL 01", _label.text);
         Assert.True(Highlighted(_a, 0) && !Highlighted(_a, last));
