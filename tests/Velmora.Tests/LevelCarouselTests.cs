@@ -44,9 +44,8 @@ public sealed class LevelCarouselTests : ShippedContentWorld
         Assert.Equal("LEVEL 02", _label.text);
     }
 
-    /// <summary>Long enough for a snap from one end of the strip to the other, whatever the roster's length (the snap
-    /// slows as it closes in, so a longer strip takes longer).</summary>
-    private const float AcrossTheStrip = 3f;
+    /// <summary>Long enough for both strips to glide across the whole roster.</summary>
+    private const int MaxGlideFrames = 600;
 
     [Fact]
     public void SwipingOneStripBringsTheOtherToTheSamePanelAndTheLastPanelIsComingSoon()
@@ -56,13 +55,14 @@ public sealed class LevelCarouselTests : ShippedContentWorld
 
         var last = _a.PageCount - 1;
         _a.GoToPage(last);
-        Run(AcrossTheStrip);
+        // The strips glide one after the other, and a longer roster means a longer glide: wait for both to rest.
+        FrameUntil(() => _label.text == CenterOnlyVisibility.ComingSoon && _a.CenteredPage == last && _b.CenteredPage == last, MaxGlideFrames);
         Assert.Equal(last, _b.CurrentPage);
         Assert.Equal(last, _a.CurrentPage); // not sent back
         Assert.Equal(CenterOnlyVisibility.ComingSoon, _label.text);
 
         _b.GoToPage(0);
-        Run(AcrossTheStrip);
+        FrameUntil(() => _label.text == "LEVEL 01" && _a.CenteredPage == 0 && _b.CenteredPage == 0, MaxGlideFrames);
         Assert.Equal((0, 0), (_a.CurrentPage, _b.CurrentPage));
         Assert.Equal("LEVEL 01", _label.text);
         Assert.True(Highlighted(_a, 0) && !Highlighted(_a, last));
