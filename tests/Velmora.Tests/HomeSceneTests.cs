@@ -101,7 +101,8 @@ public sealed class HomeSceneTests : ShippedContentWorld
     [Fact]
     public void AVehicleWithoutAModelLeavesTheHomeSceneWithoutOneAndWithoutAnError()
     {
-        PlayerPrefsManager.LevelIndex = 9;
+        // The place just past the shipped roster has no vehicle, and so no model.
+        PlayerPrefsManager.LevelIndex = VehicleRoster.Current.Count;
         var menu = Home(selectionId: 0);
         Assert.Null(menu._carModel);
         WholeLines.Empty(Errors());
