@@ -11,6 +11,8 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
 {
     public enum Source { BuiltIn, DevelopmentCopy, Cache }
 
+    private readonly Func<Func<bool>> _budget = DocumentBuild.FrameBudget;
+
     public HomePlaythroughTests() : base("home-play")
     {
         Screen.SetSize(540, 960);
@@ -22,6 +24,8 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
 
     public override void Dispose()
     {
+        DocumentBuild.SpreadOverFrames = false;
+        DocumentBuild.FrameBudget = _budget;
         ForgetBundles();
         AppInfo.SetPersistentDataPath(null);
         base.Dispose();
@@ -87,6 +91,61 @@ public sealed class HomePlaythroughTests : ShippedContentWorld
         Assert.Equal(vehicle == 0 ? null : bundleVehicle, hub.configurationManager.currentLevelSo);
         // A bundle stage takes the loading screen down itself; a built-in one leaves that to the in-level button bar.
         if (source != Source.BuiltIn) Assert.False(hub.loadingScreen.activeSelf);
+        WholeLines.Empty(Errors());
+    }
+
+    /// <summary>The name of the gameplay scene's stage once one is in place and has started its task.</summary>
+    private string PlacedStage()
+    {
+        Level? level = null;
+        Assert.True(FrameUntil(() => (level = GameObject.FindObjectsOfType<Level>().FirstOrDefault(l => l.CurrentStage && l.CurrentStage!.CurrentTask)) is not null, 3000),
+            "a stage is placed and starts");
+        return level!.CurrentStage!.gameObject.name;
+    }
+
+    private Button NamedButton(string name) => GameObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name);
+
+    // A returning player on a home scene without a selection screen: the launch's home scene hands them on to the
+    // saved stage, and the in-level home button must then leave them on the home screen until PLAY.
+    [Theory]
+    [InlineData(0, Source.BuiltIn, false)]
+    [InlineData(0, Source.BuiltIn, true)]
+    [InlineData(1, Source.Cache, false)]
+    [InlineData(1, Source.Cache, true)] // scenes built a few objects a frame, as the window builds them
+    public void Playthrough_TheHomeButtonLeavesAReturningPlayerOnTheHomeScreenAndPlayResumesTheSavedStage(int vehicle, Source source, bool builtOverFrames)
+    {
+        DocumentBuild.SpreadOverFrames = builtOverFrames;
+        DocumentBuild.FrameBudget = DocumentBuild.ItemsPerStep(2);
+        var bundleVehicle = new LevelSO { isAssetBundle = true, gamePath = "L02", mainAsset = new LevelAssetSO { assetBundleName = "vehicle_l02" } };
+        var hub = MakeHub(new LevelSO { gamePath = "L01" }, bundleVehicle);
+        hub.configurationManager = hub.gameObject.AddComponent<GameConfigurationManager>();
+        hub.configurationManager.androidSelectionID = 0;
+        hub.gameObject.AddComponent<DownloadManager>();
+        hub.loadingScreen = new GameObject("Loading");
+        hub.loadingScreen.transform.SetParent(hub.transform, false);
+        PlaceBundle(source, bundleVehicle);
+        ServiceManager.PrivacyPolicyStatus = true;
+        PlayerPrefsManager.UnlockedLevels = 2;
+        PlayerPrefsManager.LevelIndex = vehicle;
+        PlayerPrefsManager.LevelStage = 1;
+
+        SceneManager.LoadScene(1);
+        Assert.True(FrameUntil(() => Active.buildIndex == 2), "the launch's home scene hands the player on to the game");
+        var saved = PlacedStage();
+        Assert.StartsWith($"L0{vehicle + 1}_S2_", saved);
+
+        // The scene's entry fade covers the buttons until it lifts.
+        var fade = GameObject.FindObjectOfType<GameplayUI>()!.fadeImage!;
+        Assert.True(FrameUntil(() => !fade.gameObject.activeInHierarchy), "the entry fade lifts");
+        Tap(NamedButton("Home Button").GetRect());
+        Assert.True(FrameUntil(() => Active.buildIndex == 1, 3000), "the home button opens the home scene");
+        Run(3f);
+        Assert.Equal(1, Active.buildIndex);
+        Assert.Equal((vehicle, 1), (PlayerPrefsManager.LevelIndex, PlayerPrefsManager.LevelStage));
+
+        Tap(NamedButton("Play Button").GetRect());
+        Assert.True(FrameUntil(() => Active.buildIndex == 2, 3000), "PLAY opens the gameplay scene");
+        Assert.Equal(saved, PlacedStage());
         WholeLines.Empty(Errors());
     }
 }

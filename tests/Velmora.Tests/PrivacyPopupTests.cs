@@ -186,6 +186,25 @@ public sealed class PrivacyPopupTests : ShippedContentWorld
     }
 
     [Fact]
+    public void WithoutASelectionScreenOnlyTheRunsFirstHomeSceneSendsThePlayerOnAndTheNextLaunchDoesAgain()
+    {
+        ServiceManager.PrivacyPolicyStatus = true;
+        Home(selectionId: 0);
+        Run(1f);
+        Assert.Equal(1, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+
+        Home(selectionId: 0); // back home later in the same run
+        Run(1f);
+        Assert.Equal(1, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+
+        NextRun();
+        Home(selectionId: 0);
+        Run(1f);
+        Assert.Equal(1, _scenes.Builds[MainMenu.GameplaySceneIndex]);
+        WholeLines.Empty(Errors());
+    }
+
+    [Fact]
     public void OnceAcceptedThePopupIsNotShownOnTheNextRun()
     {
         var first = Home(selectionId: 1);

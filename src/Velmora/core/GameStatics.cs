@@ -27,6 +27,7 @@ public static class GameStatics
         AdEvents.ResetState();
         ThreadDispatcher.ResetState();
         RewardedAtEnd.ResetState();
+        PrivacyStatus.ResetState();
         GoogleReviewManager.ServiceFactory = () => new DesktopReviewService();
         QuitPopupHandler.QuitApplication = AppInfo.Quit;
         LevelSO.isDevelopmentBuild = false;

@@ -7,7 +7,8 @@ namespace Tandrel.Core;
 /// game (time scale 0) until the player accepts; accepting stores the answer, resumes the game and starts the ad
 /// network's consent gathering, from which advertising starts once consent allows ad requests. Once the answer is
 /// stored the popup hides itself as soon as it is enabled and, when the home scene has no selection screen, sends
-/// the player straight on to the gameplay scene.
+/// the player straight on to the gameplay scene, only on the run's first home scene: a player who comes home later
+/// in the run (the in-level home button, the level end) stays there until PLAY.
 /// </summary>
 public sealed class PrivacyStatus : Component
 {
@@ -26,12 +27,20 @@ public sealed class PrivacyStatus : Component
 
     private bool _accepted;
     private bool _holdsPause;
+    // The run has shown the home scene once. A fresh launch finds it false (GameStatics.Reset).
+    private static bool _homeShownThisRun;
+
+    internal static void ResetState() => _homeShownThisRun = false;
 
     protected override void OnEnable()
     {
+        // The hand-over is the launch's way past the home scene; coming home again would otherwise bounce the player
+        // straight back into the stage they left.
+        var firstHome = !_homeShownThisRun;
+        _homeShownThisRun = true;
         if (ServiceManager.PrivacyPolicyStatus)
         {
-            if (mainMenu && MainMenu.SelectionId == 0) mainMenu.LoadGameplay();
+            if (firstHome && mainMenu && MainMenu.SelectionId == 0) mainMenu.LoadGameplay();
             gameObject.SetActive(false);
             return;
         }
