@@ -45,25 +45,11 @@ public abstract class PieceCuttingTask : SparkCuttingTask
 
     /// <summary>The cutter slides in from 20 units right of its place; on arrival the cutting begins with the next
     /// piece shown.</summary>
-    protected void BringCutterIn()
+    protected void BringCutterIn() => SlideCutterIn(CutterShift, CutterIn, () =>
     {
-        if (!buffMachine)
-        {
-            Log.Warning($"{name}: no cutter; nothing can be cut.");
-            return;
-        }
-        buffMachine.SetActive(true);
-        var t = buffMachine.transform;
-        var place = t.localPosition;
-        t.localPosition = place + new Vector3(CutterShift, 0f, 0f);
-        t.TweenLocalMove(place, CutterIn).OnComplete(() =>
-        {
-            if (!this || isCompleted) return;
-            isStarted = true;
-            ShowPiece(counter);
-            OnCutterArrived();
-        });
-    }
+        ShowPiece(counter);
+        OnCutterArrived();
+    });
 
     /// <summary>Shows or hides the cutter (scene data calls it).</summary>
     public void SetToolVisible(bool value) => Extensions.SetActiveAdvanced(buffMachine, value);

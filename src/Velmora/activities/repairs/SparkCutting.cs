@@ -36,6 +36,28 @@ public abstract class SparkCuttingTask : Task
     /// <summary>The per-piece callback: count the piece, move the progress, finish at the last.</summary>
     public abstract void SetMudPart();
 
+    /// <summary>Shows the cutter <paramref name="shift"/> units right of its place and slides it back in
+    /// <paramref name="duration"/>; on arrival the cutting is live and <paramref name="onArrive"/> runs (not once the
+    /// task is done).</summary>
+    protected void SlideCutterIn(float shift, float duration, Action? onArrive = null)
+    {
+        if (!buffMachine)
+        {
+            Log.Warning($"{name}: no cutter; nothing can be cut.");
+            return;
+        }
+        buffMachine.SetActive(true);
+        var t = buffMachine.transform;
+        var place = t.localPosition;
+        t.localPosition = place + new Vector3(shift, 0f, 0f);
+        t.TweenLocalMove(place, duration).OnComplete(() =>
+        {
+            if (!this || isCompleted) return;
+            isStarted = true;
+            onArrive?.Invoke();
+        });
+    }
+
     public void PlayFallingAudio()
     {
         if (metalFallingSound) metalFallingSound.Play();

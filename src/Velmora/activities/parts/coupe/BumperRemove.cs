@@ -42,19 +42,7 @@ public sealed class BumperRemove : SparkCuttingTask
         base.StartTask(stage);
         isStarted = false;
         onStageStarted.Invoke();
-        if (!buffMachine)
-        {
-            Log.Warning($"{name}: no cutter; the mounts can't be cut.");
-            return;
-        }
-        buffMachine.SetActive(true);
-        var t = buffMachine.transform;
-        var place = t.localPosition;
-        t.localPosition = place + new Vector3(CutterShift, 0f, 0f);
-        t.TweenLocalMove(place, CutterIn).OnComplete(() =>
-        {
-            if (this && !isCompleted) isStarted = true;
-        });
+        SlideCutterIn(CutterShift, CutterIn);
     }
 
     /// <summary>Shows or hides the cutter (scene data may call it).</summary>
