@@ -50,6 +50,8 @@ public sealed class AdsManager : Component
     [Transient] public bool isApplovinInitialized;
     [Transient] public bool isFirstInterstitial = true;
     [Transient] public bool isMrecBannerShowing;
+    /// <summary>An interstitial is on screen: between the network's shown and closed reports.</summary>
+    [Transient] public bool isInterstitialShowing;
     [Transient] public string rewardedPrefix = "";
     /// <summary>The ad delay from vehicle number <see cref="levelCountForDelay"/> on.</summary>
     public float levelBasedDelay = 20f;
@@ -322,8 +324,17 @@ public sealed class AdsManager : Component
 
     // ------------------------------------------------------------------ placement events
 
-    public void OnInterstitialShown() => Placement(interstitialPrefix, "_AdShown");
-    public void OnInterstitialClosed() => Placement(interstitialPrefix, "_AdHidden");
+    public void OnInterstitialShown()
+    {
+        isInterstitialShowing = true;
+        Placement(interstitialPrefix, "_AdShown");
+    }
+
+    public void OnInterstitialClosed()
+    {
+        isInterstitialShowing = false;
+        Placement(interstitialPrefix, "_AdHidden");
+    }
     public void OnRewardedShown()
     {
         rewardedOnScreen = true;

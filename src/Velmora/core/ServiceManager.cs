@@ -380,6 +380,11 @@ public sealed class ServiceManager : Component
     /// <summary>A gate is open: the ad-loading panel shows and a continuation is pending.</summary>
     public bool IsInterstitialGateOpen => _gateOpen;
 
+    /// <summary>Something covers the whole game: an open interstitial gate (its panel, then the ad) or a full-screen ad
+    /// or form still up after it.</summary>
+    public bool IsScreenCovered => _gateOpen || (AdsManager.instance is { isInterstitialShowing: true } ads && ads)
+        || Runtime.Current.FindService<Velmora.Services.AdOverlay>() is { IsBlocking: true };
+
     private static void RunContinuation(Action callback, string prefix)
     {
         try { callback(); }

@@ -1,9 +1,12 @@
+using System.Collections;
+
 namespace Tandrel.Velmora.SkylarkLevel;
 
 /// <summary>
 /// The coupe's drying pass, with no finger needed: the blower slides in from 20 units right, then flies the path of
 /// <see cref="pathPoints"/> in <see cref="duration"/> seconds with its air jet on while the water picture fades, and
-/// leaves to the right, after which <see cref="onStageCompleted"/> fires (the template binds the hand-over to it).
+/// leaves to the right, after which <see cref="onStageCompleted"/> fires (the template binds the hand-over to it). The
+/// pass begins only once no interstitial or full-screen ad covers the screen.
 /// </summary>
 [HandsOverThrough(nameof(onStageCompleted))]
 public sealed class AutoBlower : Task
@@ -42,8 +45,22 @@ public sealed class AutoBlower : Task
         t.position = place + new Vector3(EntryShift, 0f, 0f);
         t.TweenMove(place, SlideInDuration).OnComplete(() =>
         {
-            if (this) Dry();
+            if (this) StartCoroutine(DryOnceSeen());
         });
+    }
+
+    /// <summary>The pass needs no finger, so it would play out unseen under an interstitial that the task before it
+    /// opened: it waits until nothing covers the screen.</summary>
+    private IEnumerator DryOnceSeen()
+    {
+        while (ScreenCovered()) yield return null;
+        Dry();
+    }
+
+    private static bool ScreenCovered()
+    {
+        var hub = ServiceManager.instance;
+        return hub && hub.IsScreenCovered;
     }
 
     private void Dry()
