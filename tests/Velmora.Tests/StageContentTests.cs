@@ -291,6 +291,10 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L05_S3_Interior", "Seats Buff", "Seat Polish Bottle"),
                      ("L05_S4_Door", "Door Repair", "Grinder"),
                      ("L05_S4_Door", "Exhaust Cut", "Pipe Cutter"),
+                     ("L07_S1_Wash", "Brush Wash", "Foam Brush"),
+                     ("L07_S3_Repair", "Bumper Mounts", "Cutter"),
+                     ("L07_S3_Repair", "Dent Pulling", "Dent Puller"),
+                     ("L07_S4_PaintJob", "Paint Stripping", "Stripper Bottle"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
