@@ -523,6 +523,32 @@ public sealed partial class StageContentTests : ShippedContentWorld
         Assert.Equal(webs.Length, shown.Count);
     }
 
+    /// <summary>Tasks whose first-touch hint goes only with a press: a stroke begun before the task came up (the last
+    /// one of the task before running on) finishes the task without one, so its completion puts the hint away too.</summary>
+    public static TheoryData<string, string> TasksThatPutTheirHintAway => new()
+    {
+        { "L06_S1_Wash", "Dust Blowing" }, { "L06_S1_Wash", "Mud Wash" }, { "L06_S1_Wash", "Foam Wash" },
+        { "L06_S1_Wash", "Moss Wash" }, { "L06_S2_Interior", "Seat Trash" }, { "L06_S2_Interior", "Seat Soap" },
+        { "L06_S2_Interior", "Seat Buff" }, { "L06_S2_Interior", "Seat Clean" }, { "L06_S4_Front", "Bumper Swap" },
+        { "L06_S4_Front", "Headlight Swap" }, { "L06_S4_Front", "Scratch Buff" }, { "L06_S5_PaintJob", "Paint Job" },
+        { "L06_S5_PaintJob", "Tyre Wash" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TasksThatPutTheirHintAway))]
+    public void AHintNeverTouchedLeavesWithItsTask(string stage, string taskName)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<Task>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var completed = task.GetType().GetField("onStageCompleted")?.GetValue(task) as GameEvent;
+        Assert.NotNull(completed);
+        var hints = task.GetComponentsInChildren<TutorialAutoTurnOff>(includeInactive: true);
+        Assert.NotEmpty(hints);
+        foreach (var hint in hints)
+            Assert.True(completed!.persistentCalls.Any(c => ReferenceEquals(c.target, hint.gameObject) && c.method == "SetActive" && c.argument is false),
+                $"{stage}/{taskName} completes with its hint '{hint.gameObject.name}' still up");
+    }
+
     /// <summary>The truck's windscreen hint moves on to the next pane at each stop, and a looping tween restarts from
     /// its first start whenever its object comes back: the moved object carries no tween of its own, its hand does.</summary>
     [Fact]
