@@ -490,6 +490,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L05_S3_Interior", "Mats Soap", HintHandSprite }, { "L05_S3_Interior", "Mats Buff", HintHandSprite },
         { "L05_S3_Interior", "Seats Soap", HintHandSprite }, { "L05_S3_Interior", "Seats Buff", HintHandSprite },
         { "L05_S4_Door", "Door Repair", HintHandSprite }, { "L05_S4_Door", "Exhaust Cut", HintHandSprite },
+        { "L09_S1_Wash", "Info Card", HintHandSprite },
     };
 
     // Sprites are named by their file.
