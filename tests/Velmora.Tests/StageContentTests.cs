@@ -291,6 +291,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L05_S3_Interior", "Seats Buff", "Seat Polish Bottle"),
                      ("L05_S4_Door", "Door Repair", "Grinder"),
                      ("L05_S4_Door", "Exhaust Cut", "Pipe Cutter"),
+                     ("L09_S3_PaintJob", "Crack Filling", "Filler Gun"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
