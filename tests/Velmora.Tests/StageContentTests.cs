@@ -295,6 +295,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L07_S3_Repair", "Bumper Mounts", "Cutter"),
                      ("L07_S3_Repair", "Dent Pulling", "Dent Puller"),
                      ("L07_S4_PaintJob", "Paint Stripping", "Stripper Bottle"),
+                     ("L09_S3_PaintJob", "Crack Filling", "Filler Gun"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024) })
                 data.Add(stage, task, tool, w, h);
@@ -494,6 +495,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
         { "L05_S3_Interior", "Mats Soap", HintHandSprite }, { "L05_S3_Interior", "Mats Buff", HintHandSprite },
         { "L05_S3_Interior", "Seats Soap", HintHandSprite }, { "L05_S3_Interior", "Seats Buff", HintHandSprite },
         { "L05_S4_Door", "Door Repair", HintHandSprite }, { "L05_S4_Door", "Exhaust Cut", HintHandSprite },
+        { "L09_S1_Wash", "Info Card", HintHandSprite },
     };
 
     // Sprites are named by their file.
