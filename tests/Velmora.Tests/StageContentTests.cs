@@ -601,4 +601,21 @@ public sealed partial class StageContentTests : ShippedContentWorld
             }
         }
     }
+
+    /// <summary>A coat sprayed on last in its stage stays on the vehicle as the stage's end picture: when its task
+    /// completes, the coat covers the whole layer rather than keeping the gaps the spraying was allowed to leave.</summary>
+    [Theory]
+    [InlineData("L10_S1_Wash", "Soap Spray")]
+    public void ACoatLeftOnTheVehicleCoversItWholeWhenItsTaskCompletes(string stage, string taskName)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<LayerSprayTask>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var coat = Assert.Single(task._scratchCardManagers);
+        task.onStageStarted.Invoke();
+        Assert.True(coat.ErasedFraction > 0.99f, $"{stage}/{taskName}: the coat starts {coat.ErasedFraction:P0} erased");
+
+        task.onStageCompleted.Invoke();
+
+        Assert.True(coat.ErasedFraction < 0.01f, $"{stage}/{taskName}: {coat.ErasedFraction:P0} of the coat is still bare at the end");
+    }
 }
