@@ -593,4 +593,61 @@ public sealed partial class StageContentTests : ShippedContentWorld
                 $"crack state {i}'s hint is not up when the state comes up");
         }
     }
+
+    /// <summary>Point weldings whose machine the finger drags, by stage and task object, at phone, tablet and wide sizes.</summary>
+    public static TheoryData<string, string, int, int> WeldingsAtSizes()
+    {
+        var data = new TheoryData<string, string, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
+            data.Add("L10_S2_Engine", "Rod Welding", w, h);
+        return data;
+    }
+
+    /// <summary>The machine snaps its torch onto each weld point in turn and rides there while it welds: at every point
+    /// the machine's picture stays whole inside the task's first view, so the outermost weld does not push it off the
+    /// screen's edge.</summary>
+    [Theory]
+    [MemberData(nameof(WeldingsAtSizes))]
+    public void AWeldingMachineStaysInViewAtEveryWeldPoint(string stage, string taskName, int width, int height)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<PointWeldingTask>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        Assert.NotNull(task.weldingMachine);
+        Assert.NotEmpty(task.handHoldingPoints);
+        var view = task.CameraViews[0];
+        var (position, size) = CameraView.IsTabletScreen(width, height)
+            ? (view.cameraTabletPosition, view.cameraTabletSize) : (view.cameraMobilePosition, view.cameraMobileSize);
+        var half = new Vector2(size * width / height, size);
+        var (min, max) = (new Vector2(position.X, position.Y) - half, new Vector2(position.X, position.Y) + half);
+        var machine = task.weldingMachine!.transform;
+        var pictures = machine.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.sprite is not null).ToList();
+        Assert.NotEmpty(pictures);
+        foreach (var point in task.handHoldingPoints)
+        {
+            machine.position = point.position;
+            foreach (var picture in pictures)
+            {
+                var b = picture.bounds;
+                Assert.True(b.min.X >= min.X && b.max.X <= max.X && b.min.Y >= min.Y && b.max.Y <= max.Y,
+                    $"{stage}/{picture.gameObject.name} on {point.gameObject.name} at {width}x{height}: ({b.min.X:0.##},{b.min.Y:0.##})..({b.max.X:0.##},{b.max.Y:0.##}) in a view of ({min.X:0.##},{min.Y:0.##})..({max.X:0.##},{max.Y:0.##})");
+            }
+        }
+    }
+
+    /// <summary>A coat sprayed on last in its stage stays on the vehicle as the stage's end picture: when its task
+    /// completes, the coat covers the whole layer rather than keeping the gaps the spraying was allowed to leave.</summary>
+    [Theory]
+    [InlineData("L10_S1_Wash", "Soap Spray")]
+    public void ACoatLeftOnTheVehicleCoversItWholeWhenItsTaskCompletes(string stage, string taskName)
+    {
+        var root = BuildStage(stage);
+        var task = root.GetComponentsInChildren<LayerSprayTask>(includeInactive: true).Single(t => t.gameObject.name == taskName);
+        var coat = Assert.Single(task._scratchCardManagers);
+        task.onStageStarted.Invoke();
+        Assert.True(coat.ErasedFraction > 0.99f, $"{stage}/{taskName}: the coat starts {coat.ErasedFraction:P0} erased");
+
+        task.onStageCompleted.Invoke();
+
+        Assert.True(coat.ErasedFraction < 0.01f, $"{stage}/{taskName}: {coat.ErasedFraction:P0} of the coat is still bare at the end");
+    }
 }
