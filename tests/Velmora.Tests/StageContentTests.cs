@@ -561,4 +561,28 @@ public sealed partial class StageContentTests : ShippedContentWorld
                 $"crack state {i}'s hint is not up when the state comes up");
         }
     }
+
+    /// <summary>Parts swapped by a tap, each with its own hint hand under the tap: the hand's fingertip (its position)
+    /// stays on that tap's collider all through its swing, so it never seems to point at the part just swapped.</summary>
+    public static TheoryData<string, string> TapHints => new()
+    {
+        { "L08_S3_Front", "Bumper Tap" }, { "L08_S3_Front", "Headlights Tap" }, { "L08_S3_Front", "Wipers Tap" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapHints))]
+    public void ATapHintsFingertipStaysOnItsTapThroughItsSwing(string stage, string tapName)
+    {
+        var root = BuildStage(stage);
+        var tap = root.GetComponentsInChildren<TapOnCollider>(includeInactive: true).Single(t => t.gameObject.name == tapName);
+        var box = tap.GetComponent<BoxCollider2D>();
+        Assert.NotNull(box);
+        var hand = tap.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Single(r => r.sprite?.name == HintHandSprite);
+        var swing = hand.GetComponent<TweenAnimation>();
+        Assert.True(swing is { animationType: TweenAnimationType.LocalMove, isRelative: true }, $"{stage}/{tapName}'s hand does not swing by a relative move");
+        var t = hand.transform;
+        var ends = new[] { t.position, t.parent!.TransformPoint(t.localPosition + swing!.endValueV3) };
+        foreach (var end in ends)
+            Assert.True(box!.OverlapPoint(new Vector2(end.X, end.Y)), $"{stage}/{tapName}'s hand points at ({end.X:0.##}, {end.Y:0.##}), off its tap");
+    }
 }
