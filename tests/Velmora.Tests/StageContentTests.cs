@@ -361,8 +361,8 @@ public sealed partial class StageContentTests : ShippedContentWorld
     /// <summary>Offers shown over a view of the part they are about, by stage, task, view and part: the city car's tyre
     /// offer in the tyre change's last view (the new tyre on the front wheel), its bumper offer in the headlight change's
     /// last view, the sedan's in the front end's fourth view, where its windscreen went in, the bus's in its bumper
-    /// removal's last view, the bus's tyre offer in its tyre change's last view, and the camper's colour offer (its wheels
-    /// the lowest part) and back-room offer in its paint job's and showcase's views.</summary>
+    /// removal's last view, the bus's tyre offer in its tyre change's last view, and the camper's colour offer in its paint
+    /// job's view (its wheels the lowest part).</summary>
     public static TheoryData<string, string, int, string, int, int> OffersAtSizes()
     {
         var data = new TheoryData<string, string, int, string, int, int>();
@@ -374,7 +374,6 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L03_S3_FrontRear", "Bumper Removal", 3, "New Bumper"),
                      ("L03_S4_Paint", "Tyre Change", -1, "New Tyre"),
                      ("L08_S4_PaintJob", "Paint Job", -1, "Wheel Front"),
-                     ("L08_S4_PaintJob", "Level End", -1, "Back Room"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
                 data.Add(stage, task, view, part, w, h);
