@@ -366,7 +366,8 @@ public sealed partial class StageContentTests : ShippedContentWorld
     /// <summary>Offers shown over a view of the part they are about, by stage, task, view and part: the city car's tyre
     /// offer in the tyre change's last view (the new tyre on the front wheel), its bumper offer in the headlight change's
     /// last view, the sedan's in the front end's fourth view, where its windscreen went in, the bus's in its bumper
-    /// removal's last view, and the bus's tyre offer in its tyre change's last view.</summary>
+    /// removal's last view, the bus's tyre offer in its tyre change's last view, and the camper's colour offer in its paint
+    /// job's view (its wheels the lowest part).</summary>
     public static TheoryData<string, string, int, string, int, int> OffersAtSizes()
     {
         var data = new TheoryData<string, string, int, string, int, int>();
@@ -377,6 +378,7 @@ public sealed partial class StageContentTests : ShippedContentWorld
                      ("L02_S1_Wash", "Front End", 3, "Bumper New"),
                      ("L03_S3_FrontRear", "Bumper Removal", 3, "New Bumper"),
                      ("L03_S4_Paint", "Tyre Change", -1, "New Tyre"),
+                     ("L08_S4_PaintJob", "Paint Job", -1, "Wheel Front"),
                  })
             foreach (var (w, h) in new[] { (540, 960), (768, 1024), (1280, 800) })
                 data.Add(stage, task, view, part, w, h);
@@ -649,5 +651,29 @@ public sealed partial class StageContentTests : ShippedContentWorld
         task.onStageCompleted.Invoke();
 
         Assert.True(coat.ErasedFraction < 0.01f, $"{stage}/{taskName}: {coat.ErasedFraction:P0} of the coat is still bare at the end");
+    }
+
+    /// <summary>Parts swapped by a tap, each with its own hint hand under the tap: the hand's fingertip (its position)
+    /// stays on that tap's collider all through its swing, so it never seems to point at the part just swapped.</summary>
+    public static TheoryData<string, string> TapHints => new()
+    {
+        { "L08_S3_Front", "Bumper Tap" }, { "L08_S3_Front", "Headlights Tap" }, { "L08_S3_Front", "Wipers Tap" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapHints))]
+    public void ATapHintsFingertipStaysOnItsTapThroughItsSwing(string stage, string tapName)
+    {
+        var root = BuildStage(stage);
+        var tap = root.GetComponentsInChildren<TapOnCollider>(includeInactive: true).Single(t => t.gameObject.name == tapName);
+        var box = tap.GetComponent<BoxCollider2D>();
+        Assert.NotNull(box);
+        var hand = tap.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Single(r => r.sprite?.name == HintHandSprite);
+        var swing = hand.GetComponent<TweenAnimation>();
+        Assert.True(swing is { animationType: TweenAnimationType.LocalMove, isRelative: true }, $"{stage}/{tapName}'s hand does not swing by a relative move");
+        var t = hand.transform;
+        var ends = new[] { t.position, t.parent!.TransformPoint(t.localPosition + swing!.endValueV3) };
+        foreach (var end in ends)
+            Assert.True(box!.OverlapPoint(new Vector2(end.X, end.Y)), $"{stage}/{tapName}'s hand points at ({end.X:0.##}, {end.Y:0.##}), off its tap");
     }
 }
