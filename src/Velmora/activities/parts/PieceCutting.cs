@@ -54,6 +54,9 @@ public abstract class PieceCuttingTask : SparkCuttingTask
     /// <summary>Shows or hides the cutter (scene data calls it).</summary>
     public void SetToolVisible(bool value) => Extensions.SetActiveAdvanced(buffMachine, value);
 
+    /// <summary>The per-piece callback under the name the rod, grill and emblem owners give it.</summary>
+    public void OnCollisionComplete() => SetMudPart();
+
     /// <summary>One piece cut: the member's step, the bar, the placing sound and the next piece; after the last the
     /// cutting stops, the cutter leaves and the member's swap begins.</summary>
     public override void SetMudPart()

@@ -43,9 +43,6 @@ public sealed class GrillRemoval : PieceCuttingTask
         });
     }
 
-    /// <summary>The per-piece callback the contact calls.</summary>
-    public void OnCollisionComplete() => SetMudPart();
-
     protected override void OnLastPiece() => Extensions.SetActiveAdvanced(dirtyGrillBarsStroke, false);
 
     protected override IEnumerator Swap()

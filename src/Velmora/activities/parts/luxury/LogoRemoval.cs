@@ -21,9 +21,6 @@ public sealed class LogoRemoval : PieceCuttingTask
     /// <summary>The new emblem's backing, hidden.</summary>
     public GameObject? newLogoHollow;
 
-    /// <summary>The per-piece callback the contact calls.</summary>
-    public void OnCollisionComplete() => SetMudPart();
-
     protected override IEnumerator Swap()
     {
         if (newLogo)

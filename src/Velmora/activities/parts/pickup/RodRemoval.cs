@@ -19,9 +19,6 @@ public sealed class RodRemoval : PieceCuttingTask
     public GameObject? cleanRod;
     public string eventPrefix = "L10_PaintJob_Silencer_";
 
-    /// <summary>The per-piece callback the contact calls.</summary>
-    public void OnCollisionComplete() => SetMudPart();
-
     protected override void OnCutterArrived() => Extensions.SetActiveAdvanced(dirtyRodStroke, true);
 
     protected override void OnPieceCut(int n)
